@@ -1,0 +1,48 @@
+namespace Nursery.Engine;
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer, Headless }
+
+/// <summary>Static access to application-level facts and requests of the current runtime.</summary>
+public static class Application
+{
+    static GameRuntime R => GameRuntime.Current;
+    public static RuntimePlatform platform => R.Platform;
+    public static bool isMobilePlatform => R.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool isEditor => false;
+    /// <summary>Folder of the save, logs and analytics.</summary>
+    public static string persistentDataPath => R.SaveDirectory;
+    public static int targetFrameRate { get => R.TargetFrameRate; set => R.TargetFrameRate = value; }
+    /// <summary>Asks the host to end: it delivers the quit message, saves, closes the window and exits with status 0.</summary>
+    public static void Quit() => R.RequestQuit();
+    public static bool isQuitting => R.QuitRequested;
+}
+
+/// <summary>Static access to the current runtime's preference store.</summary>
+public static class PlayerPrefs
+{
+    static IPreferenceStore S => GameRuntime.Current.Prefs;
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    public static void Save() => S.Save();
+}
+
+/// <summary>Per-runtime registry of single instances (so tests running side by side never share one).</summary>
+public sealed class InstanceRegistry
+{
+    readonly Dictionary<Type, object> _items = new();
+    public T? Get<T>() where T : class => _items.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    public void Set<T>(T? value) where T : class
+    {
+        if (value == null) _items.Remove(typeof(T));
+        else _items[typeof(T)] = value;
+    }
+    public object? Get(Type t) => _items.TryGetValue(t, out var o) ? o : null;
+    public void Set(Type t, object? value) { if (value == null) _items.Remove(t); else _items[t] = value; }
+}

@@ -1,0 +1,46 @@
+namespace Nursery.Engine;
+
+/// <summary>The one clock of a runtime. Scaled time stops at time scale 0; unscaled time never does.</summary>
+public sealed class Clock
+{
+    public const float MaximumDeltaTime = 1f / 3f;
+    public float deltaTime { get; internal set; }
+    public float unscaledDeltaTime { get; internal set; }
+    public float time { get; internal set; }
+    public float unscaledTime { get; internal set; }
+    public float fixedDeltaTime { get; set; } = 0.02f;
+    public float fixedTime { get; internal set; }
+    public float timeScale { get; set; } = 1f;
+    public int frameCount { get; internal set; }
+    public double realtimeSinceStartup => _real.Elapsed.TotalSeconds;
+    internal bool inFixedStep;
+    internal float fixedAccumulator;
+    readonly System.Diagnostics.Stopwatch _real = System.Diagnostics.Stopwatch.StartNew();
+
+    internal void BeginFrame(float rawDelta)
+    {
+        frameCount++;
+        float d = MathF.Min(MathF.Max(rawDelta, 0f), MaximumDeltaTime);
+        unscaledDeltaTime = d;
+        unscaledTime += d;
+        deltaTime = d * MathF.Max(timeScale, 0f);
+        time += deltaTime;
+        fixedAccumulator += deltaTime;
+    }
+}
+
+/// <summary>Static access to the current runtime's clock.</summary>
+public static class Time
+{
+    static Clock C => GameRuntime.Current.Clock;
+    /// <summary>Scaled frame time; inside a fixed step it is the fixed step time.</summary>
+    public static float deltaTime => C.inFixedStep ? C.fixedDeltaTime : C.deltaTime;
+    public static float unscaledDeltaTime => C.unscaledDeltaTime;
+    public static float time => C.inFixedStep ? C.fixedTime : C.time;
+    public static float unscaledTime => C.unscaledTime;
+    public static float fixedDeltaTime { get => C.fixedDeltaTime; set => C.fixedDeltaTime = value; }
+    public static float fixedTime => C.fixedTime;
+    public static float timeScale { get => C.timeScale; set => C.timeScale = value; }
+    public static int frameCount => C.frameCount;
+    public static float realtimeSinceStartup => (float)C.realtimeSinceStartup;
+}

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+
+namespace Nursery.Engine;
+
+public sealed class RuntimeOptions
+{
+    public int Seed { get; init; }
+    public IPreferenceStore? Prefs { get; init; }
+    public string SaveDirectory { get; init; } = "";
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Headless;
+    /// <summary>Tests set this so an exception in a component or routine fails the test instead of being logged.</summary>
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>
+/// Everything of one running game: clock, scenes, objects, physics, input, store, random source,
+/// routines, tweens and the host's services. Static facades (Time, Input, PlayerPrefs, Random, ...)
+/// resolve to the runtime current on this thread, so tests stay isolated.
+/// <para>One frame: clock → input sampled → fixed steps (FixedUpdate, physics, triggers) → Start, Update →
+/// routines → tweens → LateUpdate → render → end-of-frame routines → deferred destroys → scene loads.</para>
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    [ThreadStatic] static GameRuntime? t_current;
+
+    public static GameRuntime Current => t_current ?? throw new InvalidOperationException("No game runtime is current on this thread.");
+    public static bool HasCurrent => t_current != null;
+
+    public Clock Clock { get; } = new();
+    public InputSystem Input { get; } = new();
+    public ObjectSystem Objects { get; }
+    public SceneSystem Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public TweenRunner Tweens { get; }
+    public IPreferenceStore Prefs { get; }
+    public Rng Random { get; }
+    /// <summary>Recorded single instances of the game (NurseController.Instance and the like).</summary>
+    public InstanceRegistry Registry { get; } = new();
+    /// <summary>Backends the host provides (audio, haptics, ad overlays, SDK stand-ins).</summary>
+    public InstanceRegistry Services { get; } = new();
+    public RuntimePlatform Platform { get; }
+    public string SaveDirectory { get; }
+    public int TargetFrameRate { get; set; } = -1;
+    public bool QuitRequested { get; private set; }
+    public bool RethrowExceptions { get; set; }
+    public int Seed { get; }
+
+    /// <summary>Drawn between LateUpdate and the end-of-frame routines (window mode only).</summary>
+    public Action? Render { get; set; }
+    /// <summary>Receives every log line.</summary>
+    public event Action<LogLevel, string>? LogWritten;
+    public event Action? QuitRequestedEvent;
+
+    readonly double[] _updateMs = new double[600];
+    int _updateMsCount, _updateMsHead;
+
+    public GameRuntime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Seed = options.Seed;
+        Random = new Rng(options.Seed);
+        Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        SaveDirectory = options.SaveDirectory;
+        Platform = options.Platform;
+        RethrowExceptions = options.RethrowExceptions;
+        t_current = this;
+        Objects = new ObjectSystem(this);
+        Scenes = new SceneSystem(this);
+        Routines = new RoutineScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner(this);
+    }
+
+    /// <summary>Makes this runtime current on the calling thread.</summary>
+    public void MakeCurrent() => t_current = this;
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real time.</summary>
+    public void Frame(float frameSeconds)
+    {
+        t_current = this;
+        long t0 = Stopwatch.GetTimestamp();
+        var c = Clock;
+        c.BeginFrame(frameSeconds);
+        Input.Sample();
+
+        c.inFixedStep = true;
+        try
+        {
+            while (c.fixedAccumulator >= c.fixedDeltaTime && c.fixedDeltaTime > 0f)
+            {
+                c.fixedAccumulator -= c.fixedDeltaTime;
+                c.fixedTime += c.fixedDeltaTime;
+                Objects.RunFixedUpdate();
+                Physics.Step(c.fixedDeltaTime);
+                Physics.TriggerPass();
+            }
+        }
+        finally { c.inFixedStep = false; }
+
+        Objects.RunStart();
+        Objects.RunUpdate();
+        Routines.ResumeFrame();
+        Tweens.Update(c.deltaTime, c.unscaledDeltaTime);
+        Objects.RunLateUpdate();
+        long t1 = Stopwatch.GetTimestamp();
+        Render?.Invoke();
+        long t2 = Stopwatch.GetTimestamp();
+        Routines.ResumeEndOfFrame();
+        Objects.FlushDestroys();
+        Scenes.EndOfFrame();
+        long t3 = Stopwatch.GetTimestamp();
+        RecordUpdateMs(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+    }
+
+    void RecordUpdateMs(double ms)
+    {
+        _updateMs[_updateMsHead] = ms;
+        _updateMsHead = (_updateMsHead + 1) % _updateMs.Length;
+        if (_updateMsCount < _updateMs.Length) _updateMsCount++;
+    }
+
+    /// <summary>Mean wall milliseconds of the game update over the last 600 frames, rendering excluded.</summary>
+    public double MeanUpdateMs
+    {
+        get
+        {
+            if (_updateMsCount == 0) return 0;
+            double sum = 0;
+            for (int i = 0; i < _updateMsCount; i++) sum += _updateMs[i];
+            return sum / _updateMsCount;
+        }
+    }
+
+    public void NotifyPause(bool paused) => Objects.Broadcast(mb => mb.CallApplicationPause(paused));
+    public void NotifyFocus(bool focused) => Objects.Broadcast(mb => mb.CallApplicationFocus(focused));
+
+    bool _quitDelivered;
+    /// <summary>Delivers the quit message once; hosts call it before closing.</summary>
+    public void NotifyQuit()
+    {
+        if (_quitDelivered) return;
+        _quitDelivered = true;
+        Objects.Broadcast(mb => mb.CallApplicationQuit());
+    }
+
+    internal void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        QuitRequestedEvent?.Invoke();
+    }
+
+    public void Log(LogLevel level, string message)
+    {
+        var handler = LogWritten;
+        if (handler != null) handler(level, message);
+        else if (level == LogLevel.Error) Console.Error.WriteLine(message);
+    }
+
+    internal void ReportException(Exception e, Component? where)
+    {
+        if (RethrowExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        Log(LogLevel.Error, $"Exception in {where?.GetType().Name ?? "game"} ({where?.name}): {e}");
+    }
+
+    public void Dispose()
+    {
+        Prefs.Dispose();
+        if (t_current == this) t_current = null;
+    }
+}

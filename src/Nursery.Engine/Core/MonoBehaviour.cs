@@ -1,0 +1,99 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Nursery.Engine;
+
+/// <summary>
+/// Base of the game's behaviours.
+/// <para>Lifecycle: <c>Awake</c> (once, when the object first becomes active in the hierarchy) →
+/// <c>OnEnable</c> (each time it becomes active and enabled) → <c>Start</c> (once, before its first
+/// <c>FixedUpdate</c>/<c>Update</c>) → <c>FixedUpdate</c> / <c>Update</c> / <c>LateUpdate</c> →
+/// <c>OnDisable</c> → <c>OnDestroy</c> (once, only if it was awoken).</para>
+/// <para>Deactivating the object stops the component's routines. Destroy is deferred to the end of the
+/// frame. A component added during an update is started and updated from the next frame's update
+/// pass on, never in the middle of the pass that created it.</para>
+/// </summary>
+public abstract class MonoBehaviour : Behaviour
+{
+    internal bool _awoken, _started, _queuedForStart;
+    internal int _updateFlags = -1;
+    internal int _behaviourIndex = -1;
+    internal List<Coroutine> _routines = new();
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationQuit() { }
+
+    public bool IsStarted => _started;
+
+    // The engine calls the protected hooks through these, so game code overrides them as plain protected members.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallApplicationFocus(bool focused) => OnApplicationFocus(focused);
+    internal void CallApplicationQuit() => OnApplicationQuit();
+
+    /// <summary>Runs the routine up to its first yield now; it then resumes as its waits say.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => GameRuntime.Current.Routines.Start(this, routine);
+    public void StopCoroutine(Coroutine? routine) { if (routine != null) GameRuntime.Current.Routines.Stop(routine); }
+    public void StopAllCoroutines() => GameRuntime.Current.Routines.StopAll(this);
+
+    internal override void ResetCloneState()
+    {
+        base.ResetCloneState();
+        _awoken = _started = _queuedForStart = false;
+        _behaviourIndex = -1;
+        _routines = new List<Coroutine>(); // a clone never shares the original's routines
+    }
+
+    internal const int HasUpdate = 1, HasLateUpdate = 2, HasFixedUpdate = 4;
+    static readonly Dictionary<Type, int> s_flagCache = new();
+
+    internal int UpdateFlags
+    {
+        get
+        {
+            if (_updateFlags >= 0) return _updateFlags;
+            var t = GetType();
+            lock (s_flagCache)
+            {
+                if (!s_flagCache.TryGetValue(t, out int f))
+                {
+                    f = 0;
+                    if (Overrides(t, nameof(Update))) f |= HasUpdate;
+                    if (Overrides(t, nameof(LateUpdate))) f |= HasLateUpdate;
+                    if (Overrides(t, nameof(FixedUpdate))) f |= HasFixedUpdate;
+                    s_flagCache[t] = f;
+                }
+                _updateFlags = f;
+            }
+            return _updateFlags;
+        }
+    }
+
+    static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && m.DeclaringType != typeof(MonoBehaviour);
+    }
+}

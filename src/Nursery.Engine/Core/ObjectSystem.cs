@@ -1,0 +1,376 @@
+namespace Nursery.Engine;
+
+/// <summary>
+/// Owns the lifecycle of every live component: activation, the per-frame passes, deferred destroys.
+/// Lists are index-looped; anything added while a pass runs joins at the next flush point.
+/// </summary>
+public sealed class ObjectSystem
+{
+    readonly GameRuntime _rt;
+    readonly List<MonoBehaviour?> _behaviours = new(256);
+    readonly List<MonoBehaviour> _pendingBehaviours = new();
+    readonly List<MonoBehaviour> _startQueue = new();
+    readonly List<(EngineObject obj, float due)> _timedDestroys = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly List<EngineObject> _destroyWork = new();
+    int _iterating;
+    int _deferDepth;
+    bool _hasNullSlots;
+
+    internal ObjectSystem(GameRuntime rt) => _rt = rt;
+
+    public int BehaviourCount => _behaviours.Count + _pendingBehaviours.Count;
+    internal bool IsDeferring => _deferDepth > 0;
+
+    /// <summary>While inside, objects get their active flags but no callbacks; leaving activates everything due.</summary>
+    public IDisposable DeferActivation()
+    {
+        _deferDepth++;
+        return new DeferScope(this);
+    }
+
+    sealed class DeferScope(ObjectSystem owner) : IDisposable
+    {
+        bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--owner._deferDepth == 0) owner.ActivateAllDue();
+        }
+    }
+
+    void ActivateAllDue()
+    {
+        var roots = new List<GameObject>();
+        _rt.Scenes.GetAllRoots(roots);
+        for (int i = 0; i < roots.Count; i++) ActivateTree(roots[i]);
+    }
+
+    // ---- activation -------------------------------------------------------------------------
+
+    internal void OnObjectEnteredScene(GameObject go)
+    {
+        var p = go.transform._parent;
+        go._activeInHierarchy = go._activeSelf && (p == null || p.gameObject._activeInHierarchy);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var go = c.gameObject;
+        if (go._activeInHierarchy && !IsDeferring) ActivateComponent(c);
+    }
+
+    internal void MoveToScene(GameObject go, GameObject newParent)
+    {
+        if (go._isTemplate || newParent._isTemplate) return;
+        if (go._scene != newParent._scene) SceneSystem.SetSceneRecursive(go, newParent._scene);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and delivers the callbacks that follow.</summary>
+    internal void RefreshActive(GameObject go)
+    {
+        if (go._isTemplate) return;
+        var p = go.transform._parent;
+        bool should = go._activeSelf && !go.isDestroyed && (p == null || p.gameObject._activeInHierarchy);
+        if (should == go._activeInHierarchy) return;
+        if (should) SetActiveTree(go);
+        else SetInactiveTree(go);
+    }
+
+    void SetActiveTree(GameObject go)
+    {
+        go._activeInHierarchy = true;
+        if (!IsDeferring)
+        {
+            var comps = go._components;
+            for (int i = 0; i < comps.Count; i++) ActivateComponent(comps[i]);
+        }
+        var ch = go.transform._children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var c = ch[i].gameObject;
+            if (c._activeSelf && !c.isDestroyed && !c._activeInHierarchy) SetActiveTree(c);
+        }
+    }
+
+    void SetInactiveTree(GameObject go)
+    {
+        var ch = go.transform._children;
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i].gameObject._activeInHierarchy) SetInactiveTree(ch[i].gameObject);
+        go._activeInHierarchy = false;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            DeactivateComponent(comps[i]);
+            if (comps[i] is MonoBehaviour mb) _rt.Routines.StopAll(mb);
+        }
+    }
+
+    void ActivateTree(GameObject go)
+    {
+        if (!go._activeInHierarchy || go.isDestroyed) return;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++) ActivateComponent(comps[i]);
+        var ch = go.transform._children;
+        for (int i = 0; i < ch.Count; i++) ActivateTree(ch[i].gameObject);
+    }
+
+    void ActivateComponent(Component c)
+    {
+        if (c.isDestroyed) return;
+        var go = c._gameObject!;
+        if (c is MonoBehaviour mb)
+        {
+            if (!mb._awoken)
+            {
+                mb._awoken = true;
+                Register(mb);
+                Invoke(mb, 0);
+                if (mb.isDestroyed || !go._activeInHierarchy) return;
+            }
+            if (mb._enabled && !mb._live)
+            {
+                mb._live = true;
+                mb.EngineEnable();
+                Invoke(mb, 1);
+                if (!mb._started && !mb._queuedForStart) { mb._queuedForStart = true; _startQueue.Add(mb); }
+            }
+        }
+        else if (!c._live && (c is not Behaviour b || b._enabled))
+        {
+            c._live = true;
+            c.EngineEnable();
+        }
+    }
+
+    void DeactivateComponent(Component c)
+    {
+        if (!c._live) return;
+        c._live = false;
+        c.EngineDisable();
+        if (c is MonoBehaviour mb) Invoke(mb, 2);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        var go = b._gameObject!;
+        if (go._isTemplate || !go._activeInHierarchy || IsDeferring) return;
+        if (b._enabled) ActivateComponent(b);
+        else DeactivateComponent(b);
+    }
+
+    void Register(MonoBehaviour mb)
+    {
+        if (_iterating > 0) _pendingBehaviours.Add(mb);
+        else { mb._behaviourIndex = _behaviours.Count; _behaviours.Add(mb); }
+    }
+
+    void FlushPending()
+    {
+        for (int i = 0; i < _pendingBehaviours.Count; i++)
+        {
+            var mb = _pendingBehaviours[i];
+            if (mb.isDestroyed) continue;
+            mb._behaviourIndex = _behaviours.Count;
+            _behaviours.Add(mb);
+        }
+        _pendingBehaviours.Clear();
+    }
+
+    // 0 Awake, 1 OnEnable, 2 OnDisable, 3 OnDestroy, 4 Start
+    void Invoke(MonoBehaviour mb, int which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case 0: mb.CallAwake(); break;
+                case 1: mb.CallOnEnable(); break;
+                case 2: mb.CallOnDisable(); break;
+                case 3: mb.CallOnDestroy(); break;
+                case 4: mb.CallStart(); break;
+            }
+        }
+        catch (Exception e) { _rt.ReportException(e, mb); }
+    }
+
+    // ---- per-frame passes ---------------------------------------------------------------------
+
+    internal void RunFixedUpdate()
+    {
+        FlushPending();
+        _iterating++;
+        try
+        {
+            var list = _behaviours;
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var mb = list[i];
+                if (mb == null || !mb._started || !mb._live || (mb.UpdateFlags & MonoBehaviour.HasFixedUpdate) == 0) continue;
+                try { mb.CallFixedUpdate(); } catch (Exception e) { _rt.ReportException(e, mb); }
+            }
+        }
+        finally { _iterating--; }
+    }
+
+    internal void RunStart()
+    {
+        FlushPending();
+        // Starts queued by other Starts run in the same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var mb = _startQueue[i];
+            mb._queuedForStart = false;
+            if (mb.isDestroyed || mb._started) continue;
+            if (!mb._live) continue; // started when next enabled
+            mb._started = true;
+            _iterating++;
+            try { Invoke(mb, 4); } finally { _iterating--; }
+        }
+        _startQueue.Clear();
+        FlushPending();
+    }
+
+    internal void RunUpdate()
+    {
+        _iterating++;
+        try
+        {
+            var list = _behaviours;
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var mb = list[i];
+                if (mb == null || !mb._started || !mb._live || (mb.UpdateFlags & MonoBehaviour.HasUpdate) == 0) continue;
+                try { mb.CallUpdate(); } catch (Exception e) { _rt.ReportException(e, mb); }
+            }
+        }
+        finally { _iterating--; }
+    }
+
+    internal void RunLateUpdate()
+    {
+        _iterating++;
+        try
+        {
+            var list = _behaviours;
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var mb = list[i];
+                if (mb == null || !mb._started || !mb._live || (mb.UpdateFlags & MonoBehaviour.HasLateUpdate) == 0) continue;
+                try { mb.CallLateUpdate(); } catch (Exception e) { _rt.ReportException(e, mb); }
+            }
+        }
+        finally { _iterating--; }
+    }
+
+    /// <summary>Calls <paramref name="action"/> on every live behaviour (application messages).</summary>
+    internal void Broadcast(Action<MonoBehaviour> action)
+    {
+        FlushPending();
+        _iterating++;
+        try
+        {
+            int n = _behaviours.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var mb = _behaviours[i];
+                if (mb == null || !mb._live) continue;
+                try { action(mb); } catch (Exception e) { _rt.ReportException(e, mb); }
+            }
+        }
+        finally { _iterating--; }
+    }
+
+    // ---- destroy ------------------------------------------------------------------------------
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) _timedDestroys.Add((obj, _rt.Clock.time + delay));
+        else if (!_destroyQueue.Contains(obj)) _destroyQueue.Add(obj);
+    }
+
+    internal void FlushDestroys()
+    {
+        float now = _rt.Clock.time;
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].due <= now)
+            {
+                if (!_destroyQueue.Contains(_timedDestroys[i].obj)) _destroyQueue.Add(_timedDestroys[i].obj);
+                _timedDestroys.RemoveAt(i);
+            }
+        }
+        while (_destroyQueue.Count > 0)
+        {
+            _destroyWork.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            for (int i = 0; i < _destroyWork.Count; i++) DestroyNow(_destroyWork[i]);
+            _destroyWork.Clear();
+        }
+        if (_hasNullSlots && _iterating == 0) Compact();
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _behaviours.Count; r++)
+        {
+            var mb = _behaviours[r];
+            if (mb == null) continue;
+            mb._behaviourIndex = w;
+            _behaviours[w++] = mb;
+        }
+        _behaviours.RemoveRange(w, _behaviours.Count - w);
+        _hasNullSlots = false;
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.isDestroyed) return;
+        if (obj is GameObject go) DestroyGameObject(go);
+        else if (obj is Transform t) DestroyGameObject(t.gameObject);
+        else if (obj is Component c) DestroyComponent(c, detach: true);
+    }
+
+    void DestroyGameObject(GameObject go)
+    {
+        if (go._activeInHierarchy && !go._isTemplate) SetInactiveTree(go);
+        DestroyTree(go);
+        var t = go.transform;
+        if (t._parent != null) { t._parent._children.Remove(t); t._parent = null; }
+        else go._scene?.RemoveRoot(go);
+    }
+
+    void DestroyTree(GameObject go)
+    {
+        var ch = go.transform._children;
+        for (int i = ch.Count - 1; i >= 0; i--) DestroyTree(ch[i].gameObject);
+        var comps = go._components;
+        for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i], detach: false);
+        go.isDestroyed = true;
+        go._activeInHierarchy = false;
+    }
+
+    void DestroyComponent(Component c, bool detach)
+    {
+        if (c.isDestroyed) return;
+        DeactivateComponent(c);
+        if (c is MonoBehaviour mb)
+        {
+            _rt.Routines.StopAll(mb);
+            if (mb._awoken) Invoke(mb, 3);
+            if (mb._behaviourIndex >= 0 && mb._behaviourIndex < _behaviours.Count && ReferenceEquals(_behaviours[mb._behaviourIndex], mb))
+            {
+                _behaviours[mb._behaviourIndex] = null;
+                _hasNullSlots = true;
+            }
+        }
+        c.isDestroyed = true;
+        if (detach) c._gameObject?._components.Remove(c);
+    }
+}

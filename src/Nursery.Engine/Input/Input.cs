@@ -1,0 +1,128 @@
+namespace Nursery.Engine;
+
+public enum KeyCode
+{
+    None, Escape, Return, Space, Backspace, Tab,
+    W, A, S, D, Q, E, R, F,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    LeftShift, RightShift, LeftControl, RightControl,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+/// <summary>
+/// Raw input written by the host (or a test) between frames, sampled at the start of each frame so
+/// every component sees the same state for the whole frame.
+/// </summary>
+public sealed class InputSystem
+{
+    const int KeyCount = (int)KeyCode.Alpha9 + 1;
+    // raw, written by the host
+    Vector2 _rawMouse;
+    readonly bool[] _rawButtons = new bool[3];
+    readonly bool[] _rawKeys = new bool[KeyCount];
+    readonly List<Touch> _rawTouches = new();
+    // sampled
+    Vector2 _mouse;
+    readonly bool[] _buttons = new bool[3], _prevButtons = new bool[3];
+    readonly bool[] _keys = new bool[KeyCount], _prevKeys = new bool[KeyCount];
+    // a press and release between two samples still counts as a click
+    readonly bool[] _pressedSince = new bool[3], _releasedSince = new bool[3];
+    readonly bool[] _buttonDown = new bool[3], _buttonUp = new bool[3];
+    readonly List<Touch> _touches = new();
+
+    public int screenWidth { get; private set; } = 1080;
+    public int screenHeight { get; private set; } = 1920;
+    public Rect safeArea { get; set; }
+    public bool mousePresent { get; set; } = true;
+
+    public void SetScreenSize(int w, int h)
+    {
+        bool full = safeArea.width <= 0 || (safeArea.x == 0 && safeArea.y == 0 && safeArea.width == screenWidth && safeArea.height == screenHeight);
+        screenWidth = Math.Max(1, w);
+        screenHeight = Math.Max(1, h);
+        if (full) safeArea = new Rect(0, 0, screenWidth, screenHeight);
+    }
+
+    /// <summary>Mouse position in screen pixels, origin bottom-left.</summary>
+    public void SetMousePosition(Vector2 screen) => _rawMouse = screen;
+
+    public void SetMouseButton(int button, bool held)
+    {
+        if ((uint)button >= 3) return;
+        if (held && !_rawButtons[button]) _pressedSince[button] = true;
+        if (!held && _rawButtons[button]) _releasedSince[button] = true;
+        _rawButtons[button] = held;
+    }
+
+    public void SetKey(KeyCode key, bool held) => _rawKeys[(int)key] = held;
+
+    /// <summary>Replaces the raw touch list (touch devices; the desktop uses the mouse).</summary>
+    public void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        _rawTouches.Clear();
+        foreach (var t in touches) _rawTouches.Add(t);
+    }
+
+    internal void Sample()
+    {
+        _mouse = _rawMouse;
+        for (int b = 0; b < 3; b++)
+        {
+            _prevButtons[b] = _buttons[b];
+            // A press and release both since the last sample still count: held for this frame, released the next.
+            _buttons[b] = _rawButtons[b] || _pressedSince[b];
+            _buttonDown[b] = _buttons[b] && !_prevButtons[b];
+            _buttonUp[b] = !_buttons[b] && _prevButtons[b];
+            _pressedSince[b] = false;
+            _releasedSince[b] = false;
+        }
+        for (int k = 0; k < KeyCount; k++) { _prevKeys[k] = _keys[k]; _keys[k] = _rawKeys[k]; }
+        _touches.Clear();
+        _touches.AddRange(_rawTouches);
+    }
+
+    public Vector2 mousePosition => _mouse;
+    public bool GetMouseButton(int b) => (uint)b < 3 && _buttons[b];
+    public bool GetMouseButtonDown(int b) => (uint)b < 3 && _buttonDown[b];
+    public bool GetMouseButtonUp(int b) => (uint)b < 3 && _buttonUp[b];
+    public bool GetKey(KeyCode k) => _keys[(int)k];
+    public bool GetKeyDown(KeyCode k) => _keys[(int)k] && !_prevKeys[(int)k];
+    public bool GetKeyUp(KeyCode k) => !_keys[(int)k] && _prevKeys[(int)k];
+    public int touchCount => _touches.Count;
+    public Touch GetTouch(int i) => _touches[i];
+}
+
+/// <summary>Static access to the current runtime's input.</summary>
+public static class Input
+{
+    static InputSystem I => GameRuntime.Current.Input;
+    public static Vector3 mousePosition => new(I.mousePosition.X, I.mousePosition.Y, 0f);
+    public static bool GetMouseButton(int b) => I.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => I.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(int b) => I.GetMouseButtonUp(b);
+    public static bool GetKey(KeyCode k) => I.GetKey(k);
+    public static bool GetKeyDown(KeyCode k) => I.GetKeyDown(k);
+    public static bool GetKeyUp(KeyCode k) => I.GetKeyUp(k);
+    public static int touchCount => I.touchCount;
+    public static Touch GetTouch(int i) => I.GetTouch(i);
+    public static bool mousePresent => I.mousePresent;
+}
+
+/// <summary>Screen size in pixels and the safe area.</summary>
+public static class Screen
+{
+    public static int width => GameRuntime.Current.Input.screenWidth;
+    public static int height => GameRuntime.Current.Input.screenHeight;
+    public static Rect safeArea => GameRuntime.Current.Input.safeArea;
+}

@@ -1,0 +1,178 @@
+using System.Collections;
+
+namespace Nursery.Engine.Tests.Core;
+
+public sealed class LifecycleTests : IDisposable
+{
+    readonly GameRuntime _rt = new(new RuntimeOptions { RethrowExceptions = true });
+    static readonly List<string> Log = new();
+    public void Dispose() => _rt.Dispose();
+
+    sealed class Probe : MonoBehaviour
+    {
+        public string id = "";
+        public List<string> log = null!;
+        protected override void Awake() => log.Add(id + ".Awake");
+        protected override void OnEnable() => log.Add(id + ".OnEnable");
+        protected override void Start() => log.Add(id + ".Start");
+        protected override void FixedUpdate() => log.Add(id + ".FixedUpdate");
+        protected override void Update() => log.Add(id + ".Update");
+        protected override void LateUpdate() => log.Add(id + ".LateUpdate");
+        protected override void OnDisable() => log.Add(id + ".OnDisable");
+        protected override void OnDestroy() => log.Add(id + ".OnDestroy");
+    }
+
+    static Probe AddProbe(GameObject go, string id, List<string> log)
+    {
+        // Awake runs inside AddComponent on an active object, so the fields must be set first.
+        using (GameRuntime.Current.Objects.DeferActivation())
+        {
+            var p = go.AddComponent<Probe>();
+            p.id = id; p.log = log;
+            return p;
+        }
+    }
+
+    [Fact]
+    public void Order_over_a_whole_life()
+    {
+        var log = new List<string>();
+        var go = new GameObject("a");
+        AddProbe(go, "a", log);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, log);
+        log.Clear();
+        _rt.Frame(0.02f);
+        Assert.Equal(new[] { "a.Start", "a.Update", "a.LateUpdate" }, log); // not started before this frame's fixed step
+        log.Clear();
+        _rt.Frame(0.02f);
+        Assert.Equal(new[] { "a.FixedUpdate", "a.Update", "a.LateUpdate" }, log);
+        log.Clear();
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(new[] { "a.OnDisable", "a.OnEnable" }, log);
+        log.Clear();
+        EngineObject.Destroy(go);
+        Assert.True(go); // deferred
+        _rt.Frame(0.001f);
+        Assert.Equal(new[] { "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" }, log);
+        Assert.False(go);
+        Assert.True(go == null);
+    }
+
+    sealed class Spawner : MonoBehaviour
+    {
+        public List<string> log = null!;
+        protected override void Update()
+        {
+            if (Time.frameCount != 1) return;
+            var child = new GameObject("spawned");
+            AddProbe(child, "s", log);
+        }
+    }
+
+    [Fact]
+    public void Component_added_during_update_starts_next_frame()
+    {
+        var log = new List<string>();
+        var go = new GameObject("spawner");
+        using (_rt.Objects.DeferActivation()) go.AddComponent<Spawner>().log = log;
+        _rt.Frame(0.01f);
+        Assert.Equal(new[] { "s.Awake", "s.OnEnable" }, log);
+        log.Clear();
+        _rt.Frame(0.01f);
+        Assert.Equal(new[] { "s.Start", "s.Update", "s.LateUpdate" }, log);
+    }
+
+    [Fact]
+    public void Inactive_parent_holds_back_awake_until_activated()
+    {
+        var log = new List<string>();
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        AddProbe(child, "c", log);
+        Assert.Empty(log);
+        Assert.False(child.activeInHierarchy);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable" }, log);
+    }
+
+    sealed class Routines : MonoBehaviour
+    {
+        public List<string> log = null!;
+        public IEnumerator Run(string kind, object? wait)
+        {
+            log.Add($"{kind}:start@{Time.frameCount}");
+            yield return wait;
+            log.Add($"{kind}:resumed@{Time.frameCount}");
+        }
+    }
+
+    public static IEnumerable<object?[]> WaitCases() => new[]
+    {
+        // started between frames 1 and 2; time advances 0.1 per frame
+        new object?[] { "null", null, 2 },
+        new object?[] { "endOfFrame", WaitForEndOfFrame.Instance, 2 },
+        new object?[] { "seconds0.25", new WaitForSeconds(0.25f), 4 },   // time 0.1 + 0.25 = 0.35 -> frame 4 (t=0.4)
+        new object?[] { "realtime0.25", new WaitForSecondsRealtime(0.25f), 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitCases))]
+    public void Frame_on_which_each_wait_resumes(string kind, object? wait, int expectedFrame)
+    {
+        var log = new List<string>();
+        var go = new GameObject("r");
+        var r = go.AddComponent<Routines>();
+        r.log = log;
+        _rt.Frame(0.1f);
+        r.StartCoroutine(r.Run(kind, wait));
+        for (int i = 0; i < 5; i++) _rt.Frame(0.1f);
+        Assert.Equal($"{kind}:start@1", log[0]);
+        Assert.Equal($"{kind}:resumed@{expectedFrame}", log[1]);
+    }
+
+    [Fact]
+    public void Scaled_wait_holds_while_paused_and_realtime_does_not()
+    {
+        var log = new List<string>();
+        var r = new GameObject("r").AddComponent<Routines>();
+        r.log = log;
+        _rt.Clock.timeScale = 0f;
+        r.StartCoroutine(r.Run("scaled", new WaitForSeconds(0.1f)));
+        r.StartCoroutine(r.Run("real", new WaitForSecondsRealtime(0.1f)));
+        for (int i = 0; i < 3; i++) _rt.Frame(0.1f);
+        Assert.Contains("real:resumed@1", log);
+        Assert.DoesNotContain(log, l => l.StartsWith("scaled:resumed"));
+    }
+
+    [Fact]
+    public void Deactivating_stops_routines_and_wait_until_resumes_when_true()
+    {
+        var log = new List<string>();
+        var go = new GameObject("r");
+        var r = go.AddComponent<Routines>();
+        r.log = log;
+        bool flag = false;
+        r.StartCoroutine(r.Run("until", new WaitUntil(() => flag)));
+        _rt.Frame(0.1f);
+        flag = true;
+        _rt.Frame(0.1f);
+        Assert.Equal("until:resumed@2", log[1]);
+        r.StartCoroutine(r.Run("stopped", null));
+        go.SetActive(false);
+        go.SetActive(true);
+        _rt.Frame(0.1f);
+        Assert.DoesNotContain(log, l => l.StartsWith("stopped:resumed"));
+    }
+
+    [Fact]
+    public void Delta_time_is_capped_and_scaled()
+    {
+        _rt.Clock.timeScale = 0.5f;
+        _rt.Frame(2f);
+        Assert.Equal(1f / 3f * 0.5f, _rt.Clock.deltaTime, 5);
+        Assert.Equal(1f / 3f, _rt.Clock.unscaledDeltaTime, 5);
+    }
+}

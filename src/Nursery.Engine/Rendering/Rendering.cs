@@ -1,0 +1,64 @@
+namespace Nursery.Engine;
+
+public enum PrimitiveShape { Cube, RoundedBox, Sphere, Cylinder, Capsule, Cone, Plane, Quad, Torus }
+
+/// <summary>
+/// What to draw for an object: a primitive of unit size scaled by the transform, in one colour.
+/// Static renderers never move, so the host may merge them into batches.
+/// </summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public PrimitiveShape shape = PrimitiveShape.Cube;
+    public Color color = Color.white;
+    /// <summary>Corner radius of a rounded box, as a fraction of its smallest side.</summary>
+    public float roundness = 0.15f;
+    /// <summary>Offset and size of the primitive relative to the object, before the transform.</summary>
+    public Vector3 offset;
+    public Vector3 size = Vector3.One;
+    public bool castShadow = true;
+    public bool isStatic;
+    /// <summary>Lit by the sun; unlit renderers keep their flat colour (icons, glows).</summary>
+    public bool lit = true;
+}
+
+public enum LightType { Directional, Point }
+
+public sealed class Light : Behaviour
+{
+    public LightType type = LightType.Directional;
+    public Color color = Color.white;
+    public float intensity = 1f;
+}
+
+/// <summary>Scene-wide lighting values.</summary>
+public static class RenderSettings
+{
+    public static Color ambientLight
+    {
+        get => GameRuntime.Current.Registry.Get<AmbientBox>()?.value ?? new Color(0.55f, 0.55f, 0.6f);
+        set
+        {
+            var box = GameRuntime.Current.Registry.Get<AmbientBox>();
+            if (box == null) GameRuntime.Current.Registry.Set(box = new AmbientBox());
+            box.value = value;
+        }
+    }
+
+    sealed class AmbientBox { public Color value; }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Text drawn in the world at the object's position, facing its forward axis.</summary>
+public sealed class WorldText : Behaviour
+{
+    public string text = "";
+    public Color color = Color.white;
+    /// <summary>Character height in world units at scale 1.</summary>
+    public float characterSize = 0.5f;
+    public TextAnchor anchor = TextAnchor.MiddleCenter;
+    public Color outlineColor = new(0, 0, 0, 0.6f);
+    public float outlineWidth = 0.08f;
+    /// <summary>Face the camera instead of the object's own forward axis.</summary>
+    public bool billboard;
+}

@@ -1,0 +1,30 @@
+namespace Nursery.App.Hosting;
+
+/// <summary>The parsed command line.</summary>
+public sealed class AppOptions
+{
+    public bool Headless { get; init; }
+    public bool Automation { get; init; }
+    public string SaveDir { get; init; } = "";
+    public int Seed { get; init; }
+    public string? Channel { get; init; }
+    public IReadOnlyDictionary<string, bool> Ab { get; init; } = new Dictionary<string, bool>();
+    public bool AdsReady { get; init; } = true;
+    public bool AdResultSuccess { get; init; } = true;
+    /// <summary>Headless fixed frame time.</summary>
+    public float Dt { get; init; } = 1f / 60f;
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+    /// <summary>Run this many frames, then exit 0 (window mode).</summary>
+    public int? Frames { get; init; }
+    /// <summary>With Frames: write the last frame as a PNG here.</summary>
+    public string? Screenshot { get; init; }
+}
+
+/// <summary>What the automation protocol needs from a window host.</summary>
+public interface IScreenshotSource
+{
+    /// <summary>Writes a PNG of the next rendered frame; <paramref name="done"/> gets null on success or an error line.</summary>
+    void RequestScreenshot(string path, Action<string?> done);
+}

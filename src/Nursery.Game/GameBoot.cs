@@ -11,6 +11,9 @@ public static class GameBoot
     public static void Install(GameRuntime runtime, GameSettings settings)
     {
         runtime.Services.Set(settings);
+        GlobalDate.EnsureInitialized(runtime);
+        // The A/B switches must be in force before any scene component starts.
+        RemoteConfigsLoader.InitializeABTest(runtime);
         runtime.Scenes.Register(LoadingSceneIndex, "Loading", LoadingScene.Build);
         runtime.Scenes.Register(GameSceneIndex, "Game", GameScene.Build);
     }

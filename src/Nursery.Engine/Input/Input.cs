@@ -40,6 +40,8 @@ public sealed class InputSystem
     readonly bool[] _pressedSince = new bool[3], _releasedSince = new bool[3];
     readonly bool[] _buttonDown = new bool[3], _buttonUp = new bool[3];
     readonly List<Touch> _touches = new();
+    // characters typed since the last sample (the host feeds them from its character queue)
+    readonly List<char> _rawTyped = new(16), _typed = new(16);
 
     public int screenWidth { get; private set; } = 1080;
     public int screenHeight { get; private set; } = 1920;
@@ -74,8 +76,17 @@ public sealed class InputSystem
         foreach (var t in touches) _rawTouches.Add(t);
     }
 
+    /// <summary>Characters the user typed (text entry, not keys); '\b' deletes, '\n' submits.</summary>
+    public void AddTypedText(string text)
+    {
+        if (!string.IsNullOrEmpty(text)) foreach (char ch in text) _rawTyped.Add(ch);
+    }
+
     internal void Sample()
     {
+        _typed.Clear();
+        _typed.AddRange(_rawTyped);
+        _rawTyped.Clear();
         _mouse = _rawMouse;
         for (int b = 0; b < 3; b++)
         {
@@ -101,6 +112,8 @@ public sealed class InputSystem
     public bool GetKeyUp(KeyCode k) => !_keys[(int)k] && _prevKeys[(int)k];
     public int touchCount => _touches.Count;
     public Touch GetTouch(int i) => _touches[i];
+    /// <summary>Characters typed since the previous frame, seen for this frame only.</summary>
+    public ReadOnlySpan<char> typedText => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_typed);
 }
 
 /// <summary>Static access to the current runtime's input.</summary>

@@ -21,6 +21,12 @@ public sealed class Camera : Behaviour
     public Color backgroundColor = new(0.75f, 0.85f, 0.95f);
     public float depth;
 
+    internal int _registryIndex = -1;
+    internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).cameras, this, ref _registryIndex);
+    internal override void EngineDisable() =>
+        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).cameras, this, ref _registryIndex, static (c, i) => c._registryIndex = i);
+    protected internal override void OnCloned(Component original) => _registryIndex = -1;
+
     /// <summary>The enabled camera tagged "MainCamera".</summary>
     public static Camera? main
     {

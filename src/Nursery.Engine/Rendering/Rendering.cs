@@ -19,6 +19,26 @@ public sealed class MeshRenderer : Behaviour
     public bool isStatic;
     /// <summary>Lit by the sun; unlit renderers keep their flat colour (icons, glows).</summary>
     public bool lit = true;
+
+    internal int _registryIndex = -1;
+    /// <summary>The host renderer's cached per-renderer state (matrices, mesh choice); never shared by clones.</summary>
+    internal object? hostState;
+
+    internal override void EngineEnable()
+    {
+        var reg = RenderRegistry.Of(GameRuntime.Current);
+        RenderRegistry.Add(reg.renderers, this, ref _registryIndex);
+        reg.rendererVersion++;
+    }
+
+    internal override void EngineDisable()
+    {
+        var reg = RenderRegistry.Of(GameRuntime.Current);
+        RenderRegistry.Remove(reg.renderers, this, ref _registryIndex, static (r, i) => r._registryIndex = i);
+        reg.rendererVersion++;
+    }
+
+    protected internal override void OnCloned(Component original) { _registryIndex = -1; hostState = null; }
 }
 
 public enum LightType { Directional, Point }
@@ -28,6 +48,12 @@ public sealed class Light : Behaviour
     public LightType type = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;
+
+    internal int _registryIndex = -1;
+    internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).lights, this, ref _registryIndex);
+    internal override void EngineDisable() =>
+        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).lights, this, ref _registryIndex, static (l, i) => l._registryIndex = i);
+    protected internal override void OnCloned(Component original) => _registryIndex = -1;
 }
 
 /// <summary>Scene-wide lighting values.</summary>
@@ -61,4 +87,10 @@ public sealed class WorldText : Behaviour
     public float outlineWidth = 0.08f;
     /// <summary>Face the camera instead of the object's own forward axis.</summary>
     public bool billboard;
+
+    internal int _registryIndex = -1;
+    internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).texts, this, ref _registryIndex);
+    internal override void EngineDisable() =>
+        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).texts, this, ref _registryIndex, static (t, i) => t._registryIndex = i);
+    protected internal override void OnCloned(Component original) => _registryIndex = -1;
 }

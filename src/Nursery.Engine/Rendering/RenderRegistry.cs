@@ -1,0 +1,50 @@
+namespace Nursery.Engine;
+
+/// <summary>
+/// The live (active and enabled) drawables of one runtime, kept as the components come and go so the
+/// host's renderer walks flat lists each frame instead of searching the scene.
+/// Removal swaps the last entry into the hole, so order is not creation order.
+/// </summary>
+internal sealed class RenderRegistry
+{
+    public readonly List<MeshRenderer> renderers = new(256);
+    public readonly List<WorldText> texts = new(32);
+    public readonly List<Camera> cameras = new(2);
+    public readonly List<Light> lights = new(2);
+    /// <summary>Bumped on every add or remove of a renderer.</summary>
+    public int rendererVersion;
+
+    public static RenderRegistry Of(GameRuntime rt)
+    {
+        var r = rt.Registry.Get<RenderRegistry>();
+        if (r == null) rt.Registry.Set(r = new RenderRegistry());
+        return r;
+    }
+
+    internal static void Add<T>(List<T> list, T item, ref int index) where T : class
+    {
+        if (index >= 0 && index < list.Count && ReferenceEquals(list[index], item)) return;
+        index = list.Count;
+        list.Add(item);
+    }
+
+    /// <summary>Swap-removes <paramref name="item"/>; <paramref name="setIndex"/> fixes the index of the entry moved into its place.</summary>
+    internal static void Remove<T>(List<T> list, T item, ref int index, Action<T, int> setIndex) where T : class
+    {
+        int i = index;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item))
+        {
+            i = list.IndexOf(item);
+            if (i < 0) { index = -1; return; }
+        }
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            setIndex(moved, i);
+        }
+        list.RemoveAt(last);
+        index = -1;
+    }
+}

@@ -1,18 +1,34 @@
 namespace Nursery.Game;
 
-// Thin seams to engine facilities that are still landing (UI event system, audio master volume).
+// Thin seams to engine facilities the global helpers lean on.
 
 internal static class UiPointerProbe
 {
+    sealed class Buffer { public readonly List<RaycastResult> hits = new(8); }
+
+    /// <summary>Ray-casts the screen position against all UI; false (with the error line) when there is no event system.</summary>
     public static bool IsOverUI(Vector2 position)
     {
-        // No UI event system in this engine build yet.
-        Debug.LogError("null EventSystem");
-        return false;
+        var es = EventSystem.current;
+        if (es == null)
+        {
+            Debug.LogError("null EventSystem");
+            return false;
+        }
+        var reg = GameRuntime.Current.Registry;
+        var buf = reg.Get<Buffer>();
+        if (buf == null) reg.Set(buf = new Buffer());
+        var hits = buf.hits;
+        hits.Clear();
+        es.RaycastAll(position, hits);
+        bool any = hits.Count > 0;
+        hits.Clear();
+        return any;
     }
 }
 
 internal static class AudioVolume
 {
+    // The engine has no master volume yet; the sound helper wires this when one lands.
     public static void SetMaster(float volume) { }
 }

@@ -33,9 +33,9 @@ sealed class CoreFixture : IDisposable
     public readonly GameRuntime Runtime;
     public readonly List<(LogLevel level, string text)> Logs = new();
 
-    public CoreFixture()
+    public CoreFixture(RuntimePlatform platform = RuntimePlatform.Headless)
     {
-        Runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true, Prefs = Store, SaveDirectory = SaveDir });
+        Runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true, Prefs = Store, SaveDirectory = SaveDir, Platform = platform });
         Runtime.LogWritten += (l, t) => Logs.Add((l, t));
     }
 

@@ -100,4 +100,42 @@ public class GlobalDateTests
         Assert.False(GlobalDate.isMousePositionOverUI());
         Assert.Empty(f.Logs);
     }
+
+    [Fact]
+    public void PointerOverUiIsAskedOfTheEventSystemOnlyWhileTheButtonIsHeld()
+    {
+        using var f = new CoreFixture();
+        UIFactory.EventSystem();
+        var canvas = UIFactory.Canvas("HUD");
+        var button = UIFactory.Image(canvas, "Button", new System.Numerics.Vector2(200, 200), Color.white); // centred on the 1080 x 1920 screen
+        f.Frames(1);
+
+        Assert.True(GlobalDate.IsPointerOverGameObject(new System.Numerics.Vector2(540, 960)));
+        Assert.False(GlobalDate.IsPointerOverGameObject(new System.Numerics.Vector2(100, 100)));
+
+        f.Runtime.Input.SetMousePosition(new System.Numerics.Vector2(540, 960));
+        f.Frames(1);
+        Assert.False(GlobalDate.isMousePositionOverUI());
+        f.Runtime.Input.SetMouseButton(0, true);
+        f.Frames(1);
+        Assert.True(GlobalDate.isMousePositionOverUI());
+        button.raycastTarget = false;
+        Assert.False(GlobalDate.isMousePositionOverUI());
+        Assert.Empty(f.LogsWith("EventSystem"));
+    }
+
+    [Theory]
+    [InlineData(TouchPhase.Began, true)]
+    [InlineData(TouchPhase.Moved, false)]
+    [InlineData(TouchPhase.Stationary, false)]
+    public void OnPhonesOnlyTheFirstFrameOfATouchCounts(TouchPhase phase, bool expected)
+    {
+        using var f = new CoreFixture(RuntimePlatform.Android);
+        UIFactory.EventSystem();
+        UIFactory.Panel(UIFactory.Canvas("HUD"), "Panel", Color.white);
+        f.Runtime.Input.SetMouseButton(0, true); // the mouse is not the pointer on a phone
+        f.Runtime.Input.SetTouches(new[] { new Touch { position = new System.Numerics.Vector2(540, 960), phase = phase } });
+        f.Frames(1);
+        Assert.Equal(expected, GlobalDate.isMousePositionOverUI());
+    }
 }

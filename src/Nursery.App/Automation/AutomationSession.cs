@@ -57,6 +57,9 @@ public sealed class AutomationSession
         _allocatedAtStart = allocatedAtStart ?? GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>Makes the classes of <paramref name="assembly"/> known to TYPE arguments, after the game's, the engine's and the host's.</summary>
+    public static void AddTypeSource(System.Reflection.Assembly assembly) => TypeFinder.AddAssembly(assembly);
+
     /// <summary>Runs one command line. Blank lines are skipped without an answer.</summary>
     public void Execute(string line)
     {
@@ -371,8 +374,8 @@ public sealed class AutomationSession
     {
         method = null!;
         values = [];
-        int bestScore = -1;
-        bool anyByName = false;
+        int bestScore = int.MinValue;
+        bool anyByName = false, found = false;
         foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
         {
             if (m.Name != name || m.ContainsGenericParameters) continue;
@@ -391,7 +394,7 @@ public sealed class AutomationSession
             if (!fits) continue;
             // Prefer the closest fit, then the overload that needs no defaults.
             score = score * 16 - (ps.Length - args.Length);
-            if (score <= bestScore) continue;
+            if (found && score <= bestScore) continue;
             var vals = new object?[ps.Length];
             bool converted = true;
             for (int i = 0; i < ps.Length; i++)
@@ -401,10 +404,11 @@ public sealed class AutomationSession
             }
             if (!converted) continue;
             bestScore = score;
+            found = true;
             method = m;
             values = vals;
         }
-        if (bestScore >= 0) { error = ""; return true; }
+        if (found) { error = ""; return true; }
         error = anyByName
             ? $"no overload of {type.Name}.{name} takes ({DescribeArgs(args)})"
             : $"{type.Name} has no public method {name}";

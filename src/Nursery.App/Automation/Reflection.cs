@@ -9,10 +9,22 @@ namespace Nursery.App.Automation;
 /// <summary>Finds classes of the game, the engine and the host by simple or full name.</summary>
 internal static class TypeFinder
 {
-    static readonly Assembly[] s_assemblies = [typeof(GameBoot).Assembly, typeof(GameRuntime).Assembly, typeof(TypeFinder).Assembly];
+    static readonly List<Assembly> s_assemblies = [typeof(GameBoot).Assembly, typeof(GameRuntime).Assembly, typeof(TypeFinder).Assembly];
     static readonly Dictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
     static readonly Lock s_gate = new();
     static Type[]? s_all;
+
+    /// <summary>Adds an assembly to search after the built-in ones (tests register their fixtures).</summary>
+    public static void AddAssembly(Assembly assembly)
+    {
+        lock (s_gate)
+        {
+            if (s_assemblies.Contains(assembly)) return;
+            s_assemblies.Add(assembly);
+            s_all = null;
+            s_cache.Clear();
+        }
+    }
 
     public static Type? Find(string name)
     {

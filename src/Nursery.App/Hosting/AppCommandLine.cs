@@ -86,7 +86,13 @@ public static class AppCommandLine
             return new CommandLineOutcome { HelpShown = true };
         }
         if (pr.Errors.Count > 0)
-            return Fail(Flatten(pr.Errors[0].Message) + " (see --help)");
+        {
+            // An option's own complaint says more than the stray token it leaves behind.
+            var first = pr.Errors[0];
+            foreach (var e in pr.Errors)
+                if (e.SymbolResult is OptionResult or ArgumentResult) { first = e; break; }
+            return Fail(Flatten(first.Message) + " (see --help)");
+        }
 
         bool isHeadless = pr.GetValue(headless);
         string? shot = pr.GetValue(screenshot);

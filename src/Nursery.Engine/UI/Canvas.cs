@@ -24,12 +24,7 @@ public sealed class Canvas : Behaviour
     public int sortingOrder
     {
         get => _sortingOrder;
-        set
-        {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
-            if (GameRuntime.HasCurrent) UIState.Of(GameRuntime.Current).MarkCanvasOrderDirty();
-        }
+        set => _sortingOrder = value;
     }
 
     /// <summary>Screen pixels per reference unit for the current screen size.</summary>
@@ -74,7 +69,11 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    internal override void EngineEnable() => UIState.Of(GameRuntime.Current).AddCanvas(this);
+    internal override void EngineEnable()
+    {
+        if (gameObject.GetComponent<RectTransform>() == null) gameObject.AddComponent<RectTransform>();
+        UIState.Of(GameRuntime.Current).AddCanvas(this);
+    }
     internal override void EngineDisable() => UIState.Of(GameRuntime.Current).RemoveCanvas(this);
 
     protected internal override void OnCloned(Component original) { _cachedW = _cachedH = -1; _seq = 0; }

@@ -65,9 +65,10 @@ public sealed class EventSystem : MonoBehaviour
         UIState.Of(GameRuntime.Current).Raycast(screenPosition, null, out result);
 
     /// <summary>
-    /// Clicks the Button or Toggle on <paramref name="go"/> from code (the automation protocol's click):
-    /// only when the object is active, the control enabled and interactable (canvas groups included)
-    /// and no canvas above it is disabled. False when nothing was clicked.
+    /// Clicks from code as a pointer click on <paramref name="go"/> would (the automation protocol's
+    /// click): the nearest enabled Button or Toggle on it or above it (a button's label clicks the
+    /// button), only when the object is active, the control interactable (canvas groups included) and
+    /// no canvas above it is disabled. False when nothing was clicked.
     /// </summary>
     public bool ExecuteClick(GameObject? go) => ExecuteClickOn(go);
 
@@ -79,12 +80,17 @@ public sealed class EventSystem : MonoBehaviour
             var c = t.gameObject.GetComponent<Canvas>();
             if (c != null && !c.enabled) return false;
         }
-        var comps = go._components;
-        for (int i = 0; i < comps.Count; i++)
+        for (var t = go.transform; t != null; t = t._parent)
         {
-            if (comps[i].isDestroyed || comps[i] is not Selectable { enabled: true } s) continue;
-            if (s is Button b) return b.Press();
-            if (s is Toggle tg) return tg.Press();
+            var comps = t.gameObject._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i].isDestroyed || comps[i] is not Selectable { enabled: true } s) continue;
+                // the nearest control takes the click, as it would take a pointer's
+                if (s is Button b) return b.Press();
+                if (s is Toggle tg) return tg.Press();
+                return false;
+            }
         }
         return false;
     }

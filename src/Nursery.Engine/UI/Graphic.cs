@@ -26,6 +26,12 @@ public abstract class Graphic : Behaviour
     /// <summary>The root canvas drawing this graphic.</summary>
     public Canvas? canvas => rectTransform.canvas;
 
+    // A graphic is only drawn with a rectangle to draw in.
+    internal override void EngineEnable()
+    {
+        if (gameObject.GetComponent<RectTransform>() == null) gameObject.AddComponent<RectTransform>();
+    }
+
     protected internal override void OnCloned(Component original)
     {
         _tint = Color.white;

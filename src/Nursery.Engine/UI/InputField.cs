@@ -57,21 +57,19 @@ public class InputField : Selectable, IPointerClickHandler
     {
         int limit = _characterLimit > 0 ? _characterLimit : int.MaxValue;
         bool ok = s.Length <= limit;
-        for (int i = 0; ok && i < s.Length; i++) ok = Accepts(s, i, s[i]);
+        for (int i = 0; ok && i < s.Length; i++) ok = AcceptsAt(i, s[i]);
         if (ok) return s;
         var sb = new System.Text.StringBuilder(Math.Min(s.Length, limit));
         for (int i = 0; i < s.Length && sb.Length < limit; i++)
         {
             char ch = s[i];
-            if (AcceptsAt(sb.Length, sb.Length > 0 ? sb[0] : '\0', ch)) sb.Append(ch);
+            if (AcceptsAt(sb.Length, ch)) sb.Append(ch);
         }
         return sb.ToString();
     }
 
-    bool Accepts(string s, int i, char ch) => AcceptsAt(i, i > 0 ? s[0] : '\0', ch);
-
     /// <summary>Whether <paramref name="ch"/> may go at <paramref name="index"/> (typing appends at the end).</summary>
-    bool AcceptsAt(int index, char first, char ch)
+    bool AcceptsAt(int index, char ch)
     {
         if (char.IsControl(ch)) return false;
         if (_contentType == ContentType.IntegerNumber)
@@ -142,7 +140,7 @@ public class InputField : Selectable, IPointerClickHandler
                 if (ch == '\b') { if (next.Length > 0) next = next[..^1]; continue; }
                 if (ch == '\n' || ch == '\r') { end = true; break; }
                 if (_characterLimit > 0 && next.Length >= _characterLimit) continue;
-                if (AcceptsAt(next.Length, next.Length > 0 ? next[0] : '\0', ch)) next += ch;
+                if (AcceptsAt(next.Length, ch)) next += ch;
             }
             SetText(next, true);
             if (end) { DeactivateInputField(); return; }

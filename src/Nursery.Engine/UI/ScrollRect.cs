@@ -120,7 +120,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
         if (content is null || content.isDestroyed) return;
         _dragging = true;
         _velocity = Vector2.Zero;
-        _pointerStart = eventData.position;
+        _pointerStart = eventData.pressPosition; // the content follows from the press, not from where the threshold was passed
         _contentStart = content.anchoredPosition;
         _prevContentPos = _contentStart;
     }

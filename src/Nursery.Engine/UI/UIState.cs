@@ -31,7 +31,6 @@ internal sealed class UIState
     }
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
-    internal void MarkCanvasOrderDirty() { }
 
     /// <summary>Root canvases by sorting order, then by when they were first enabled. Rebuilt on each call
     /// (there are only a few), so reparenting a canvas needs no notice.</summary>
@@ -159,13 +158,13 @@ internal sealed class UIState
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];
-            if (Hit(c.transform, c, p, 1f, true, false, default, all, ref top, ref any) && all == null) return true;
+            if (Hit(c.transform, c, p, true, false, default, all, ref top, ref any) && all == null) return true;
         }
         return any;
     }
 
     // Children last to first, then the object itself: the reverse of the draw order.
-    static bool Hit(Transform t, Canvas canvas, Vector2 p, float alpha, bool blocks, bool clipped, Rect clip,
+    static bool Hit(Transform t, Canvas canvas, Vector2 p, bool blocks, bool clipped, Rect clip,
         List<RaycastResult>? all, ref RaycastResult top, ref bool any)
     {
         var go = t.gameObject;
@@ -182,7 +181,7 @@ internal sealed class UIState
         }
         var ch = t._children;
         for (int i = ch.Count - 1; i >= 0; i--)
-            if (Hit(ch[i], canvas, p, alpha, blocks, clipped, clip, all, ref top, ref any) && all == null) return true;
+            if (Hit(ch[i], canvas, p, blocks, clipped, clip, all, ref top, ref any) && all == null) return true;
         if (!blocks) return false;
         var comps = go._components;
         for (int i = comps.Count - 1; i >= 0; i--)

@@ -499,12 +499,12 @@ public sealed class AutomationSession
     {
         if (!RestPath("click PATH", out var go)) return;
         var click = UiClick ?? DefaultUiClick;
-        if (click == null || !click(go)) { Fail($"no clickable UI at {go.transform.GetPath()}"); return; }
+        if (!click(go)) { Fail($"no clickable UI at {go.transform.GetPath()}"); return; }
         Ok();
     }
 
-    // The engine's UI event system has not landed yet; until it does, nothing is clickable.
-    static readonly Func<GameObject, bool>? DefaultUiClick = null;
+    // The event system's own code click: needs no event system object in the scene.
+    static readonly Func<GameObject, bool> DefaultUiClick = EventSystem.ExecuteClickOn;
 
     // ---- preferences, scenes, recorders ----
 

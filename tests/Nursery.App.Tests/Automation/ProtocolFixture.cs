@@ -85,6 +85,9 @@ public sealed class ProtocolHarness : IDisposable
         hidden.SetActive(false);
         probe.target = hidden;
         new GameObject("Top Box") { tag = "Player" }.transform.position = new Vector3(0, 1, 0);
+        var ui = UIFactory.Canvas("UI");
+        UIFactory.Button(ui, "Go", "Go", new Vector2(200, 80), Color.white, () => probe.count += 100);
+        UIFactory.Button(ui, "Off", "", new Vector2(200, 80), Color.white, () => probe.count += 1000).interactable = false;
         var keeper = new GameObject("Keeper");
         new GameObject("Inside").transform.SetParent(keeper.transform, false);
         EngineObject.DontDestroyOnLoad(keeper);

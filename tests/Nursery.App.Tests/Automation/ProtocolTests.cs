@@ -202,6 +202,19 @@ public sealed class ProtocolTests : IDisposable
     }
 
     [Fact]
+    public void Click_presses_only_an_active_interactable_button()
+    {
+        Assert.True(_h.Run("click UI/Go").GetProperty("ok").GetBoolean());
+        Assert.Equal(102, _h.Run("get Rig/Arm AutoProbe.count").GetProperty("value").GetInt32());
+        Assert.Equal("no clickable UI at UI/Off", _h.Run("click UI/Off").GetProperty("error").GetString());
+        Assert.False(_h.Run("click UI").GetProperty("ok").GetBoolean());
+        _h.Run("set UI/Go GameObject.activeSelf false"); // read-only: SetActive is the way
+        _h.Run("call UI/Go GameObject.SetActive false");
+        Assert.False(_h.Run("click UI/Go").GetProperty("ok").GetBoolean());
+        Assert.Equal(102, _h.Run("get Rig/Arm AutoProbe.count").GetProperty("value").GetInt32());
+    }
+
+    [Fact]
     public void Blank_lines_get_no_answer()
     {
         _h.Session.Execute("   ");

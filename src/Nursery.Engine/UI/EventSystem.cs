@@ -142,14 +142,15 @@ public sealed class EventSystem : MonoBehaviour
         var input = rt.Input;
         var ui = UIState.Of(rt);
 
-        bool down, up, held;
+        bool down, up, held, canceled = false;
         var pos = PointerPosition(out bool fromTouch);
         if (fromTouch)
         {
             var touch = input.GetTouch(0);
             down = touch.phase == TouchPhase.Began;
-            up = touch.phase is TouchPhase.Ended or TouchPhase.Canceled;
-            held = !up;
+            up = touch.phase == TouchPhase.Ended;
+            canceled = touch.phase == TouchPhase.Canceled;
+            held = !up && !canceled;
         }
         else
         {
@@ -157,12 +158,11 @@ public sealed class EventSystem : MonoBehaviour
             up = input.GetMouseButtonUp(0);
             held = input.GetMouseButton(0);
         }
-        // a press whose source went away (the touch vanished) ends where it was
-        if (_pressActive && _pressFromTouch != fromTouch && !down)
+        // a canceled touch, or a press whose source went away, lets go without clicking
+        if (_pressActive && (canceled || (_pressFromTouch != fromTouch && !down)))
         {
-            pos = _pointer.position;
-            up = true;
-            held = false;
+            CancelPress();
+            down = up = held = false;
         }
 
         UpdateHover(rt.Clock.frameCount, pos);

@@ -133,6 +133,30 @@ public sealed class PointerTests : UIFixture
         Assert.Equal(0, otherClicks);
     }
 
+    [Theory]
+    [InlineData(TouchPhase.Ended, 1)]
+    [InlineData(TouchPhase.Canceled, 0)]
+    public void Touches_click_like_the_mouse_and_cancel_without_clicking(TouchPhase last, int expectedClicks)
+    {
+        int clicks = 0;
+        MakeButton(canvas, "A", 100, 100, () => clicks++);
+        foreach (var phase in new[] { TouchPhase.Began, TouchPhase.Stationary, last })
+        {
+            rt.Input.SetTouches(new[] { new Touch { fingerId = 3, position = new Vector2(150, 150), phase = phase } });
+            Frame();
+        }
+        rt.Input.SetTouches(ReadOnlySpan<Touch>.Empty);
+        Frame();
+        Assert.Equal(expectedClicks, clicks);
+
+        // a touch that vanishes mid-press does not click either
+        rt.Input.SetTouches(new[] { new Touch { position = new Vector2(150, 150), phase = TouchPhase.Began } });
+        Frame();
+        rt.Input.SetTouches(ReadOnlySpan<Touch>.Empty);
+        Frame(); Frame();
+        Assert.Equal(expectedClicks, clicks);
+    }
+
     [Fact]
     public void Pressed_button_shows_its_pressed_tint_only_while_over_it()
     {

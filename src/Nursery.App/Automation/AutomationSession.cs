@@ -281,8 +281,12 @@ public sealed class AutomationSession
 
     void Get()
     {
-        if (!PathThenMember("get PATH TYPE.MEMBER", 1, out var go, out int at)) return;
-        if (_tok.Count != at + 1) { Fail("usage: get PATH TYPE.MEMBER"); return; }
+        // TYPE.MEMBER is the last word, so the path is everything before it.
+        if (_tok.Count < 3) { Fail("usage: get PATH TYPE.MEMBER"); return; }
+        var path = PathText(1, _tok.Count - 1);
+        var go = _rt.Scenes.FindByPath(path, activeOnly: false);
+        if (go == null) { Fail($"no object at {path}"); return; }
+        int at = _tok.Count - 1;
         if (!ResolveTarget(go, _tok[at], out var target, out var type, out var members)) return;
         if (!MemberChains.Walk(target, type, members, false, _owners, _steps, out var error)) { Fail(error); return; }
         AnswerValue(_steps.Count == 0 ? target : _steps[^1].Get(_owners[^1]));
@@ -486,7 +490,8 @@ public sealed class AutomationSession
     {
         if (_tok.Count != 3 || (_tok[1] != "down" && _tok[1] != "up")) { Fail("usage: key down|up NAME"); return; }
         var name = _tok[2];
-        if (int.TryParse(name, out _) || !Enum.TryParse<KeyCode>(name, ignoreCase: true, out var key) || key == KeyCode.None)
+        if (!KeyAliases.TryGetValue(name, out var key)
+            && (int.TryParse(name, out _) || !Enum.TryParse(name, ignoreCase: true, out key) || key == KeyCode.None))
         {
             Fail($"unknown key '{name}'");
             return;
@@ -494,6 +499,12 @@ public sealed class AutomationSession
         _rt.Input.SetKey(key, _tok[1] == "down");
         Ok();
     }
+
+    static readonly Dictionary<string, KeyCode> KeyAliases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Back"] = KeyCode.Escape, ["Up"] = KeyCode.UpArrow, ["Down"] = KeyCode.DownArrow,
+        ["Left"] = KeyCode.LeftArrow, ["Right"] = KeyCode.RightArrow, ["Enter"] = KeyCode.Return,
+    };
 
     void Click()
     {

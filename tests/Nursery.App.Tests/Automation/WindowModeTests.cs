@@ -1,0 +1,51 @@
+using System.Text;
+using System.Text.Json;
+using Nursery.App.Automation;
+using Nursery.App.Hosting;
+
+namespace Nursery.App.Tests.Automation;
+
+/// <summary>In window mode the window drives the frames: a step answers once its frames have run.</summary>
+public sealed class WindowModeTests : IDisposable
+{
+    readonly ProtocolHarness _h = new();
+    public void Dispose() => _h.Dispose();
+
+    sealed class FakeShots : IScreenshotSource
+    {
+        public readonly List<(string path, Action<string?> done)> Requests = new();
+        public void RequestScreenshot(string path, Action<string?> done) => Requests.Add((path, done));
+    }
+
+    [Fact]
+    public void Step_and_screenshot_wait_for_window_frames()
+    {
+        var answers = new List<string>();
+        var shots = new FakeShots();
+        var s = new AutomationSession(_h.Runtime, j => answers.Add(Encoding.UTF8.GetString(j))) { WindowMode = true, Screenshots = shots };
+
+        s.Execute("step 2");
+        Assert.True(s.Busy);
+        Assert.Empty(answers);
+        _h.Runtime.Frame(0.02f);
+        s.Poll();
+        Assert.Empty(answers);
+        _h.Runtime.Frame(0.02f);
+        s.Poll();
+        Assert.False(s.Busy);
+        Assert.Equal(2, JsonDocument.Parse(answers.Single()).RootElement.GetProperty("frame").GetInt32());
+
+        s.Execute("step 0");
+        Assert.Equal(2, answers.Count);
+
+        s.Execute("screenshot out/shot.png");
+        Assert.True(s.Busy);
+        Assert.Equal(Path.GetFullPath("out/shot.png"), shots.Requests.Single().path);
+        shots.Requests[0].done("disk full");
+        Assert.False(s.Busy);
+        Assert.Equal("""{"ok":false,"error":"screenshot: disk full"}""", answers[^1]);
+        s.Execute("screenshot b.png");
+        shots.Requests[1].done(null);
+        Assert.Equal("""{"ok":true}""", answers[^1]);
+    }
+}

@@ -1,15 +1,38 @@
 namespace Nursery.Game.Scenes;
 
+/// <summary>
+/// The game scene. Root objects (outside checks rely on these names): GameController,
+/// IncrementalManager, EventSystem, Directional Light, Nursery (with Rooms/Room0 … Room3), Nurse,
+/// Main Camera, HUD. The sound and haptic managers join when they exist.
+/// </summary>
 public static class GameScene
 {
+    /// <summary>Where the nurse starts: the middle of room 0, a little towards the camera.</summary>
+    public static readonly Vector3 NurseStart = new(0f, 0f, 2f);
+    /// <summary>Camera offset from the nurse: up and back, pitched 45° looking towards +z.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 11f, -11f);
+
     public static void Build(Scene scene)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 14, -6);
-        cam.transform.rotation = Quaternion.Euler(50, 0, 0);
+        new GameObject("GameController").AddComponent<GameController>();
+        new GameObject("IncrementalManager").AddComponent<IncrementalManager>();
+        UIFactory.EventSystem();
+
         var sun = new GameObject("Directional Light");
         sun.AddComponent<Light>();
-        sun.transform.rotation = Quaternion.Euler(50, -30, 0);
+        sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+        RenderSettings.ambientLight = new Color(0.62f, 0.6f, 0.66f);
+
+        NurseryPrefab.Create(out var rooms);
+        var nurse = NursePrefab.Create(NurseStart, rooms);
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.backgroundColor = new Color(0.96f, 0.93f, 0.88f);
+        cam.transform.position = NurseStart + CameraOffset;
+        cam.transform.rotation = Quaternion.Euler(45f, 0f, 0f);
+        cam.AddComponent<NurseFollowCamera>().nurseController = nurse;
+
+        HudPrefab.Create();
     }
 }

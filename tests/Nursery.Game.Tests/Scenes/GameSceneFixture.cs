@@ -1,0 +1,74 @@
+using System.Numerics;
+using Nursery.Engine;
+
+namespace Nursery.Game.Tests.Scenes;
+
+/// <summary>
+/// The real game scene in a headless runtime: 1080 × 1920 screen, fixed 1/60 s frames, seeded, an
+/// in-memory store (seeded before the scene loads when asked) and a private save folder. Input is
+/// driven the way a player does: mouse presses and drags in viewport units, keys.
+/// </summary>
+sealed class GameSceneFixture : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    public readonly string SaveDir = Directory.CreateTempSubdirectory("nursery-scene-").FullName;
+    public readonly MemoryPreferenceStore Prefs = new();
+    public readonly GameRuntime Runtime;
+
+    public GameSceneFixture(IReadOnlyDictionary<string, int>? saved = null, IReadOnlyDictionary<string, bool>? ab = null)
+    {
+        if (saved != null)
+            foreach (var (k, v) in saved) Prefs.SetInt(k, v);
+        Runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true, Prefs = Prefs, SaveDirectory = SaveDir, Seed = 7 });
+        Runtime.Input.SetScreenSize(1080, 1920);
+        GameBoot.Install(Runtime, new GameSettings { AbOverrides = ab ?? new Dictionary<string, bool>() });
+        Runtime.Scenes.LoadNow(GameBoot.GameSceneIndex);
+        Frames(1);
+    }
+
+    public NurseController Nurse => NurseController.Instance ?? throw new InvalidOperationException("no nurse");
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Runtime.Frame(Dt);
+    }
+
+    public void Seconds(float s) => Frames((int)MathF.Round(s / Dt));
+
+    Vector2 Screen(float x, float y) => new(x * Runtime.Input.screenWidth, y * Runtime.Input.screenHeight);
+
+    /// <summary>Button 0 goes down at a viewport point and one frame runs.</summary>
+    public void Press(float x, float y)
+    {
+        Runtime.Input.SetMousePosition(Screen(x, y));
+        Runtime.Input.SetMouseButton(0, true);
+        Frames(1);
+    }
+
+    /// <summary>The held button moves to a viewport point and one frame runs.</summary>
+    public void DragTo(float x, float y)
+    {
+        Runtime.Input.SetMousePosition(Screen(x, y));
+        Frames(1);
+    }
+
+    public void Release()
+    {
+        Runtime.Input.SetMouseButton(0, false);
+        Frames(1);
+    }
+
+    /// <summary>Puts the nurse somewhere (physics and all) without any steering going on.</summary>
+    public void Place(Vector3 position)
+    {
+        Nurse.transform.position = position;
+        var body = Nurse.nurseBody;
+        if (body != null) body.velocity = Vector3.Zero;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { Directory.Delete(SaveDir, true); } catch (IOException) { }
+    }
+}

@@ -52,6 +52,32 @@ public class NurseMovementTests
     }
 
     [Fact]
+    public void TouchesSteerByTheirPhases()
+    {
+        using var f = new GameSceneFixture();
+        var nurse = f.Nurse;
+        var input = f.Runtime.Input;
+        void TouchAt(float x, float y, TouchPhase phase)
+        {
+            input.SetTouches(new[] { new Touch { fingerId = 3, position = new Vector2(x * 1080f, y * 1920f), phase = phase } });
+            f.Frames(1);
+        }
+        TouchAt(0.5f, 0.6f, TouchPhase.Began);
+        TouchAt(0.5f, 0.7f, TouchPhase.Moved);
+        var p0 = nurse.transform.position;
+        f.Seconds(0.5f);
+        Assert.Equal(Speed * 0.5f, nurse.transform.position.Z - p0.Z, 3);
+
+        // a resting finger keeps her walking; lifting it stops her
+        TouchAt(0.5f, 0.7f, TouchPhase.Stationary);
+        Assert.True(nurse.isMoving);
+        TouchAt(0.5f, 0.7f, TouchPhase.Ended);
+        Assert.False(nurse.isMoving);
+        Assert.False(GlobalDate.startTouch);
+        input.SetTouches(ReadOnlySpan<Touch>.Empty);
+    }
+
+    [Fact]
     public void DragShorterThanOneHundredthDoesNotMove()
     {
         using var f = new GameSceneFixture();

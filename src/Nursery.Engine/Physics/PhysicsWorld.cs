@@ -1,65 +1,569 @@
 namespace Nursery.Engine;
 
-/// <summary>Bodies, solid colliders and the trigger pass. (Being filled in.)</summary>
+/// <summary>
+/// Bodies, solid colliders and the one trigger pass of a runtime.
+/// <para>Each fixed step, after FixedUpdate: <see cref="Step"/> moves non-kinematic bodies by their
+/// velocities and pushes their solid colliders out of walls (solid colliders with no body, or on a
+/// kinematic body) along the shortest way out, starting from wherever the transform is now, so bodies
+/// moved directly through their transform are held back as well. The velocity component into the wall is
+/// removed, and so is any part of a push along a frozen position axis. Supported pairs: box–box (oriented,
+/// separating axes), box–sphere, box–capsule, sphere–capsule, capsule–capsule. There is no sweep: a move
+/// of more than about a collider's thickness in one step can pass through a thin wall (velocity moves are
+/// cut into up to 8 sub-steps to keep that from happening; direct transform moves are not).</para>
+/// <para><see cref="TriggerPass"/> then finds every overlapping pair where at least one side is a trigger
+/// and at least one side has a body (on its object or an ancestor), never two colliders of the same body.
+/// Against the previous pass: new pairs get OnTriggerEnter, lasting ones OnTriggerStay, ended ones
+/// OnTriggerExit — exits first, then enters and stays, each group ordered by the colliders' registration
+/// order. Every message goes to both sides, the other collider as the argument, to the behaviours on the
+/// collider's object and on its body's object. All messages are collected first and delivered after;
+/// enters and stays are skipped once either collider is destroyed. A collider that is disabled, destroyed
+/// or loses its active object drops out of the pass, so its exits arrive in the next trigger pass, to
+/// whichever side's object is still alive and active (the argument may then be a destroyed collider,
+/// which compares equal to null). A collider turned off and on again between two passes keeps its
+/// contacts. Messages also reach disabled behaviours, so a component can switch itself on from a contact.</para>
+/// <para>A uniform x/z grid keeps both passes local: only colliders under a body look for partners, so
+/// thousands of lying trigger pieces cost one grid lookup each when they move and nothing when they don't.</para>
+/// </summary>
 public sealed partial class PhysicsWorld
 {
     readonly GameRuntime _rt;
     internal PhysicsWorld(GameRuntime rt) => _rt = rt;
 
-    /// <summary>Integrate bodies and push dynamic bodies out of solid colliders.</summary>
-    internal void Step(float dt) { }
+    public Vector3 gravity = new(0f, -9.81f, 0f);
+    /// <summary>Whether queries see trigger colliders when they do not say.</summary>
+    public bool queriesHitTriggers = true;
+
+    readonly List<Collider> _colliders = new(256);
+    readonly List<Rigidbody> _bodies = new(16);
+    readonly SpatialGrid _grid = new();
+    readonly List<Collider> _bodyColliders = new(32);
+    int _nextSeq, _bodyStamp, _queryStamp;
+    bool _mapFresh;
+
+    List<Pair> _prev = new(64), _cur = new(64);
+    HashSet<PairKey> _prevSet = new(64), _curSet = new(64);
+    readonly List<Message> _messages = new(64);
+    readonly List<MonoBehaviour> _receivers = new(8);
+
+    public int colliderCount => _colliders.Count;
+    public int bodyCount => _bodies.Count;
+    /// <summary>Trigger contacts found by the last pass.</summary>
+    public int contactCount => _prev.Count;
+
+    // ---- registration (from the components' enable/disable hooks) ----------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (c._world != null) return;
+        c._world = this;
+        c._transform = c.transform;
+        c._index = _colliders.Count;
+        _colliders.Add(c);
+        if (c._seq == 0) c._seq = ++_nextSeq;
+        c._shapeVersion = int.MinValue;
+        c._gridState = 0;
+        _mapFresh = false;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!ReferenceEquals(c._world, this)) return;
+        _grid.Remove(c);
+        int i = c._index, last = _colliders.Count - 1;
+        var moved = _colliders[last];
+        _colliders[i] = moved;
+        moved._index = i;
+        _colliders.RemoveAt(last);
+        c._world = null;
+        c._index = -1;
+        c._body = null;
+        c._bodyStamp = 0;
+        _mapFresh = false;
+    }
+
+    internal void AddBody(Rigidbody b)
+    {
+        if (b._world != null) return;
+        b._world = this;
+        b._index = _bodies.Count;
+        _bodies.Add(b);
+        _mapFresh = false;
+    }
+
+    internal void RemoveBody(Rigidbody b)
+    {
+        if (!ReferenceEquals(b._world, this)) return;
+        int i = b._index, last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[i] = moved;
+        moved._index = i;
+        _bodies.RemoveAt(last);
+        b._world = null;
+        b._index = -1;
+        b._colCount = 0;
+        _mapFresh = false;
+    }
+
+    // ---- shapes and the body map --------------------------------------------------------------
+
+    /// <summary>Brings the collider's world shape and grid cells up to date if its transform or fields changed.</summary>
+    internal void RefreshShape(Collider c)
+    {
+        if (!ComputeIfChanged(c)) return;
+        _grid.Update(c);
+    }
+
+    static bool ComputeIfChanged(Collider c)
+    {
+        var t = c._transform ?? c.transform;
+        int version = t.version;
+        var p = c.ShapeParams;
+        if (c._shapeVersion == version && c._shapeCenter == c.center && c._shapeParams == p) return false;
+        c.ComputeShape(ref c._shape);
+        c._shapeVersion = version;
+        c._shapeCenter = c.center;
+        c._shapeParams = p;
+        return true;
+    }
+
+    void SyncAll()
+    {
+        var list = _colliders;
+        for (int i = 0; i < list.Count; i++) RefreshShape(list[i]);
+    }
+
+    Rigidbody? BodyOf(Collider c) => c._bodyStamp == _bodyStamp ? c._body : null;
+
+    void BuildBodyMap()
+    {
+        _bodyStamp++;
+        _bodyColliders.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            b._colStart = _bodyColliders.Count;
+            CollectBodyColliders(b, b.gameObject, true);
+            b._colCount = _bodyColliders.Count - b._colStart;
+        }
+        _mapFresh = true;
+    }
+
+    void CollectBodyColliders(Rigidbody b, GameObject go, bool isRoot)
+    {
+        if (!go._activeInHierarchy) return;
+        var comps = go._components;
+        if (!isRoot)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody other && ReferenceEquals(other._world, this)) return; // the nearer body owns this branch
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider c && ReferenceEquals(c._world, this))
+            {
+                c._body = b;
+                c._bodyStamp = _bodyStamp;
+                _bodyColliders.Add(c);
+            }
+        }
+        var ch = go.transform._children;
+        for (int i = 0; i < ch.Count; i++) CollectBodyColliders(b, ch[i].gameObject, false);
+    }
+
+    // ---- step -----------------------------------------------------------------------------------
+
+    /// <summary>Integrates bodies and pushes dynamic bodies out of solid colliders.</summary>
+    internal void Step(float dt)
+    {
+        SyncAll();
+        BuildBodyMap();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.isKinematic) StepBody(b, dt);
+        }
+    }
+
+    static Vector3 MaskPosition(Vector3 v, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        return v;
+    }
+
+    static Vector3 MaskRotation(Vector3 w, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
+        return w;
+    }
+
+    void StepBody(Rigidbody b, float dt)
+    {
+        var cons = b.constraints;
+        var v = b.velocity;
+        if (b.useGravity) v += gravity * dt;
+        if (b.drag > 0f) v *= MathF.Max(0f, 1f - b.drag * dt);
+        b.velocity = v = MaskPosition(v, cons);
+        var w = b.angularVelocity;
+        if (b.angularDrag > 0f) w *= MathF.Max(0f, 1f - b.angularDrag * dt);
+        b.angularVelocity = w = MaskRotation(w, cons);
+
+        var t = b.transform;
+        float wl = w.Length();
+        if (wl > 1e-9f)
+            t.rotation = Quaternion.Normalize(Quaternion.Concatenate(t.rotation, Quaternion.CreateFromAxisAngle(w / wl, wl * dt)));
+
+        float moveLen = v.Length() * dt;
+        int steps = 1;
+        if (moveLen > 0f)
+        {
+            float thin = ThinnestSolid(b);
+            if (thin > 0f) steps = Math.Clamp((int)MathF.Ceiling(moveLen / (0.5f * thin)), 1, 8);
+        }
+        for (int s = 0; s < steps; s++)
+        {
+            var step = b.velocity * (dt / steps);
+            if (step != Vector3.Zero) t.position += step;
+            Depenetrate(b);
+        }
+        // Shapes were kept current while moving; now the cells follow.
+        for (int k = b._colStart; k < b._colStart + b._colCount; k++)
+        {
+            var c = _bodyColliders[k];
+            ComputeIfChanged(c);
+            _grid.Update(c);
+        }
+    }
+
+    float ThinnestSolid(Rigidbody b)
+    {
+        float thin = 0f;
+        for (int k = b._colStart; k < b._colStart + b._colCount; k++)
+        {
+            var c = _bodyColliders[k];
+            if (c.isTrigger) continue;
+            ref readonly var s = ref c._shape;
+            float th = s.isBox ? MathF.Min(s.half.X, MathF.Min(s.half.Y, s.half.Z)) * 2f : s.radius * 2f;
+            if (th > 0f && (thin == 0f || th < thin)) thin = th;
+        }
+        return thin;
+    }
+
+    void RecomputeBodyShapes(Rigidbody b)
+    {
+        // Shapes only: grid cells are fixed up once the body is done, never while a cell list is being read.
+        for (int k = b._colStart; k < b._colStart + b._colCount; k++) ComputeIfChanged(_bodyColliders[k]);
+    }
+
+    void Depenetrate(Rigidbody b)
+    {
+        if (b._colCount == 0) return;
+        RecomputeBodyShapes(b);
+        for (int iter = 0; iter < 4; iter++)
+        {
+            bool moved = false;
+            for (int k = b._colStart; k < b._colStart + b._colCount; k++)
+            {
+                var s = _bodyColliders[k];
+                if (s.isTrigger) continue;
+                int stamp = ++_queryStamp;
+                var ov = _grid.oversize;
+                for (int i = 0; i < ov.Count; i++) moved |= Resolve(b, s, ov[i], stamp);
+                if (!_grid.Range(s._shape.min, s._shape.max, out int x0, out int z0, out int x1, out int z1)) continue;
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (!_grid.TryGetCell(x, z, out var cell)) continue;
+                        for (int i = 0; i < cell.Count; i++) moved |= Resolve(b, s, cell[i], stamp);
+                    }
+            }
+            if (!moved) break;
+        }
+    }
+
+    bool Resolve(Rigidbody b, Collider s, Collider o, int stamp)
+    {
+        if (o._queryStamp == stamp) return false;
+        o._queryStamp = stamp;
+        if (o.isTrigger || ReferenceEquals(o, s) || !o._enabled || !s._enabled) return false;
+        var ob = BodyOf(o);
+        if (ob != null && (ReferenceEquals(ob, b) || !ob.isKinematic)) return false;
+        if (!WorldShape.AabbOverlap(s._shape, o._shape)) return false;
+        if (!Geometry.Penetration(s._shape, o._shape, MaskPosition(Vector3.One, b.constraints), out var push)) return false;
+        push = MaskPosition(push, b.constraints);
+        float len2 = push.LengthSquared();
+        if (len2 < 1e-12f) return false;
+        b.transform.position += push;
+        var n = push / MathF.Sqrt(len2);
+        float vn = Vector3.Dot(b.velocity, n);
+        if (vn < 0f) b.velocity -= n * vn;
+        RecomputeBodyShapes(b);
+        return true;
+    }
+
+    // ---- trigger pass -------------------------------------------------------------------------
+
+    internal readonly struct PairKey(int a, int b) : IEquatable<PairKey>
+    {
+        public readonly int a = a, b = b;
+        public bool Equals(PairKey o) => a == o.a && b == o.b;
+        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(a, b);
+    }
+
+    internal struct Pair : IComparable<Pair>
+    {
+        public Collider a, b;
+        public Rigidbody? bodyA, bodyB;
+        public PairKey key;
+        public readonly int CompareTo(Pair o) => key.a != o.key.a ? key.a.CompareTo(o.key.a) : key.b.CompareTo(o.key.b);
+    }
+
+    enum MessageKind : byte { Enter, Stay, Exit }
+
+    struct Message
+    {
+        public MessageKind kind;
+        public Pair pair;
+    }
 
     /// <summary>This step's overlapping pairs against the previous step's; enter/stay/exit.</summary>
-    internal void TriggerPass() { }
-}
+    internal void TriggerPass()
+    {
+        // Right after a step nothing else has moved: the step already brought every shape up to date.
+        if (!_mapFresh)
+        {
+            SyncAll();
+            BuildBodyMap();
+        }
+        _mapFresh = false;
 
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezePositionX = 2, FreezePositionY = 4, FreezePositionZ = 8,
-    FreezeRotationX = 16, FreezeRotationY = 32, FreezeRotationZ = 64,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
+        _cur.Clear();
+        _curSet.Clear();
+        var bc = _bodyColliders;
+        for (int k = 0; k < bc.Count; k++)
+        {
+            var a = bc[k];
+            int stamp = ++_queryStamp;
+            var ov = _grid.oversize;
+            for (int i = 0; i < ov.Count; i++) ConsiderPair(a, ov[i], stamp);
+            if (!_grid.Range(a._shape.min, a._shape.max, out int x0, out int z0, out int x1, out int z1)) continue;
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!_grid.TryGetCell(x, z, out var cell)) continue;
+                    for (int i = 0; i < cell.Count; i++) ConsiderPair(a, cell[i], stamp);
+                }
+        }
+        if (_cur.Count > 1) _cur.Sort();
 
-/// <summary>A physics body. Colliders on its object and below move with it and take part in triggers.</summary>
-public sealed class Rigidbody : Component
-{
-    public Vector3 velocity;
-    public Vector3 angularVelocity;
-    public RigidbodyConstraints constraints;
-    public float angularDrag = 0.05f;
-    public float drag;
-    public float mass = 1f;
-    public bool isKinematic;
-    public bool useGravity;
-}
+        _messages.Clear();
+        for (int i = 0; i < _prev.Count; i++)
+            if (!_curSet.Contains(_prev[i].key)) _messages.Add(new Message { kind = MessageKind.Exit, pair = _prev[i] });
+        for (int i = 0; i < _cur.Count; i++)
+            _messages.Add(new Message { kind = _prevSet.Contains(_cur[i].key) ? MessageKind.Stay : MessageKind.Enter, pair = _cur[i] });
 
-/// <summary>Base of the collider shapes.</summary>
-public abstract class Collider : Behaviour
-{
-    public bool isTrigger;
-    public Vector3 center;
-    /// <summary>The body on this object or the nearest ancestor, if any.</summary>
-    public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
-}
+        (_prev, _cur) = (_cur, _prev);
+        (_prevSet, _curSet) = (_curSet, _prevSet);
+        _cur.Clear(); // drop references to colliders that may be gone
+        _curSet.Clear();
 
-public sealed class BoxCollider : Collider
-{
-    public Vector3 size = Vector3.One;
-}
+        Deliver();
+    }
 
-public sealed class SphereCollider : Collider
-{
-    public float radius = 0.5f;
-}
+    void ConsiderPair(Collider a, Collider o, int stamp)
+    {
+        if (o._queryStamp == stamp) return;
+        o._queryStamp = stamp;
+        if (ReferenceEquals(a, o) || (!a.isTrigger && !o.isTrigger) || !a._enabled || !o._enabled) return;
+        var ba = a._body;
+        var bo = BodyOf(o);
+        if (ReferenceEquals(ba, bo)) return; // one body never touches itself
+        bool aFirst = a._seq < o._seq;
+        var key = aFirst ? new PairKey(a._seq, o._seq) : new PairKey(o._seq, a._seq);
+        if (_curSet.Contains(key)) return; // found from the other body already
+        if (!WorldShape.AabbOverlap(a._shape, o._shape) || !Geometry.Overlap(a._shape, o._shape)) return;
+        _curSet.Add(key);
+        _cur.Add(aFirst
+            ? new Pair { a = a, b = o, bodyA = ba, bodyB = bo, key = key }
+            : new Pair { a = o, b = a, bodyA = bo, bodyB = ba, key = key });
+    }
 
-public sealed class CapsuleCollider : Collider
-{
-    public float radius = 0.5f;
-    public float height = 2f;
-    /// <summary>0 = x, 1 = y, 2 = z.</summary>
-    public int direction = 1;
+    void Deliver()
+    {
+        // Callbacks may disable, destroy or spawn colliders; none of that touches the list being read.
+        for (int i = 0; i < _messages.Count; i++)
+        {
+            var m = _messages[i];
+            var p = m.pair;
+            if (m.kind == MessageKind.Exit)
+            {
+                SendSide(m.kind, p.a, p.bodyA, p.b);
+                SendSide(m.kind, p.b, p.bodyB, p.a);
+                continue;
+            }
+            if (p.a.isDestroyed || p.b.isDestroyed) continue;
+            SendSide(m.kind, p.a, p.bodyA, p.b);
+            if (p.a.isDestroyed || p.b.isDestroyed) continue;
+            SendSide(m.kind, p.b, p.bodyB, p.a);
+        }
+        _messages.Clear();
+    }
+
+    void SendSide(MessageKind kind, Collider self, Rigidbody? body, Collider other)
+    {
+        _receivers.Clear();
+        AddReceivers(self._gameObject);
+        if (body is not null && !ReferenceEquals(body._gameObject, self._gameObject)) AddReceivers(body._gameObject);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var r = _receivers[i];
+            if (r.isDestroyed) continue;
+            if (kind != MessageKind.Exit && (self.isDestroyed || other.isDestroyed)) break;
+            try
+            {
+                switch (kind)
+                {
+                    case MessageKind.Enter: r.CallTriggerEnter(other); break;
+                    case MessageKind.Stay: r.CallTriggerStay(other); break;
+                    default: r.CallTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { _rt.ReportException(e, r); }
+        }
+        _receivers.Clear();
+    }
+
+    void AddReceivers(GameObject? go)
+    {
+        if (go is null || go.isDestroyed || !go._activeInHierarchy) return;
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MonoBehaviour mb && mb._awoken && !mb.isDestroyed) _receivers.Add(mb);
+    }
+
+    // ---- queries ------------------------------------------------------------------------------
+
+    static readonly Comparison<Collider> s_byRegistration = (x, y) => x._seq.CompareTo(y._seq);
+
+    bool Accepts(Collider c, int layerMask, QueryTriggerInteraction q)
+    {
+        if (!c._enabled) return false;
+        if ((layerMask & (1 << (c.gameObject.layer & 31))) == 0) return false;
+        if (!c.isTrigger) return true;
+        return q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders touching the sphere, in registration order.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results,
+        int layerMask = Physics.AllLayers, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!(radius >= 0f)) return 0;
+        SyncAll();
+        var probe = new WorldShape { center = center, p0 = center, p1 = center, radius = radius };
+        Collider.FinishCapsule(ref probe);
+        int stamp = ++_queryStamp;
+        var ov = _grid.oversize;
+        for (int i = 0; i < ov.Count; i++) OverlapOne(ov[i], probe, stamp, layerMask, query, results);
+        if (_grid.Range(probe.min, probe.max, out int x0, out int z0, out int x1, out int z1))
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!_grid.TryGetCell(x, z, out var cell)) continue;
+                    for (int i = 0; i < cell.Count; i++) OverlapOne(cell[i], probe, stamp, layerMask, query, results);
+                }
+        if (results.Count > 1) results.Sort(s_byRegistration);
+        return results.Count;
+    }
+
+    void OverlapOne(Collider c, in WorldShape probe, int stamp, int layerMask, QueryTriggerInteraction q, List<Collider> results)
+    {
+        if (c._queryStamp == stamp) return;
+        c._queryStamp = stamp;
+        if (!Accepts(c, layerMask, q)) return;
+        if (WorldShape.AabbOverlap(c._shape, probe) && Geometry.Overlap(c._shape, probe)) results.Add(c);
+    }
+
+    /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>; rays starting inside a collider pass out of it.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.AllLayers, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        var dir = ray.direction;
+        float dl = dir.LengthSquared();
+        if (!(dl > 1e-12f) || !(maxDistance > 0f)) return false;
+        dir /= MathF.Sqrt(dl);
+        var o = ray.origin;
+        SyncAll();
+        int stamp = ++_queryStamp;
+        var best = new RayBest { t = maxDistance };
+        var ov = _grid.oversize;
+        for (int i = 0; i < ov.Count; i++) RayOne(ov[i], o, dir, stamp, layerMask, query, ref best);
+
+        if (!_grid.IsEmpty)
+        {
+            const float cs = SpatialGrid.CellSize;
+            float t0 = 0f, t1 = best.t;
+            if (Clip(o.X, dir.X, _grid.MinX * cs, (_grid.MaxX + 1) * cs, ref t0, ref t1) &&
+                Clip(o.Z, dir.Z, _grid.MinZ * cs, (_grid.MaxZ + 1) * cs, ref t0, ref t1))
+            {
+                var start = o + dir * t0;
+                int ix = Math.Clamp(SpatialGrid.Cell(start.X), _grid.MinX, _grid.MaxX);
+                int iz = Math.Clamp(SpatialGrid.Cell(start.Z), _grid.MinZ, _grid.MaxZ);
+                int sx = dir.X > 0f ? 1 : (dir.X < 0f ? -1 : 0);
+                int sz = dir.Z > 0f ? 1 : (dir.Z < 0f ? -1 : 0);
+                float nextX = sx > 0 ? ((ix + 1) * cs - o.X) / dir.X : sx < 0 ? (ix * cs - o.X) / dir.X : float.PositiveInfinity;
+                float nextZ = sz > 0 ? ((iz + 1) * cs - o.Z) / dir.Z : sz < 0 ? (iz * cs - o.Z) / dir.Z : float.PositiveInfinity;
+                float deltaX = sx != 0 ? cs / MathF.Abs(dir.X) : float.PositiveInfinity;
+                float deltaZ = sz != 0 ? cs / MathF.Abs(dir.Z) : float.PositiveInfinity;
+                while (true)
+                {
+                    if (_grid.TryGetCell(ix, iz, out var cell))
+                        for (int i = 0; i < cell.Count; i++) RayOne(cell[i], o, dir, stamp, layerMask, query, ref best);
+                    float exit = MathF.Min(nextX, nextZ);
+                    if (best.t <= exit || exit > t1) break; // nothing further along can be nearer
+                    if (nextX < nextZ) { ix += sx; nextX += deltaX; }
+                    else { iz += sz; nextZ += deltaZ; }
+                    if (ix < _grid.MinX || ix > _grid.MaxX || iz < _grid.MinZ || iz > _grid.MaxZ) break;
+                }
+            }
+        }
+        if (best.collider is null) return false;
+        hit = new RaycastHit(best.collider, o + dir * best.t, best.normal, best.t);
+        return true;
+    }
+
+    struct RayBest
+    {
+        public float t;
+        public Collider? collider;
+        public Vector3 normal;
+    }
+
+    void RayOne(Collider c, Vector3 o, Vector3 dir, int stamp, int layerMask, QueryTriggerInteraction q, ref RayBest best)
+    {
+        if (c._queryStamp == stamp) return;
+        c._queryStamp = stamp;
+        if (!Accepts(c, layerMask, q)) return;
+        if (!Geometry.Ray(c._shape, o, dir, best.t, out float t, out var n)) return;
+        if (t < best.t || (t == best.t && (best.collider is null || c._seq < best.collider._seq)))
+        {
+            best.t = t;
+            best.collider = c;
+            best.normal = n;
+        }
+    }
+
+    static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
 }

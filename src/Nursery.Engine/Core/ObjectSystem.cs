@@ -156,9 +156,10 @@ public sealed class ObjectSystem
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
         var go = b._gameObject!;
-        if (go._isTemplate || !go._activeInHierarchy || IsDeferring) return;
-        if (b._enabled) ActivateComponent(b);
-        else DeactivateComponent(b);
+        if (go._isTemplate) return;
+        // Turning off takes effect at once; turning on waits for the end of a deferred scope.
+        if (!b._enabled) { DeactivateComponent(b); return; }
+        if (go._activeInHierarchy && !IsDeferring) ActivateComponent(b);
     }
 
     void Register(MonoBehaviour mb)

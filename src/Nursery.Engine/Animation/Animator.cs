@@ -1,0 +1,104 @@
+namespace Nursery.Engine;
+
+public enum AnimatorUpdateMode { Normal, UnscaledTime }
+
+/// <summary>
+/// Plays an <see cref="AnimationSet"/> on the child parts of its object. Each Update advances
+/// <see cref="time"/> by the frame time × <see cref="speed"/> and lets the set pose the parts.
+/// Swapping the set restarts time and puts the old set's parts back in their rest pose.
+/// <para>Parts are looked up once per set and animator and kept, so playing allocates nothing per
+/// frame. After rebuilding a character's parts call <see cref="Rebind"/>.</para>
+/// </summary>
+public sealed class Animator : MonoBehaviour
+{
+    AnimationSet? _set;
+    AnimationPose? _pose;
+    Dictionary<AnimationSet, AnimationPose> _poses = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Playback rate: 0 holds the pose, 2 plays twice as fast.</summary>
+    public float speed = 1f;
+    public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
+    /// <summary>Seconds into the current set (speed applied).</summary>
+    public float time;
+
+    /// <summary>The clip being played; setting another one restarts time at 0.</summary>
+    public AnimationSet? animationSet
+    {
+        get => _set;
+        set
+        {
+            if (ReferenceEquals(value, _set)) return;
+            _pose?.ResetToRest();
+            _set = value;
+            _pose = null;
+            time = 0f;
+        }
+    }
+
+    /// <summary>The familiar name for <see cref="animationSet"/>.</summary>
+    public AnimationSet? runtimeAnimatorController { get => animationSet; set => animationSet = value; }
+
+    /// <summary><see cref="time"/> in cycles of the current set.</summary>
+    public float normalizedTime
+    {
+        get => _set != null ? time / _set.length : 0f;
+        set => time = _set != null ? value * _set.length : 0f;
+    }
+
+    public bool isPlaying => _set != null && isActiveAndEnabled;
+
+    /// <summary>Plays <paramref name="set"/> from <paramref name="normalizedStart"/>, restarting it if it is already playing.</summary>
+    public void Play(AnimationSet set, float normalizedStart = 0f)
+    {
+        animationSet = set;
+        normalizedTime = normalizedStart;
+    }
+
+    /// <summary>Forgets the parts found so far (after a character's parts were rebuilt).</summary>
+    public void Rebind()
+    {
+        _poses.Clear();
+        _pose = null;
+    }
+
+    /// <summary>Poses the parts for the current time now, without advancing it.</summary>
+    public void Sample()
+    {
+        var set = _set;
+        if (set == null) return;
+        if (_pose == null)
+        {
+            if (!_poses.TryGetValue(set, out _pose))
+            {
+                _pose = new AnimationPose(set, transform);
+                _poses[set] = _pose;
+            }
+        }
+        float t = time;
+        float cycle;
+        if (set.loop)
+        {
+            cycle = (t / set.length) % 1f;
+            if (cycle < 0f) cycle += 1f;
+        }
+        else cycle = Mathf.Clamp01(t / set.length);
+        _pose.time = set.loop ? t : Mathf.Clamp(t, 0f, set.length);
+        _pose.cycle = cycle;
+        set.Sample(_pose);
+    }
+
+    protected override void Update()
+    {
+        if (_set == null) return;
+        float dt = updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
+        time += dt * speed;
+        Sample();
+    }
+
+    protected internal override void OnCloned(Component original)
+    {
+        // The copy poses its own parts: bindings of the original point into the original's tree.
+        _poses = new Dictionary<AnimationSet, AnimationPose>(ReferenceEqualityComparer.Instance);
+        _pose = null;
+    }
+}

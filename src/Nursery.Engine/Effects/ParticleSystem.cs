@@ -1,0 +1,373 @@
+namespace Nursery.Engine;
+
+/// <summary>One live particle, in world space. The host draws <see cref="color"/> at <see cref="position"/>, <see cref="size"/> across.</summary>
+public struct Particle
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    /// <summary>Spin about the view axis (billboards) or the particle's own axis (chips), degrees.</summary>
+    public float rotation;
+    public float angularVelocity;
+    /// <summary>Current size (start size shrunk or grown over the lifetime).</summary>
+    public float size;
+    public float startSize;
+    /// <summary>Current colour (alpha faded near the end when the system fades out).</summary>
+    public Color color;
+    public Color startColor;
+    public float age;
+    public float lifetime;
+    /// <summary>0 when born, 1 when it dies.</summary>
+    public readonly float normalizedAge => lifetime > 0f ? age / lifetime : 1f;
+}
+
+public enum ParticleShape { Sphere, Hemisphere, ConeUp }
+public enum ParticleStopAction { None, Disable, Destroy }
+
+/// <summary>
+/// A simple particle emitter simulated by the engine into a fixed-capacity buffer the host reads
+/// (<see cref="particles"/>): bursts, a steady rate, random speed, size, lifetime and colour, gravity,
+/// drag, spin, shrink and fade. Positions are in world space; with <see cref="followTransform"/> live
+/// particles move along with the emitter.
+/// <para>Play marks the system playing; the burst comes out in the next Update, from wherever the
+/// object is by then. A system that does not loop stops emitting after <see cref="duration"/> and
+/// stops playing once its last particle died; then its <see cref="stopAction"/> runs.</para>
+/// </summary>
+public sealed class ParticleSystem : MonoBehaviour
+{
+    // ---- settings -----------------------------------------------------------------------------
+
+    public bool playOnAwake = true;
+    public bool loop;
+    /// <summary>Seconds of one emission cycle; a burst fires at the start of every cycle.</summary>
+    public float duration = 1f;
+    /// <summary>Particles emitted at the start of each cycle.</summary>
+    public int burstCount = 20;
+    /// <summary>Particles per second, spread over the cycle.</summary>
+    public float rateOverTime;
+    /// <summary>Capacity of the particle buffer; extra births are dropped.</summary>
+    public int maxParticles = 100;
+
+    public float startLifetimeMin = 1f, startLifetimeMax = 1f;
+    public float startSpeedMin = 2f, startSpeedMax = 4f;
+    public float startSizeMin = 0.2f, startSizeMax = 0.2f;
+    public float startRotationMin, startRotationMax;
+    public float angularVelocityMin, angularVelocityMax;
+    public Color startColor = Color.white;
+    /// <summary>When set, each particle takes a random colour from this list (confetti) instead of <see cref="startColor"/>.</summary>
+    public Color[]? colors;
+    /// <summary>Multiples of standard gravity (9.81 downward); 0 floats, negative rises.</summary>
+    public float gravityModifier;
+    /// <summary>Fraction of the speed lost per second (air resistance).</summary>
+    public float drag;
+    /// <summary>Size at the end of a life as a fraction of the start size (1 keeps it, 0 shrinks away).</summary>
+    public float endSizeFactor = 1f;
+    /// <summary>Fade the alpha out over the last part of each life.</summary>
+    public bool fadeOut = true;
+
+    public ParticleShape shape = ParticleShape.Sphere;
+    /// <summary>Radius of the sphere, or of the cone's base disc.</summary>
+    public float shapeRadius = 0.1f;
+    /// <summary>Half-angle of the cone, degrees from the emitter's up axis.</summary>
+    public float coneAngle = 25f;
+    /// <summary>Live particles move along when the emitter moves.</summary>
+    public bool followTransform;
+    public bool useUnscaledTime;
+    public ParticleStopAction stopAction = ParticleStopAction.None;
+    /// <summary>What the host draws for each particle (a sphere, a flat chip, a cube).</summary>
+    public PrimitiveShape renderShape = PrimitiveShape.Sphere;
+
+    // ---- state --------------------------------------------------------------------------------
+
+    Particle[] _buffer = Array.Empty<Particle>();
+    int _count;
+    bool _playing, _emitting, _burstDue;
+    float _cycleTime, _rateCarry;
+    Vector3 _lastEmitterPosition;
+
+    /// <summary>Playing: emitting, or waiting for the last particles of a finished run to die.</summary>
+    public bool isPlaying => _playing;
+    public bool isEmitting => _playing && _emitting;
+    public int particleCount => _count;
+    /// <summary>The live particles, for the host to draw. Valid until the next Update.</summary>
+    public ReadOnlySpan<Particle> particles => new(_buffer, 0, _count);
+    public ref readonly Particle GetParticle(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        return ref _buffer[index];
+    }
+    public bool IsAlive() => _playing || _count > 0;
+
+    public void Play()
+    {
+        EnsureBuffer();
+        _playing = true;
+        _emitting = true;
+        _burstDue = true;
+        _cycleTime = 0f;
+        _rateCarry = 0f;
+        _lastEmitterPosition = transform.position;
+    }
+
+    /// <summary>Stops emitting; live particles play out unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        _playing = false;
+        _emitting = false;
+        _burstDue = false;
+        if (clear) _count = 0;
+    }
+
+    public void Clear() => _count = 0;
+
+    /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
+    public void Emit(int count)
+    {
+        EnsureBuffer();
+        var origin = transform.position;
+        var rot = transform.rotation;
+        for (int i = 0; i < count; i++) Spawn(origin, rot);
+    }
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake) Play();
+    }
+
+    protected override void OnDisable() => Stop(clear: true);
+
+    // Live systems are listed for the host renderer while enabled.
+    internal int _registryIndex = -1;
+    internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).particles, this, ref _registryIndex);
+    internal override void EngineDisable() =>
+        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).particles, this, ref _registryIndex, static (p, i) => p._registryIndex = i);
+
+    protected override void Update()
+    {
+        float dt = useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
+        Simulate(dt);
+    }
+
+    /// <summary>Advances the system by <paramref name="dt"/> seconds.</summary>
+    public void Simulate(float dt)
+    {
+        if (!_playing && _count == 0) return;
+        var pos = transform.position;
+        if (followTransform && _count > 0)
+        {
+            var shift = pos - _lastEmitterPosition;
+            if (shift != Vector3.Zero)
+                for (int i = 0; i < _count; i++) _buffer[i].position += shift;
+        }
+        _lastEmitterPosition = pos;
+
+        Age(dt);
+
+        if (_playing && _emitting)
+        {
+            var rot = transform.rotation;
+            if (_burstDue)
+            {
+                _burstDue = false;
+                for (int i = 0; i < burstCount; i++) Spawn(pos, rot);
+            }
+            _cycleTime += dt;
+            if (rateOverTime > 0f)
+            {
+                _rateCarry += rateOverTime * dt;
+                int n = (int)_rateCarry;
+                _rateCarry -= n;
+                for (int i = 0; i < n; i++) Spawn(pos, rot);
+            }
+            float cycle = MathF.Max(duration, 1e-3f);
+            if (_cycleTime >= cycle)
+            {
+                if (loop)
+                {
+                    _cycleTime -= cycle * MathF.Floor(_cycleTime / cycle);
+                    _burstDue = true;
+                }
+                else _emitting = false;
+            }
+        }
+
+        if (_playing && !_emitting && _count == 0) Finish();
+    }
+
+    void Age(float dt)
+    {
+        var g = new Vector3(0f, -9.81f * gravityModifier * dt, 0f);
+        float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        int i = 0;
+        while (i < _count)
+        {
+            ref var p = ref _buffer[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                // Order does not matter to the host: the last one fills the gap.
+                _buffer[i] = _buffer[--_count];
+                continue;
+            }
+            p.velocity = (p.velocity + g) * keep;
+            p.position += p.velocity * dt;
+            p.rotation += p.angularVelocity * dt;
+            float k = p.age / p.lifetime;
+            p.size = p.startSize * (1f + (endSizeFactor - 1f) * k);
+            var c = p.startColor;
+            if (fadeOut && k > 0.6f) c.a *= (1f - k) / 0.4f;
+            p.color = c;
+            i++;
+        }
+    }
+
+    void Finish()
+    {
+        _playing = false;
+        switch (stopAction)
+        {
+            case ParticleStopAction.Disable: gameObject.SetActive(false); break;
+            case ParticleStopAction.Destroy: Destroy(gameObject); break;
+        }
+    }
+
+    void EnsureBuffer()
+    {
+        int cap = Math.Max(1, maxParticles);
+        if (_buffer.Length == cap) return;
+        var next = new Particle[cap];
+        int keep = Math.Min(_count, cap);
+        Array.Copy(_buffer, next, keep);
+        _buffer = next;
+        _count = keep;
+    }
+
+    void Spawn(Vector3 origin, Quaternion rot)
+    {
+        if (_count >= _buffer.Length) return;
+        var rng = GameRuntime.Current.Random;
+        Vector3 dir, offset;
+        switch (shape)
+        {
+            case ParticleShape.ConeUp:
+                {
+                    float a = rng.Range(0f, 2f * MathF.PI);
+                    float cosMax = MathF.Cos(coneAngle * Mathf.Deg2Rad);
+                    float cz = rng.Range(cosMax, 1f);
+                    float sz = MathF.Sqrt(MathF.Max(0f, 1f - cz * cz));
+                    dir = new Vector3(MathF.Cos(a) * sz, cz, MathF.Sin(a) * sz);
+                    float r = shapeRadius * MathF.Sqrt(rng.value);
+                    offset = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+                    break;
+                }
+            default:
+                {
+                    dir = RandomUnit(rng);
+                    if (shape == ParticleShape.Hemisphere && dir.Y < 0f) dir.Y = -dir.Y;
+                    offset = dir * (shapeRadius * rng.value);
+                    break;
+                }
+        }
+        dir = Vector3.Transform(dir, rot);
+        offset = Vector3.Transform(offset, rot);
+
+        ref var p = ref _buffer[_count++];
+        p.position = origin + offset;
+        p.velocity = dir * rng.Range(startSpeedMin, startSpeedMax);
+        p.lifetime = MathF.Max(1e-3f, rng.Range(startLifetimeMin, startLifetimeMax));
+        p.age = 0f;
+        p.startSize = rng.Range(startSizeMin, startSizeMax);
+        p.size = p.startSize;
+        p.rotation = rng.Range(startRotationMin, startRotationMax);
+        p.angularVelocity = rng.Range(angularVelocityMin, angularVelocityMax);
+        var cols = colors;
+        p.startColor = cols is { Length: > 0 } ? cols[rng.Range(0, cols.Length)] : startColor;
+        p.color = p.startColor;
+    }
+
+    static Vector3 RandomUnit(Rng rng)
+    {
+        // Uniform on the sphere: z uniform in -1..1, angle uniform.
+        float z = rng.Range(-1f, 1f);
+        float a = rng.Range(0f, 2f * MathF.PI);
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+    }
+
+    protected internal override void OnCloned(Component original)
+    {
+        // A copy starts empty with a buffer of its own.
+        _registryIndex = -1;
+        _buffer = Array.Empty<Particle>();
+        _count = 0;
+        _playing = _emitting = _burstDue = false;
+    }
+}
+
+/// <summary>Ready-made effects.</summary>
+public static class ParticlePresets
+{
+    static readonly Color[] ConfettiColors =
+    {
+        Color.FromBytes(255, 99, 132), Color.FromBytes(255, 205, 86), Color.FromBytes(75, 192, 192),
+        Color.FromBytes(54, 162, 235), Color.FromBytes(153, 102, 255), Color.FromBytes(255, 159, 64),
+        Color.FromBytes(120, 220, 120),
+    };
+
+    /// <summary>Turns <paramref name="ps"/> into a one-shot burst of spinning paper chips shot upward that flutter down.</summary>
+    public static ParticleSystem Confetti(ParticleSystem ps, int count = 60)
+    {
+        ps.loop = false;
+        ps.duration = 0.1f;
+        ps.burstCount = count;
+        ps.rateOverTime = 0f;
+        ps.maxParticles = Math.Max(count, 1);
+        ps.shape = ParticleShape.ConeUp;
+        ps.coneAngle = 35f;
+        ps.shapeRadius = 0.3f;
+        ps.startSpeedMin = 5f; ps.startSpeedMax = 9f;
+        ps.startLifetimeMin = 1.6f; ps.startLifetimeMax = 2.4f;
+        ps.startSizeMin = 0.12f; ps.startSizeMax = 0.2f;
+        ps.startRotationMin = 0f; ps.startRotationMax = 360f;
+        ps.angularVelocityMin = -540f; ps.angularVelocityMax = 540f;
+        ps.gravityModifier = 0.6f;
+        ps.drag = 1.2f;
+        ps.endSizeFactor = 1f;
+        ps.fadeOut = true;
+        ps.colors = ConfettiColors;
+        ps.renderShape = PrimitiveShape.Quad;
+        return ps;
+    }
+
+    /// <summary>A new confetti object at <paramref name="position"/> that plays at once and removes itself when done.</summary>
+    public static ParticleSystem SpawnConfetti(Vector3 position, int count = 60)
+    {
+        var go = new GameObject("Confetti");
+        go.transform.position = position;
+        var ps = Confetti(go.AddComponent<ParticleSystem>(), count);
+        ps.stopAction = ParticleStopAction.Destroy;
+        ps.Play(); // again, now that the buffer size is known
+        return ps;
+    }
+
+    /// <summary>A soft puff of <paramref name="color"/> spheres (an item appearing or vanishing).</summary>
+    public static ParticleSystem Puff(ParticleSystem ps, Color color, int count = 12)
+    {
+        ps.loop = false;
+        ps.duration = 0.1f;
+        ps.burstCount = count;
+        ps.maxParticles = Math.Max(count, 1);
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = 0.15f;
+        ps.startSpeedMin = 1f; ps.startSpeedMax = 2.5f;
+        ps.startLifetimeMin = 0.35f; ps.startLifetimeMax = 0.6f;
+        ps.startSizeMin = 0.15f; ps.startSizeMax = 0.3f;
+        ps.gravityModifier = 0f;
+        ps.drag = 3f;
+        ps.endSizeFactor = 0.2f;
+        ps.fadeOut = true;
+        ps.colors = null;
+        ps.startColor = color;
+        ps.renderShape = PrimitiveShape.Sphere;
+        return ps;
+    }
+}

@@ -1,0 +1,108 @@
+namespace Nursery.Engine.Tests.Animation;
+
+public sealed class AnimatorTests : IDisposable
+{
+    const float Dt = 1f / 60f;
+    readonly GameRuntime _rt = new(new RuntimeOptions { RethrowExceptions = true });
+    public void Dispose() => _rt.Dispose();
+
+    // Two tiny clips: an arm swinging ±45° once a second, a body bobbing 0.1 up and down twice a second.
+    static readonly AnimationSet Wave = new("wave", 1f, new[] { "Arm" }, p => p.Rotate(0, new Vector3(0, 0, 45f * MathF.Sin(p.phase))));
+    static readonly AnimationSet Bob = new("bob", 0.5f, new[] { "Body", "Missing" }, p =>
+    {
+        p.Offset(0, new Vector3(0, 0.1f * MathF.Sin(p.phase), 0));
+        p.Offset(1, Vector3.One); // a part the character lacks is skipped
+    });
+    static readonly AnimationSet Lift = new("lift", 0.5f, new[] { "Body/Arm" }, p => p.Scale(0, 1f + p.cycle), loop: false);
+
+    (Animator anim, Transform body, Transform arm) MakeCharacter()
+    {
+        var root = new GameObject("Nurse");
+        var body = new GameObject("Body").transform;
+        body.SetParent(root.transform, false);
+        body.localPosition = new Vector3(0, 1, 0);
+        var arm = new GameObject("Arm").transform;
+        arm.SetParent(body, false);
+        arm.localRotation = Quaternion.Euler(0, 90, 0);
+        return (root.AddComponent<Animator>(), body, arm);
+    }
+
+    [Fact]
+    public void Poses_named_parts_from_their_rest_pose_and_speed_scales_time()
+    {
+        var (anim, _, arm) = MakeCharacter();
+        var rest = arm.localRotation;
+        anim.animationSet = Wave;
+        anim.speed = 2f;
+        for (int i = 0; i < 8; i++) _rt.Frame(Dt);   // 8 updates × 2 = 16/60 s
+        Assert.Equal(16f / 60f, anim.time, 4);
+        var expected = Quaternion.Concatenate(Quaternion.Euler(0, 0, 45f * MathF.Sin(2f * MathF.PI * 16f / 60f)), rest);
+        Assert.True(Quaternion.Angle(expected, arm.localRotation) < 0.5f);
+        Assert.Equal(16f / 60f, anim.normalizedTime, 4);
+
+        anim.speed = 0f;
+        var held = arm.localRotation;
+        _rt.Frame(Dt);
+        Assert.Equal(held, arm.localRotation);
+    }
+
+    [Fact]
+    public void Swapping_the_set_restarts_time_and_puts_the_old_parts_back()
+    {
+        var (anim, body, arm) = MakeCharacter();
+        var armRest = arm.localRotation;
+        anim.runtimeAnimatorController = Wave;
+        for (int i = 0; i < 16; i++) _rt.Frame(Dt);
+        Assert.NotEqual(armRest, arm.localRotation);
+
+        anim.animationSet = Bob;
+        Assert.Equal(0f, anim.time);
+        Assert.Equal(armRest, arm.localRotation);
+        for (int i = 0; i < 8; i++) _rt.Frame(Dt);
+        Assert.Equal(8f / 60f, anim.time, 4);
+        Assert.Equal(1f + 0.1f * MathF.Sin(2f * MathF.PI * (8f / 60f) / 0.5f), body.localPosition.Y, 4);
+
+        anim.animationSet = Bob;                        // the same set again changes nothing
+        Assert.Equal(8f / 60f, anim.time, 4);
+        anim.Play(Bob);                                 // Play restarts it
+        Assert.Equal(0f, anim.time);
+    }
+
+    [Fact]
+    public void A_clip_that_does_not_loop_holds_its_last_pose()
+    {
+        var (anim, _, arm) = MakeCharacter();
+        anim.animationSet = Lift;
+        for (int i = 0; i < 90; i++) _rt.Frame(Dt);
+        Assert.Equal(new Vector3(2f), arm.localScale);
+    }
+
+    [Fact]
+    public void A_copy_poses_its_own_parts()
+    {
+        var (anim, _, arm) = MakeCharacter();
+        anim.animationSet = Bob;
+        _rt.Frame(Dt); _rt.Frame(Dt);
+        var copy = EngineObject.Instantiate(anim.gameObject);
+        var copyBody = copy.transform.Find("Body")!;
+        copy.transform.position = new Vector3(10, 0, 0);
+        for (int i = 0; i < 10; i++) _rt.Frame(Dt);
+        Assert.NotEqual(1f, copyBody.localPosition.Y);
+        Assert.NotSame(arm, copy.transform.Find("Body/Arm"));
+    }
+
+    [Fact]
+    public void Playing_allocates_nothing_per_frame()
+    {
+        var (anim, _, _) = MakeCharacter();
+        anim.animationSet = Bob;
+        for (int i = 0; i < 5; i++) _rt.Frame(Dt);
+        anim.animationSet = Wave;
+        for (int i = 0; i < 5; i++) _rt.Frame(Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) anim.Sample();
+        anim.animationSet = Bob;                       // bound before: no new lookup
+        for (int i = 0; i < 60; i++) anim.Sample();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

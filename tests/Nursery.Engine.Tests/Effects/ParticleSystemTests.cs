@@ -1,0 +1,101 @@
+namespace Nursery.Engine.Tests.Effects;
+
+public sealed class ParticleSystemTests : IDisposable
+{
+    const float Dt = 1f / 60f;
+    readonly GameRuntime _rt = new(new RuntimeOptions { RethrowExceptions = true, Seed = 7 });
+    public void Dispose() => _rt.Dispose();
+
+    void Frames(int n) { for (int i = 0; i < n; i++) _rt.Frame(Dt); }
+
+    ParticleSystem Make(Action<ParticleSystem> setup)
+    {
+        var go = new GameObject("fx");
+        go.transform.position = new Vector3(2, 0, 0);
+        var ps = go.AddComponent<ParticleSystem>();   // playOnAwake: plays from the next Update
+        setup(ps);
+        ps.Play();
+        return ps;
+    }
+
+    [Fact]
+    public void A_burst_emits_its_count_and_every_particle_dies_after_its_lifetime()
+    {
+        var ps = Make(p =>
+        {
+            p.burstCount = 25;
+            p.startLifetimeMin = 0.5f; p.startLifetimeMax = 1f;
+            p.gravityModifier = 1f;
+            p.stopAction = ParticleStopAction.Destroy;
+        });
+        Assert.Equal(0, ps.particleCount);            // comes out in the next Update
+        _rt.Frame(Dt);
+        Assert.Equal(25, ps.particleCount);
+        foreach (ref readonly var p in ps.particles)
+            Assert.True(Vector3.Distance(p.position, new Vector3(2, 0, 0)) <= 0.1f + 1e-4f, "born inside the emitter's sphere");
+        Frames(29);                                    // 0.5 s: none has reached its lifetime yet
+        Assert.Equal(25, ps.particleCount);
+        float minY = float.MaxValue;
+        foreach (ref readonly var p in ps.particles) minY = MathF.Min(minY, p.velocity.Y);
+        Assert.True(minY < -4f, "gravity pulls them down");
+        Frames(31);                                    // past the longest lifetime
+        Assert.Equal(0, ps.particleCount);
+        Assert.False(ps.isPlaying);
+        _rt.Frame(Dt);
+        Assert.True(ps == null, "destroyed by its stop action");
+    }
+
+    [Fact]
+    public void The_buffer_never_grows_past_its_capacity_and_looping_keeps_bursting()
+    {
+        var ps = Make(p =>
+        {
+            p.maxParticles = 30;
+            p.burstCount = 20;
+            p.loop = true;
+            p.duration = 0.25f;
+            p.startLifetimeMin = p.startLifetimeMax = 2f;
+        });
+        Frames(60);
+        Assert.Equal(30, ps.particleCount);
+        Assert.True(ps.isPlaying);
+        ps.Stop();
+        Assert.False(ps.isPlaying);
+        Assert.Equal(30, ps.particleCount);           // live ones play out
+        ps.Clear();
+        Assert.Equal(0, ps.particleCount);
+
+        Assert.Contains(ps, RenderRegistry.Of(_rt).particles);   // listed for the host while enabled
+        ps.gameObject.SetActive(false);
+        Assert.DoesNotContain(ps, RenderRegistry.Of(_rt).particles);
+    }
+
+    [Fact]
+    public void Confetti_shoots_up_in_the_palette_and_fades_out()
+    {
+        var ps = ParticlePresets.SpawnConfetti(new Vector3(0, 1, 0), 40);
+        _rt.Frame(Dt);
+        Assert.Equal(40, ps.particleCount);
+        foreach (ref readonly var p in ps.particles)
+        {
+            Assert.True(p.velocity.Y > 0f);
+            Assert.Contains(p.startColor, ps.colors!);
+        }
+        Frames(100);
+        foreach (ref readonly var p in ps.particles)
+            if (p.normalizedAge > 0.9f) Assert.True(p.color.a < 0.3f);
+        Frames(100);
+        Assert.True(ps == null);
+    }
+
+    [Fact]
+    public void Simulating_allocates_nothing_per_frame()
+    {
+        var ps = Make(p => { p.loop = true; p.rateOverTime = 50f; p.maxParticles = 200; });
+        Frames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) ps.Simulate(Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ps.particleCount > 50);
+    }
+}

@@ -29,6 +29,5 @@ internal static class UiPointerProbe
 
 internal static class AudioVolume
 {
-    // The engine has no master volume yet; the sound helper wires this when one lands.
-    public static void SetMaster(float volume) { }
+    public static void SetMaster(float volume) => AudioListener.volume = volume;
 }

@@ -33,6 +33,9 @@ public sealed class AutomationSession
     readonly long _allocatedAtStart;
 
     int _stepTarget = -1;
+    bool _touchHeld;
+    Vector2 _touchPos;
+    readonly List<KeyCode> _heldKeys = new();
     bool _screenshotPending;
 
     /// <summary>Headless frame time of <c>step</c>.</summary>
@@ -81,9 +84,17 @@ public sealed class AutomationSession
         }
     }
 
-    /// <summary>Window mode, before each frame: finishes a step whose frames have run.</summary>
+    /// <summary>Window mode, before each frame and after the host has copied the real mouse and keyboard:
+    /// finishes a step whose frames have run, and holds the protocol's touch and keys over the real input.</summary>
     public void Poll()
     {
+        if (_touchHeld)
+        {
+            _rt.Input.SetMousePosition(_touchPos);
+            _rt.Input.SetMouseButton(0, true);
+        }
+        for (int i = 0; i < _heldKeys.Count; i++) _rt.Input.SetKey(_heldKeys[i], true);
+
         if (_stepTarget >= 0 && _rt.Clock.frameCount >= _stepTarget)
         {
             _stepTarget = -1;
@@ -475,14 +486,20 @@ public sealed class AutomationSession
             }
             else if (_tok.Count != 2) { Fail("usage: touch up [VX VY]"); return; }
             input.SetMouseButton(0, false);
+            _touchHeld = false;
             Ok();
             return;
         }
         if (phase != "down" && phase != "move") { Fail($"touch: unknown phase '{phase}' (down, move, up)"); return; }
         if (_tok.Count != 4) { Fail($"usage: touch {phase} VX VY"); return; }
         if (!TryFloat(2, out float vx) || !TryFloat(3, out float vy)) return;
-        input.SetMousePosition(new Vector2(vx * input.screenWidth, vy * input.screenHeight));
-        if (phase == "down") input.SetMouseButton(0, true);
+        _touchPos = new Vector2(vx * input.screenWidth, vy * input.screenHeight);
+        input.SetMousePosition(_touchPos);
+        if (phase == "down")
+        {
+            input.SetMouseButton(0, true);
+            _touchHeld = true;
+        }
         Ok();
     }
 
@@ -496,7 +513,10 @@ public sealed class AutomationSession
             Fail($"unknown key '{name}'");
             return;
         }
-        _rt.Input.SetKey(key, _tok[1] == "down");
+        bool down = _tok[1] == "down";
+        _rt.Input.SetKey(key, down);
+        _heldKeys.Remove(key);
+        if (down) _heldKeys.Add(key);
         Ok();
     }
 

@@ -18,6 +18,34 @@ public sealed class WindowModeTests : IDisposable
     }
 
     [Fact]
+    public void Touch_and_keys_hold_over_the_real_input_each_frame()
+    {
+        var s = new AutomationSession(_h.Runtime, _ => { }) { WindowMode = true };
+        var input = _h.Runtime.Input;
+        var probe = _h.Runtime.Scenes.FindByPath("Rig/Arm", false)!.GetComponent<AutoProbe>()!;
+        s.Execute("touch down 0.5 0.25");
+        s.Execute("key down D");
+        for (int i = 0; i < 3; i++)
+        {
+            // what the window copies from the idle real mouse and keyboard every frame
+            input.SetMousePosition(new System.Numerics.Vector2(3, 4));
+            input.SetMouseButton(0, false);
+            input.SetKey(Nursery.Engine.KeyCode.D, false);
+            s.Poll();
+            _h.Runtime.Frame(0.02f);
+            Assert.True(probe.held);
+            Assert.Equal(new System.Numerics.Vector2(540, 480), probe.lastMouse);
+        }
+        s.Execute("touch up");
+        s.Execute("key up D");
+        input.SetMouseButton(0, false);
+        s.Poll();
+        _h.Runtime.Frame(0.02f);
+        Assert.False(probe.held);
+        Assert.False(Nursery.Engine.Input.GetKey(Nursery.Engine.KeyCode.D));
+    }
+
+    [Fact]
     public void Step_and_screenshot_wait_for_window_frames()
     {
         var answers = new List<string>();

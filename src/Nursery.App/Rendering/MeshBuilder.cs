@@ -43,19 +43,17 @@ public sealed class MeshData
 /// </summary>
 public static class MeshBuilder
 {
-    public const int RoundSegments = 3;
-
-    public static MeshData Build(PrimitiveShape shape) => shape switch
+        public static MeshData Build(PrimitiveShape shape) => shape switch
     {
         PrimitiveShape.Cube => Cube(),
-        PrimitiveShape.RoundedBox => RoundedBox(Vector3.One, 0.15f),
-        PrimitiveShape.Sphere => Sphere(18, 12),
-        PrimitiveShape.Cylinder => Cylinder(20),
-        PrimitiveShape.Capsule => Capsule(Vector3.One, 16, 6),
-        PrimitiveShape.Cone => Cone(20),
+        PrimitiveShape.RoundedBox => RoundedBox(Vector3.One, 0.15f, 2),
+        PrimitiveShape.Sphere => Sphere(14, 9),
+        PrimitiveShape.Cylinder => Cylinder(16),
+        PrimitiveShape.Capsule => Capsule(Vector3.One, 14, 4),
+        PrimitiveShape.Cone => Cone(16),
         PrimitiveShape.Plane => Plane(),
         PrimitiveShape.Quad => Quad(),
-        PrimitiveShape.Torus => Torus(0.35f, 0.15f, 24, 10),
+        PrimitiveShape.Torus => Torus(0.35f, 0.15f, 18, 8),
         _ => Cube(),
     };
 
@@ -223,14 +221,14 @@ public static class MeshBuilder
     /// <paramref name="roundness"/> × its smallest side, then squeezed back into the unit box, so the
     /// renderer's scale restores round corners. Normals follow the squeeze's inverse transpose.
     /// </summary>
-    public static MeshData RoundedBox(Vector3 dims, float roundness)
+    public static MeshData RoundedBox(Vector3 dims, float roundness, int segments = 2)
     {
         dims = SafeDims(dims);
         var h = dims * 0.5f;
         float r = Math.Clamp(roundness, 0f, 0.5f) * MathF.Min(dims.X, MathF.Min(dims.Y, dims.Z));
         var inner = h - new Vector3(r);
         var m = new MeshData();
-        int k = r > 1e-5f ? RoundSegments : 0;
+        int k = r > 1e-5f ? Math.Clamp(segments, 1, 6) : 0;
         Span<float> cx = stackalloc float[2 * (k + 1)], cy = stackalloc float[2 * (k + 1)], cz = stackalloc float[2 * (k + 1)];
         AxisCoords(cx, h.X, r, k); AxisCoords(cy, h.Y, r, k); AxisCoords(cz, h.Z, r, k);
         Span<Vector3> faces = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];

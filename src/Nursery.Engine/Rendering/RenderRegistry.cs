@@ -11,6 +11,7 @@ internal sealed class RenderRegistry
     public readonly List<WorldText> texts = new(32);
     public readonly List<Camera> cameras = new(2);
     public readonly List<Light> lights = new(2);
+    public readonly List<ParticleSystem> particles = new(16);
     /// <summary>Bumped on every add or remove of a renderer.</summary>
     public int rendererVersion;
 

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Nursery.Engine;
+using Raylib_cs;
+
+namespace Nursery.App.Rendering;
+
+/// <summary>
+/// Everything drawn in one displayed frame: the 3D scene (into an off-screen target), composed onto
+/// the screen, then the canvases on top. Needs an open window; call <see cref="Draw"/> from the
+/// runtime's render callback, between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class GameRenderer : IDisposable
+{
+    /// <summary>World units the view moves at full haptic strength.</summary>
+    public const float MaxShake = 0.12f;
+
+    readonly GameRuntime _rt;
+    readonly GameFont _font;
+    readonly SceneRenderer _scene;
+    readonly UiRenderer _ui;
+    readonly ParticleRenderer _particles;
+
+    /// <summary>A small frame-rate and draw-call readout in the corner (F3 in the window).</summary>
+    public bool ShowStats { get; set; }
+
+    public GameRenderer(GameRuntime rt, string? fontPath = null)
+    {
+        _rt = rt;
+        var path = fontPath ?? GameFont.FindDefaultPath() ?? Path.Combine(AppContext.BaseDirectory, GameFont.DefaultRelativePath);
+        _font = GameFont.Load(path, msg => rt.Log(LogLevel.Warning, msg));
+        _scene = new SceneRenderer();
+        _scene.Text = new WorldTextRenderer(_font);
+        _particles = new ParticleRenderer();
+        _scene.DrawEffects = _particles.Draw;
+        _ui = new UiRenderer(_font);
+        ShowStats = Environment.GetEnvironmentVariable("NURSERY_STATS") == "1";
+    }
+
+    internal GameFont Font => _font;
+
+    public void Draw(int width, int height)
+    {
+        _rt.MakeCurrent();
+        var shake = ShakeOffset();
+        _particles.Gather(_rt);
+        _scene.Render(_rt, width, height, shake);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        _scene.Compose(width, height);
+        _ui.Draw(width, height, _rt.Clock.unscaledTime);
+        if (ShowStats) DrawStats();
+    }
+
+    Vector3 ShakeOffset()
+    {
+        var haptics = _rt.Services.Get<HapticOutput>();
+        if (haptics == null) return Vector3.Zero;
+        var o = haptics.ShakeOffset(MaxShake);
+        if (o == Vector2.Zero) return Vector3.Zero;
+        var cam = SceneRenderer.PickCamera(RenderRegistry.Of(_rt));
+        if (cam == null) return Vector3.Zero;
+        var t = cam.transform;
+        return t.right * o.X + t.up * o.Y;
+    }
+
+    readonly char[] _statsBuf = new char[64];
+
+    void DrawStats()
+    {
+        // formatted into a reused buffer: the readout must not allocate every frame
+        int n = 0;
+        n += Format(_statsBuf, n, Raylib.GetFPS()); n += Put(_statsBuf, n, " fps  ");
+        n += Format(_statsBuf, n, _scene.LastDrawCalls); n += Put(_statsBuf, n, " draws  ");
+        n += Format(_statsBuf, n, _scene.LastVisible); n += Put(_statsBuf, n, " objs  ");
+        n += Format(_statsBuf, n, _ui.LastItems); n += Put(_statsBuf, n, " ui");
+        Raylib.DrawRectangle(4, 4, (int)(_font.MeasureLine(_statsBuf.AsSpan(0, n), 16f) + 12), 24, new Raylib_cs.Color(0, 0, 0, 140));
+        float x = 10;
+        for (int i = 0; i < n; i++)
+        {
+            _font.DrawGlyph(_statsBuf[i], new Vector2(x, 6), 16f, Raylib_cs.Color.White);
+            x += _font.Advance(_statsBuf[i], 16f);
+        }
+    }
+
+    static int Put(char[] buf, int at, string s) { s.CopyTo(0, buf, at, Math.Min(s.Length, buf.Length - at)); return Math.Min(s.Length, buf.Length - at); }
+    static int Format(char[] buf, int at, int v) => v.TryFormat(buf.AsSpan(at), out int written) ? written : 0;
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _particles.Dispose();
+        _font.Dispose();
+    }
+}

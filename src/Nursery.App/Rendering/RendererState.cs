@@ -1,0 +1,83 @@
+using System.Numerics;
+using Nursery.Engine;
+
+namespace Nursery.App.Rendering;
+
+/// <summary>
+/// What the renderer derived from one <see cref="MeshRenderer"/> the last time its transform or shape
+/// changed: the raylib model matrix, the mesh, the bounds and the blob shadow. Kept on the renderer
+/// (<c>hostState</c>) so a still object costs a few comparisons a frame.
+/// </summary>
+internal sealed class RendererState
+{
+    int _transformVersion = -1;
+    PrimitiveShape _shape;
+    Vector3 _size, _offset;
+    float _roundness;
+    Transform? _transform;
+
+    /// <summary>Model matrix in raylib's layout and frame (mirrored, transposed).</summary>
+    public Matrix4x4 rayModel;
+    public int meshId;
+    /// <summary>Bounding sphere, engine world space.</summary>
+    public Vector3 centre;
+    public float radius;
+    public bool castsBlob;
+    /// <summary>Blob shadow: centre on the floor (engine space), half extents on x and z, strength 0..1.</summary>
+    public Vector3 blobCentre;
+    public float blobX, blobZ, blobStrength;
+    /// <summary>Bumped whenever anything above changed (static batches rebuild on it).</summary>
+    public int version;
+    /// <summary>The static batch this renderer was merged into, or null.</summary>
+    public object? batch;
+    public int batchVersion = -1;
+
+    public static RendererState Of(MeshRenderer r)
+    {
+        if (r.hostState is RendererState s) return s;
+        s = new RendererState();
+        r.hostState = s;
+        return s;
+    }
+
+    /// <summary>Brings the state up to date; true when something changed.</summary>
+    public bool Refresh(MeshRenderer r, GpuMeshes meshes)
+    {
+        var t = r.transform;
+        if (ReferenceEquals(t, _transform) && t.version == _transformVersion && r.shape == _shape && r.size == _size && r.offset == _offset && r.roundness == _roundness)
+            return false;
+        _transform = t;
+        _shape = r.shape; _size = r.size; _offset = r.offset; _roundness = r.roundness;
+        var model = RenderMath.ModelMatrix(r.size, r.offset, t.localToWorldMatrix);
+        _transformVersion = t.version; // read after localToWorldMatrix refreshed it
+        rayModel = RenderMath.ToRaylib(RenderMath.Mirror(model));
+
+        // world lengths of the primitive's axes give its extent, whatever the hierarchy's rotations
+        var ax = new Vector3(model.M11, model.M12, model.M13);
+        var ay = new Vector3(model.M21, model.M22, model.M23);
+        var az = new Vector3(model.M31, model.M32, model.M33);
+        var dims = new Vector3(ax.Length(), ay.Length(), az.Length());
+        meshId = meshes.For(r.shape, dims, r.roundness);
+        centre = model.Translation;
+        radius = meshes.Radius(meshId) * 2f * MathF.Max(dims.X, MathF.Max(dims.Y, dims.Z)) * 0.5f;
+        if (radius <= 0f) radius = 0.01f;
+
+        // world-aligned half extents of the unit box
+        float ex = 0.5f * (MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X));
+        float ey = 0.5f * (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
+        float ez = 0.5f * (MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
+        float bottom = centre.Y - ey;
+        // Floors, walls and flat tiles would shade whole rooms: only props and characters get a blob.
+        castsBlob = r.castShadow && r.shape != PrimitiveShape.Plane && r.shape != PrimitiveShape.Quad
+                    && MathF.Max(ex, ez) < 1.6f && ey > 0.03f && centre.Y > 0.04f && bottom < 2.5f;
+        if (castsBlob)
+        {
+            blobCentre = new Vector3(centre.X, 0f, centre.Z);
+            blobX = ex * 1.25f + 0.04f;
+            blobZ = ez * 1.25f + 0.04f;
+            blobStrength = 0.42f * Math.Clamp(1f - MathF.Max(bottom, 0f) / 2.5f, 0f, 1f);
+        }
+        version++;
+        return true;
+    }
+}

@@ -1,0 +1,392 @@
+using System.Numerics;
+using Nursery.Engine;
+using Raylib_cs;
+using Color = Nursery.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Nursery.App.Rendering;
+
+/// <summary>
+/// Draws the 3D world of one runtime into an off-screen target, then onto the screen.
+/// <para>Order: static batches, opaque dynamic renderers grouped by mesh and colour (instanced when a
+/// group has several), blob shadows, transparent renderers, world text, effects. The target's alpha
+/// channel starts at 1 and the shadow pass lowers it with a MIN blend, so overlapping shadows never
+/// darken twice; composing multiplies colour by it. Later passes keep the target's alpha.</para>
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006, GL_MIN = 0x8007;
+    const int LocMatrixModel = 9; // SHADER_LOC_MATRIX_MODEL: raylib's instanced draw reads the instance attribute from it
+
+    readonly GpuMeshes _meshes;
+    readonly StaticBatches _static;
+    readonly Material _litMat, _instMat, _shadowMat;
+    readonly Shader _lit, _inst, _shadow, _compose;
+    readonly int[] _locSunDir = new int[2], _locSunColor = new int[2], _locSky = new int[2], _locGround = new int[2], _locView = new int[2], _locUnlit = new int[2], _locOpaque = new int[2];
+    RenderTexture2D _target;
+    int _targetW, _targetH;
+
+    // dynamic renderers grouped per (mesh, colour, lit): reused every frame
+    sealed class Group
+    {
+        public int meshId;
+        public RColor colour;
+        public bool lit, transparent;
+        public Matrix4x4[] transforms = new Matrix4x4[8];
+        public int count;
+        public int idleFrames;
+    }
+    readonly Dictionary<long, Group> _groups = new();
+    readonly List<Group> _groupList = new();
+    Matrix4x4[] _blobs = new Matrix4x4[256];
+    int _blobCount;
+    readonly List<long> _dropKeys = new();
+
+    public WorldTextRenderer? Text { get; set; }
+    /// <summary>Extra world-space drawing (particles) called inside the 3D pass, after transparent meshes.</summary>
+    public Action<CameraFrame>? DrawEffects { get; set; }
+
+    public int LastDrawCalls { get; private set; }
+    public int LastVisible { get; private set; }
+
+    public SceneRenderer()
+    {
+        _meshes = new GpuMeshes();
+        _static = new StaticBatches(_meshes);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _inst = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        _inst.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(_inst, "instanceTransform");
+        _shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        _shadow.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(_shadow, "instanceTransform");
+        _compose = Raylib.LoadShaderFromMemory((sbyte*)null, ToSbyte(Shaders.ComposeFragment));
+        _litMat = MaterialWith(_lit);
+        _instMat = MaterialWith(_inst);
+        _shadowMat = MaterialWith(_shadow);
+        var shaders = new[] { _lit, _inst };
+        for (int i = 0; i < 2; i++)
+        {
+            _locSunDir[i] = Raylib.GetShaderLocation(shaders[i], "sunDir");
+            _locSunColor[i] = Raylib.GetShaderLocation(shaders[i], "sunColor");
+            _locSky[i] = Raylib.GetShaderLocation(shaders[i], "ambientSky");
+            _locGround[i] = Raylib.GetShaderLocation(shaders[i], "ambientGround");
+            _locView[i] = Raylib.GetShaderLocation(shaders[i], "viewPos");
+            _locUnlit[i] = Raylib.GetShaderLocation(shaders[i], "unlit");
+            _locOpaque[i] = Raylib.GetShaderLocation(shaders[i], "opaque");
+        }
+    }
+
+    static sbyte* ToSbyte(string s)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(s + "\0");
+        var p = (sbyte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes.Length);
+        for (int i = 0; i < bytes.Length; i++) p[i] = (sbyte)bytes[i];
+        return p; // kept: shader sources are loaded once
+    }
+
+    static Material MaterialWith(Shader shader)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        return m;
+    }
+
+    /// <summary>The camera the host draws through: the enabled main camera, else the first enabled one.</summary>
+    public static Camera? PickCamera(RenderRegistry reg)
+    {
+        Camera? first = null;
+        var cams = reg.cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (!c.isActiveAndEnabled) continue;
+            if (c.gameObject.CompareTag("MainCamera")) return c;
+            first ??= c;
+        }
+        return first;
+    }
+
+    /// <summary>Renders the scene into the off-screen target; returns false when there is no camera.</summary>
+    public bool Render(GameRuntime rt, int width, int height, Vector3 shakeOffset)
+    {
+        var reg = RenderRegistry.Of(rt);
+        var cam = PickCamera(reg);
+        EnsureTarget(width, height);
+        LastDrawCalls = 0;
+        LastVisible = 0;
+
+        Raylib.BeginTextureMode(_target);
+        var bg = cam != null ? cam.backgroundColor : new Color(0.75f, 0.85f, 0.95f);
+        Raylib.ClearBackground(ToRay(bg, 1f));
+        if (cam == null)
+        {
+            Raylib.EndTextureMode();
+            return false;
+        }
+
+        var ct = cam.transform;
+        var camPos = ct.position + shakeOffset;
+        var camRot = ct.rotation;
+        float aspect = (float)width / Math.Max(1, height);
+        var worldToView = RenderMath.WorldToView(camPos, camRot);
+        var glView = RenderMath.GlView(worldToView);
+        var glProj = RenderMath.GlProjection(cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane);
+        var frustum = ViewFrustum.Create(worldToView, cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane);
+        var frame = new CameraFrame(camPos, camRot, glView, glProj, frustum, width, height, cam.fieldOfView, cam.orthographic, cam.orthographicSize);
+
+        Begin3D(glView, glProj);
+        SetLighting(rt, reg, camPos);
+
+        // static furniture and floors
+        _static.Update(reg.renderers, reg.rendererVersion);
+        SetUnlit(0, false); SetOpaque(0, true);
+        var batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.meshes.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
+            SetUnlit(0, !b.lit);
+            _litMat.Maps[0].Color = RColor.White;
+            for (int k = 0; k < b.meshes.Count; k++) { Raylib.DrawMesh(b.meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; }
+        }
+
+        GatherDynamic(reg.renderers, frustum);
+        DrawGroups(transparent: false);
+        DrawBlobs();
+
+        // see-through meshes, text and effects keep the target's alpha (the shadow factor)
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ZERO, GL_ONE, GL_FUNC_ADD, GL_FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableDepthMask();
+        DrawGroups(transparent: true);
+        Rlgl.EnableDepthMask();
+        DrawEffects?.Invoke(frame);
+        Text?.Draw(reg.texts, frame);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+
+        End3D();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    /// <summary>Draws the rendered scene over the whole screen.</summary>
+    public void Compose(int width, int height)
+    {
+        Raylib.BeginShaderMode(_compose);
+        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height); // render targets are stored upside down
+        Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    void EnsureTarget(int w, int h)
+    {
+        w = Math.Max(1, w); h = Math.Max(1, h);
+        if (w == _targetW && h == _targetH && _target.Id != 0) return;
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _targetW = w; _targetH = h;
+    }
+
+    static void Begin3D(in Matrix4x4 glView, in Matrix4x4 glProj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RenderMath.ToRaylib(glProj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RenderMath.ToRaylib(glView));
+        Rlgl.EnableDepthTest();
+    }
+
+    static void End3D() => Raylib.EndMode3D();
+
+    void SetLighting(GameRuntime rt, RenderRegistry reg, Vector3 camPos)
+    {
+        Vector3 dir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+        Color sun = new(1f, 0.97f, 0.92f);
+        float intensity = 1f;
+        var lights = reg.lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type != LightType.Directional || !l.isActiveAndEnabled) continue;
+            dir = l.transform.forward;
+            sun = l.color;
+            intensity = l.intensity;
+            break;
+        }
+        var amb = AmbientOf(rt);
+        var sky = new Vector3(amb.r * 1.08f + 0.04f, amb.g * 1.08f + 0.04f, amb.b * 1.08f + 0.06f);
+        var ground = new Vector3(amb.r * 0.82f, amb.g * 0.8f, amb.b * 0.84f);
+        var d = RenderMath.Mirror(Vector3.Normalize(dir));
+        var sc = new Vector3(sun.r, sun.g, sun.b) * intensity;
+        var vp = RenderMath.Mirror(camPos);
+        var shaders = (stackalloc uint[] { _lit.Id, _inst.Id });
+        for (int i = 0; i < 2; i++)
+        {
+            var sh = i == 0 ? _lit : _inst;
+            Raylib.SetShaderValue(sh, _locSunDir[i], d, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locSunColor[i], sc, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locSky[i], sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locGround[i], ground, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locView[i], vp, ShaderUniformDataType.Vec3);
+        }
+        _unlitState[0] = _unlitState[1] = -1;
+        _opaqueState[0] = _opaqueState[1] = -1;
+    }
+
+    static Color AmbientOf(GameRuntime rt)
+    {
+        // RenderSettings reads the current runtime; the host renders on the game thread with it current
+        return RenderSettings.ambientLight;
+    }
+
+    readonly int[] _unlitState = { -1, -1 }, _opaqueState = { -1, -1 };
+
+    void SetUnlit(int which, bool unlit)
+    {
+        int v = unlit ? 1 : 0;
+        if (_unlitState[which] == v) return;
+        _unlitState[which] = v;
+        float f = v;
+        Raylib.SetShaderValue(which == 0 ? _lit : _inst, _locUnlit[which], f, ShaderUniformDataType.Float);
+    }
+
+    void SetOpaque(int which, bool opaque)
+    {
+        int v = opaque ? 1 : 0;
+        if (_opaqueState[which] == v) return;
+        _opaqueState[which] = v;
+        float f = v;
+        Raylib.SetShaderValue(which == 0 ? _lit : _inst, _locOpaque[which], f, ShaderUniformDataType.Float);
+    }
+
+    void GatherDynamic(List<MeshRenderer> renderers, in ViewFrustum frustum)
+    {
+        for (int i = 0; i < _groupList.Count; i++) _groupList[i].count = 0;
+        _blobCount = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var s = RendererState.Of(r);
+            bool batched = StaticBatches.Batchable(r);
+            if (!batched) s.Refresh(r, _meshes);
+            if (s.castsBlob && frustum.Intersects(s.blobCentre, MathF.Max(s.blobX, s.blobZ))) AddBlob(s);
+            if (batched) continue;
+            if (r.color.a <= 0.002f || !frustum.Intersects(s.centre, s.radius)) continue;
+            LastVisible++;
+            var colour = ToRay(r.color, r.color.a);
+            long key = s.meshId | ((long)PackRay(colour) << 16) | (r.lit ? 1L << 48 : 0);
+            if (!_groups.TryGetValue(key, out var g))
+            {
+                g = new Group { meshId = s.meshId, colour = colour, lit = r.lit, transparent = colour.A < 255 };
+                _groups[key] = g;
+                _groupList.Add(g);
+            }
+            if (g.count == g.transforms.Length) Array.Resize(ref g.transforms, g.count * 2);
+            g.transforms[g.count++] = s.rayModel;
+        }
+        // groups idle for a while go, so a colour tween does not leave a trail of empty groups
+        for (int i = _groupList.Count - 1; i >= 0; i--)
+        {
+            var g = _groupList[i];
+            if (g.count > 0) { g.idleFrames = 0; continue; }
+            if (++g.idleFrames < 120) continue;
+            _groupList.RemoveAt(i);
+            _dropKeys.Add(g.meshId | ((long)PackRay(g.colour) << 16) | (g.lit ? 1L << 48 : 0));
+        }
+        for (int i = 0; i < _dropKeys.Count; i++) _groups.Remove(_dropKeys[i]);
+        _dropKeys.Clear();
+    }
+
+    void AddBlob(RendererState s)
+    {
+        if (_blobCount == _blobs.Length) Array.Resize(ref _blobs, _blobs.Length * 2);
+        // the disc is unit size: x and z carry the footprint, y's length the strength
+        var m = new Matrix4x4(
+            s.blobX * 2f, 0, 0, 0,
+            0, s.blobStrength, 0, 0,
+            0, 0, s.blobZ * 2f, 0,
+            s.blobCentre.X, 0.012f, -s.blobCentre.Z, 1);
+        _blobs[_blobCount++] = RenderMath.ToRaylib(m);
+    }
+
+    void DrawGroups(bool transparent)
+    {
+        for (int i = 0; i < _groupList.Count; i++)
+        {
+            var g = _groupList[i];
+            if (g.count == 0 || g.transparent != transparent) continue;
+            var mesh = _meshes[g.meshId];
+            if (g.count == 1)
+            {
+                SetUnlit(0, !g.lit); SetOpaque(0, !transparent);
+                _litMat.Maps[0].Color = g.colour;
+                Raylib.DrawMesh(mesh, _litMat, g.transforms[0]);
+            }
+            else
+            {
+                SetUnlit(1, !g.lit); SetOpaque(1, !transparent);
+                _instMat.Maps[0].Color = g.colour;
+                fixed (Matrix4x4* t = g.transforms) Raylib.DrawMeshInstanced(mesh, _instMat, t, g.count);
+            }
+            LastDrawCalls++;
+        }
+    }
+
+    void DrawBlobs()
+    {
+        if (_blobCount == 0) return;
+        Rlgl.SetBlendFactorsSeparate(GL_ZERO, GL_ONE, GL_ONE, GL_ONE, GL_FUNC_ADD, GL_MIN);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableDepthMask();
+        fixed (Matrix4x4* t = _blobs) Raylib.DrawMeshInstanced(_meshes[_meshes.DiscId], _shadowMat, t, _blobCount);
+        LastDrawCalls++;
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+    }
+
+    public static RColor ToRay(Color c, float alpha)
+    {
+        static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+        return new RColor(B(c.r), B(c.g), B(c.b), B(alpha));
+    }
+
+    static uint PackRay(RColor c) => c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
+
+    public void Dispose()
+    {
+        _static.Dispose();
+        _meshes.Dispose();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_inst);
+        Raylib.UnloadShader(_shadow);
+        Raylib.UnloadShader(_compose);
+    }
+}
+
+/// <summary>The camera as the renderer used it this frame (shake included), for world text and effects.</summary>
+internal readonly struct CameraFrame
+{
+    public readonly Vector3 position;
+    public readonly Quaternion rotation;
+    public readonly Matrix4x4 glView, glProjection;
+    public readonly ViewFrustum frustum;
+    public readonly int width, height;
+    public readonly float fieldOfView, orthographicSize;
+    public readonly bool orthographic;
+
+    public CameraFrame(Vector3 position, Quaternion rotation, Matrix4x4 glView, Matrix4x4 glProjection, ViewFrustum frustum, int width, int height, float fov, bool ortho, float orthoSize)
+    {
+        this.position = position; this.rotation = rotation; this.glView = glView; this.glProjection = glProjection;
+        this.frustum = frustum; this.width = width; this.height = height; fieldOfView = fov; orthographic = ortho; orthographicSize = orthoSize;
+    }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+}

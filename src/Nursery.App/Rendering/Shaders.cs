@@ -1,0 +1,163 @@
+namespace Nursery.App.Rendering;
+
+/// <summary>
+/// GLSL 330 sources. The scene is lit by one sun (wrapped Lambert so the dark side stays soft), a sky
+/// and ground hemisphere ambient, and a faint rim; pastel colours keep their brightness that way.
+/// Opaque surfaces write alpha 1: the scene target's alpha carries the blob shadows (see SceneRenderer).
+/// raylib binds mvp, matModel, matNormal and colDiffuse itself.
+/// </summary>
+internal static class Shaders
+{
+    const string Lighting = """
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;      // direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform float unlit;
+        uniform float opaque;
+
+        vec4 shade(vec3 world, vec3 n, vec4 vcol)
+        {
+            vec4 base = colDiffuse * vcol;
+            n = normalize(n);
+            vec3 v = normalize(viewPos - world);
+            float ndl = dot(n, -sunDir);
+            float wrap = clamp((ndl + 0.45) / 1.45, 0.0, 1.0);
+            vec3 amb = mix(ambientGround, ambientSky, 0.5 + 0.5 * n.y);
+            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.10;
+            vec3 lit = base.rgb * (amb * 0.88 + sunColor * wrap * 0.5) + vec3(rim);
+            vec3 rgb = mix(lit, base.rgb, unlit);
+            return vec4(rgb, mix(base.a, 1.0, opaque));
+        }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Instanced: raylib feeds each instance's model matrix as the instanceTransform attribute and mvp = view × projection.</summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            // inverse transpose of rotation × scale without inverting: divide by the squared axis lengths
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = "#version 330\n" + Lighting + """
+
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = shade(fragWorld, fragNormal, fragColor);
+        }
+        """;
+
+    /// <summary>
+    /// Blob shadows, instanced: the soft disc's vertex alpha times the instance's strength (carried as the
+    /// length of the matrix's y axis, which a flat disc has no other use for). Drawn with a MIN blend into
+    /// the alpha channel only, so overlapping shadows never darken twice.
+    /// </summary>
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out float shade;
+        void main()
+        {
+            float strength = length(instanceTransform[1].xyz);
+            shade = vertexColor.a * strength;
+            vec3 p = vertexPosition;
+            vec4 world = instanceTransform * vec4(p.x, 0.0, p.z, 1.0);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        in float shade;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0, 1.0, 1.0, 1.0 - shade);
+        }
+        """;
+
+    /// <summary>Scene target to screen: colour times the shadow factor kept in alpha, written opaque.</summary>
+    public const string ComposeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            finalColor = vec4(c.rgb * c.a, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Signed-distance text: crisp at any size, with an outline from the same texel. The font atlas
+    /// stores distance in alpha (0.5 on the glyph edge); smoothing follows the screen-space rate.
+    /// </summary>
+    public const string SdfTextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 outlineColor;
+        uniform float outlineWidth; // in distance units, 0..0.45
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a;
+            float w = clamp(fwidth(d) * 0.75, 0.004, 0.25);
+            float fill = smoothstep(0.5 - w, 0.5 + w, d);
+            float edge = 0.5 - outlineWidth;
+            float outer = outlineWidth > 0.0 ? smoothstep(edge - w, edge + w, d) : 0.0;
+            vec4 oc = vec4(outlineColor.rgb, outlineColor.a * fragColor.a);
+            float a = fill * fragColor.a + (1.0 - fill) * outer * oc.a;
+            vec3 rgb = mix(oc.rgb, fragColor.rgb, a > 0.0 ? fill * fragColor.a / a : 1.0);
+            finalColor = vec4(rgb, a);
+        }
+        """;
+}

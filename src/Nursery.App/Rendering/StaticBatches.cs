@@ -1,0 +1,188 @@
+using System.Numerics;
+using Nursery.Engine;
+using Raylib_cs;
+using Color = Nursery.Engine.Color;
+
+namespace Nursery.App.Rendering;
+
+/// <summary>
+/// Merges opaque static renderers into a few meshes per room-sized cell of the floor (lit and unlit
+/// apart), with their colours baked into the vertices. A cell is rebuilt only when one of its members
+/// moved, changed shape or colour, or came or went, so a still nursery draws its furniture in a handful
+/// of calls.
+/// </summary>
+internal sealed class StaticBatches : IDisposable
+{
+    const float CellSize = 13f;
+
+    internal sealed class Batch
+    {
+        public readonly long key;
+        public readonly bool lit;
+        public readonly List<MeshRenderer> members = new();
+        public readonly List<MeshRenderer> next = new();
+        public readonly List<Mesh> meshes = new();
+        public Vector3 centre;
+        public float radius;
+        public bool dirty = true;
+        public int version;
+        public Batch(long key, bool lit) { this.key = key; this.lit = lit; }
+    }
+
+    readonly Dictionary<long, Batch> _batches = new();
+    readonly List<Batch> _list = new();
+    readonly GpuMeshes _meshes;
+    int _seenRegistryVersion = -1;
+
+    public StaticBatches(GpuMeshes meshes) => _meshes = meshes;
+
+    public IReadOnlyList<Batch> Batches => _list;
+
+    /// <summary>True for renderers the batches draw (the dynamic pass skips them).</summary>
+    public static bool Batchable(MeshRenderer r) => r.isStatic && r.color.a >= 0.999f;
+
+    public void Update(List<MeshRenderer> renderers, int registryVersion)
+    {
+        bool membership = registryVersion != _seenRegistryVersion;
+        _seenRegistryVersion = registryVersion;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Batchable(r))
+            {
+                if (r.hostState is RendererState { batch: Batch old }) { old.dirty = true; membership = true; ((RendererState)r.hostState).batch = null; }
+                continue;
+            }
+            var s = RendererState.Of(r);
+            s.Refresh(r, _meshes);
+            var key = KeyOf(s.centre, r.lit);
+            if (s.batch is not Batch b || b.key != key) { membership = true; if (s.batch is Batch prev) prev.dirty = true; }
+            else if (s.batchVersion != s.version || ColourChanged(r, s)) b.dirty = true;
+        }
+        if (membership) Regroup(renderers);
+        for (int i = 0; i < _list.Count; i++) if (_list[i].dirty) Rebuild(_list[i]);
+    }
+
+    // colour is baked: remember it per member through the batch version trick
+    readonly Dictionary<MeshRenderer, Color> _bakedColour = new(ReferenceEqualityComparer.Instance);
+
+    bool ColourChanged(MeshRenderer r, RendererState s) => !_bakedColour.TryGetValue(r, out var c) || c != r.color;
+
+    static long KeyOf(Vector3 centre, bool lit)
+    {
+        long cx = (long)MathF.Floor((centre.X + CellSize * 0.5f) / CellSize) & 0xFFFFF;
+        long cz = (long)MathF.Floor(centre.Z / CellSize) & 0xFFFFF;
+        return cx | (cz << 20) | (lit ? 1L << 40 : 0);
+    }
+
+    void Regroup(List<MeshRenderer> renderers)
+    {
+        for (int i = 0; i < _list.Count; i++) _list[i].next.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!Batchable(r)) continue;
+            var s = RendererState.Of(r);
+            var key = KeyOf(s.centre, r.lit);
+            if (!_batches.TryGetValue(key, out var b))
+            {
+                b = new Batch(key, r.lit);
+                _batches[key] = b;
+                _list.Add(b);
+            }
+            b.next.Add(r);
+            s.batch = b;
+        }
+        for (int i = 0; i < _list.Count; i++)
+        {
+            var b = _list[i];
+            if (!SameMembers(b.members, b.next)) b.dirty = true;
+            b.members.Clear();
+            b.members.AddRange(b.next);
+        }
+        // forget colours of renderers that left
+        if (_bakedColour.Count > 0)
+        {
+            List<MeshRenderer>? gone = null;
+            foreach (var kv in _bakedColour)
+                if (kv.Key.hostState is not RendererState { batch: not null }) (gone ??= new()).Add(kv.Key);
+            if (gone != null) foreach (var g in gone) _bakedColour.Remove(g);
+        }
+    }
+
+    static bool SameMembers(List<MeshRenderer> a, List<MeshRenderer> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
+    void Rebuild(Batch b)
+    {
+        b.dirty = false;
+        b.version++;
+        for (int i = 0; i < b.meshes.Count; i++) Raylib.UnloadMesh(b.meshes[i]);
+        b.meshes.Clear();
+        if (b.members.Count == 0) { b.radius = 0; return; }
+
+        var data = new MeshData { colors = new List<uint>() };
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        int chunkStart = 0, chunkIndexStart = 0;
+        var chunkIndices = new List<int>();
+        for (int m = 0; m < b.members.Count; m++)
+        {
+            var r = b.members[m];
+            var s = RendererState.Of(r);
+            s.batchVersion = s.version;
+            _bakedColour[r] = r.color;
+            var src = _meshes.Data(s.meshId);
+            if (data.VertexCount - chunkStart + src.VertexCount > 65535)
+            {
+                Flush(b, data, chunkStart, data.indices, chunkIndexStart, chunkIndices);
+                chunkStart = data.VertexCount;
+                chunkIndexStart = data.indices.Count;
+            }
+            var model = Matrix4x4.Transpose(s.rayModel); // back to row-vector, still mirrored
+            Matrix4x4.Invert(model, out var inv);
+            var normalM = Matrix4x4.Transpose(inv);
+            uint colour = Pack(r.color);
+            int baseV = data.VertexCount;
+            for (int v = 0; v < src.VertexCount; v++)
+            {
+                var p = Vector3.Transform(src.positions[v], model);
+                var n = Vector3.Normalize(Vector3.TransformNormal(src.normals[v], normalM));
+                data.AddVertex(p, n);
+                data.colors.Add(colour);
+                lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
+            }
+            for (int k = 0; k < src.indices.Count; k++) data.indices.Add(baseV + src.indices[k]);
+        }
+        Flush(b, data, chunkStart, data.indices, chunkIndexStart, chunkIndices);
+        // bounds back in engine space
+        b.centre = RenderMath.Mirror((lo + hi) * 0.5f);
+        b.radius = ((hi - lo) * 0.5f).Length();
+    }
+
+    static void Flush(Batch b, MeshData data, int firstVertex, List<int> all, int firstIndex, List<int> scratch)
+    {
+        scratch.Clear();
+        for (int i = firstIndex; i < all.Count; i++) scratch.Add(all[i]);
+        if (scratch.Count == 0) return;
+        b.meshes.Add(GpuMeshes.Upload(data, firstVertex, data.VertexCount - firstVertex, scratch));
+    }
+
+    public static uint Pack(Color c)
+    {
+        static uint B(float f) => (uint)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+        return B(c.r) | (B(c.g) << 8) | (B(c.b) << 16) | (B(c.a) << 24);
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _list.Count; i++)
+            for (int k = 0; k < _list[i].meshes.Count; k++) Raylib.UnloadMesh(_list[i].meshes[k]);
+        _list.Clear();
+        _batches.Clear();
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Nursery.App.Hosting;
+using Nursery.App.Rendering;
+using Nursery.Engine;
+using Raylib_cs;
+
+namespace Nursery.App.Window;
+
+/// <summary>
+/// The desktop window: opens it (portrait, resizable, fitted to the monitor), feeds the real mouse and
+/// keyboard into the runtime, runs one game frame per displayed frame with the renderer drawing inside
+/// it, reports focus, minimise and close to the game, and writes screenshots.
+/// </summary>
+public sealed class WindowHost : IScreenshotSource
+{
+    public const string NoDisplayMessage = "nursery: no display found (DISPLAY is not set). Run with --headless, or under xvfb-run.";
+
+    readonly GameRuntime _rt;
+    readonly AppOptions _opts;
+    readonly List<(string path, Action<string?> done)> _shots = new();
+    GameRenderer? _renderer;
+
+    WindowHost(GameRuntime rt, AppOptions opts) { _rt = rt; _opts = opts; }
+
+    /// <summary>
+    /// Runs the game in a window until it closes (or for <see cref="AppOptions.Frames"/> frames).
+    /// <paramref name="beforeFrame"/> runs on this thread before every frame (queued automation
+    /// commands). The host is also registered as the runtime's <see cref="IScreenshotSource"/> service.
+    /// Returns the process exit code: 0 after a normal close, 2 without a display, 1 when the window cannot open.
+    /// </summary>
+    public static int Run(GameRuntime rt, AppOptions opts, Action<GameRuntime>? beforeFrame = null)
+    {
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        var host = new WindowHost(rt, opts);
+        rt.Services.Set<IScreenshotSource>(host);
+        try { return host.Loop(beforeFrame); }
+        finally { rt.Services.Set<IScreenshotSource>(null); }
+    }
+
+    /// <summary>X11 and Wayland need their display variable; without one raylib's window creation crashes the process.</summary>
+    public static bool HasDisplay(Func<string, string?> env)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+    }
+
+    public void RequestScreenshot(string path, Action<string?> done)
+    {
+        if (string.IsNullOrWhiteSpace(path)) { done("screenshot needs a file path"); return; }
+        _shots.Add((path, done));
+    }
+
+    int Loop(Action<GameRuntime>? beforeFrame)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        int w = Math.Max(64, _opts.WindowWidth), h = Math.Max(64, _opts.WindowHeight);
+        Raylib.InitWindow(w, h, "Nursery");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("nursery: could not open a window (no usable OpenGL 3.3?). Run with --headless.");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+            Raylib.SetWindowMinSize(180, 320);
+            FitToMonitor(w, h);
+            if (_opts.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            int fps = _rt.TargetFrameRate > 0 ? _rt.TargetFrameRate : 60;
+            Raylib.SetTargetFPS(fps);
+
+            _renderer = new GameRenderer(_rt);
+            _rt.Render = RenderCallback;
+            int frames = 0;
+            int limit = _opts.Frames ?? -1;
+            bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
+            while (true)
+            {
+                if (Raylib.WindowShouldClose() || _rt.QuitRequested) break;
+                if (limit >= 0 && frames >= limit) break;
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) _renderer.ShowStats = !_renderer.ShowStats;
+                bool f = Raylib.IsWindowFocused();
+                if (f != focused) { focused = f; _rt.NotifyFocus(f); }
+                bool m = Raylib.IsWindowMinimized();
+                if (m != minimised) { minimised = m; _rt.NotifyPause(m); }
+                if (_rt.TargetFrameRate > 0 && _rt.TargetFrameRate != fps) { fps = _rt.TargetFrameRate; Raylib.SetTargetFPS(fps); }
+
+                InputFeed.Feed(_rt.Input);
+                beforeFrame?.Invoke(_rt);
+                if (_rt.QuitRequested) break;
+
+                Raylib.BeginDrawing();
+                _renderedThisFrame = false;
+                _rt.Frame(Raylib.GetFrameTime());
+                if (!_renderedThisFrame) Raylib.ClearBackground(Raylib_cs.Color.Black);
+                frames++;
+                bool last = limit >= 0 && frames >= limit;
+                if (last && !string.IsNullOrEmpty(_opts.Screenshot)) _shots.Add((_opts.Screenshot!, e => { if (e != null) Console.Error.WriteLine("nursery: " + e); }));
+                if (_shots.Count > 0) TakeShots();
+                Raylib.EndDrawing();
+            }
+            _rt.NotifyQuit();
+            return 0;
+        }
+        finally
+        {
+            FailPendingShots("the window closed before the next frame");
+            _rt.Render = null;
+            _renderer?.Dispose();
+            _renderer = null;
+            Raylib.CloseWindow();
+        }
+    }
+
+    bool _renderedThisFrame;
+
+    void RenderCallback()
+    {
+        _renderedThisFrame = true;
+        _renderer!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    static void FitToMonitor(int w, int h)
+    {
+        int mon = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+        if (mw <= 0 || mh <= 0) return;
+        // leave room for a task bar and the title bar
+        float k = MathF.Min(1f, MathF.Min((mw - 16f) / w, (mh - 72f) / h));
+        if (k >= 1f) return;
+        int nw = Math.Max(180, (int)(w * k)), nh = Math.Max(320, (int)(h * k));
+        Raylib.SetWindowSize(nw, nh);
+        var pos = Raylib.GetMonitorPosition(mon);
+        Raylib.SetWindowPosition((int)pos.X + (mw - nw) / 2, (int)pos.Y + Math.Max(0, (mh - nh) / 2));
+    }
+
+    unsafe void TakeShots()
+    {
+        Rlgl.DrawRenderBatchActive(); // the UI still sits in raylib's batch until the frame ends
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            for (int i = 0; i < _shots.Count; i++)
+            {
+                var (path, done) = _shots[i];
+                string? error = null;
+                try
+                {
+                    var full = Path.GetFullPath(path);
+                    var dir = Path.GetDirectoryName(full);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (!Raylib.ExportImage(image, full)) error = $"could not write the screenshot {full}";
+                }
+                catch (Exception e) { error = $"could not write the screenshot {path}: {e.Message}"; }
+                done(error);
+            }
+        }
+        finally
+        {
+            _shots.Clear();
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    void FailPendingShots(string why)
+    {
+        for (int i = 0; i < _shots.Count; i++) _shots[i].done(why);
+        _shots.Clear();
+    }
+}

@@ -10,7 +10,7 @@ public static class GameScene
     /// <summary>Where the nurse starts: the middle of room 0, a little towards the camera.</summary>
     public static readonly Vector3 NurseStart = new(0f, 0f, 2f);
     /// <summary>Camera offset from the nurse: up and back, pitched 45° looking towards +z.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 11f, -11f);
+    public static readonly Vector3 CameraOffset = new(0f, 9f, -9f);
 
     public static void Build(Scene scene)
     {
@@ -25,6 +25,8 @@ public static class GameScene
 
         NurseryPrefab.Create(out var rooms);
         var nurse = NursePrefab.Create(NurseStart, rooms);
+        // She greets the player: facing the camera until the first step.
+        nurse.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();

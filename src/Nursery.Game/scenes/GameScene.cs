@@ -33,7 +33,7 @@ public static class GameScene
         camera.backgroundColor = new Color(0.96f, 0.93f, 0.88f);
         cam.transform.position = NurseStart + CameraOffset;
         cam.transform.rotation = Quaternion.Euler(45f, 0f, 0f);
-        cam.AddComponent<NurseFollowCamera>().nurseController = nurse;
+        cam.AddComponent<CameraController>().nurseController = nurse;
 
         HudPrefab.Create();
     }

@@ -132,9 +132,10 @@ public sealed class WindowHost : IScreenshotSource
         int mon = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
         if (mw <= 0 || mh <= 0) return;
-        // leave room for a task bar and the title bar
-        float k = MathF.Min(1f, MathF.Min((mw - 16f) / w, (mh - 72f) / h));
-        if (k >= 1f) return;
+        // a window that fits (with a little room for the title bar) keeps its size; a bigger one
+        // shrinks, keeping its shape, to leave room for a task bar too
+        if (w <= mw && h <= mh - 40) return;
+        float k = MathF.Min((mw - 16f) / w, (mh - 96f) / h);
         int nw = Math.Max(180, (int)(w * k)), nh = Math.Max(320, (int)(h * k));
         Raylib.SetWindowSize(nw, nh);
         var pos = Raylib.GetMonitorPosition(mon);

@@ -244,6 +244,15 @@ public class NurseMovementTests
         f.Frames(3);
         Assert.False(nurse.isMoving);
         Assert.Equal(Vector3.Zero, nurse.nurseBody.velocity);
+
+        // on the desktop the keys push the stick fully
+        f.Runtime.Input.SetKey(KeyCode.W, true);
+        f.Frames(3);
+        Assert.True(provider.StickIsActive);
+        Assert.Equal(expected, nurse.nurseBody.velocity.Z, 3);
+        f.Runtime.Input.SetKey(KeyCode.W, false);
+        f.Frames(3);
+        Assert.False(nurse.isMoving);
     }
 
     [Fact]

@@ -1,0 +1,18 @@
+namespace Nursery.Game;
+
+/// <summary>
+/// An assistant nurse that works one room. So far only what the rest of the nursery reads from it is
+/// here (the nurse it works for, its stack, whether it walks); its walking, choice of baby and
+/// hand-overs come with the assistants.
+/// </summary>
+public class NurseBotController : MonoBehaviour
+{
+    /// <summary>The player's nurse; cash this assistant collects is credited to her.</summary>
+    public NurseController? nurseController;
+    /// <summary>It is walking now (carried items sway).</summary>
+    public bool isMoving;
+    public Transform? carryMilkList, carryDiaperList;
+    public int carryCount;
+    /// <summary>Sent back to its post (the rewarded assistant's time is up).</summary>
+    public bool forceReturn;
+}

@@ -1,22 +1,225 @@
 namespace Nursery.Game;
 
 /// <summary>
-/// One cash piece. For now it only carries what the nurse needs to value it (room and gold flag,
-/// special and no-value pieces); the spin, the hop and the flight to the collector come with the
-/// cash pickups.
+/// One cash piece on the floor. It spins where it lies until a collector claims it (the nurse through
+/// her around sensor or a cot's collect-all, or an assistant), then hops up, flies to the collector and
+/// credits the nurse on arrival. Effect-only pieces fly to a fixed point and vanish.
+/// <para>Only the child "Model" spins: the piece's own transform, and so its trigger, stays put, which
+/// keeps thousands of lying pieces free for the physics pass.</para>
 /// </summary>
 public class CashController : MonoBehaviour
 {
-    /// <summary>A special piece: fixed value 10, credited through AddSpecialMoney.</summary>
+    public const string CashTag = "Cash";
+    /// <summary>Distance at which a flying piece counts as arrived.</summary>
+    public const float ArrivalDistance = 0.25f;
+    /// <summary>Hop clock value after which the piece flies instead of rising.</summary>
+    public const float HopEnd = 0.2f;
+    public const float FlySpeed = 10f;
+    public const float RiseSpeed = 4f;
+    public const float FxSpeed = 1f;
+    /// <summary>Seconds between two searches for an assistant in range.</summary>
+    public const float BotSearchInterval = 2f;
+    /// <summary>An assistant closer than this may claim the piece.</summary>
+    public const float BotSearchRange = 5f;
+
+    /// <summary>Glow shown while the earnings doubler runs (optional).</summary>
+    public GameObject? GlowFX;
+    /// <summary>A special piece: fixed value 10 (AddSpecialMoney), does not spin.</summary>
     public bool isSpecialCash;
+    /// <summary>An effect-only piece: flies to <see cref="cashFxTarget"/> and vanishes, does not spin.</summary>
+    public bool isFxCash;
     /// <summary>Adds nothing when collected (display pieces of the selling machine).</summary>
     public bool hasNoValue;
+    public Vector3 cashFxTarget;
+    /// <summary>The nurse has claimed the piece.</summary>
+    public NurseController? nurseController;
+    /// <summary>An assistant has claimed the piece; it wins over a nurse claim.</summary>
+    public NurseBotController? nurseBotController;
     public bool IsGold;
     public int RoomIndex;
+
+    /// <summary>Spin clock, seconds.</summary>
+    public float angle;
+    /// <summary>Spin rate, a whole number from 50 to 99.</summary>
+    public float speed;
+    /// <summary>Hop clock: starts between −0.3 and 0, so hops last 0.2 to 0.5 s.</summary>
+    public float counter;
+    /// <summary>The arrival point is this far above the collector's origin.</summary>
+    public Vector3 marge;
+    /// <summary>The piece's own trigger (tag "Cash").</summary>
+    public Collider? boxCollider;
+
+    /// <summary>A nearby assistant may claim it (set by the cot when its room's assistants collect cash).</summary>
+    public bool isReadyToBeCollectedByBot;
+    /// <summary>The room's assistant container and how many of its children are hired.</summary>
+    public Transform? assistantList;
+    public int assistantBotCount;
+    /// <summary>Time since the last search for an assistant.</summary>
+    public float checkNearByAssistantCounter;
+
+    /// <summary>The spinning part (child "Model"); the piece itself when it has none.</summary>
+    Transform? _model;
+    NurseController? _glowNurse;
+    Action? _onMultiplyChanged;
 
     public void SetConfig(int roomIndex, bool isGold)
     {
         RoomIndex = roomIndex;
         IsGold = isGold;
+    }
+
+    /// <summary>Claims the piece for <paramref name="nurse"/>: its trigger goes off and it flies to her.</summary>
+    public void ClaimBy(NurseController nurse)
+    {
+        nurseController = nurse;
+        if (boxCollider == null) boxCollider = GetComponent<Collider>();
+        if (boxCollider != null) boxCollider.enabled = false;
+    }
+
+    /// <summary>Whether any collector has claimed the piece.</summary>
+    public bool IsClaimed => nurseController != null || nurseBotController != null;
+
+    protected override void Start()
+    {
+        boxCollider = GetComponent<Collider>();
+        _model = transform.Find("Model") ?? transform;
+        speed = Random.Range(50, 100);
+        counter = Random.Range(-0.3f, 0f);
+        marge = new Vector3(0f, 0.5f, 0f);
+        if (GlowFX != null)
+        {
+            _glowNurse = NurseController.Instance;
+            ApplyGlow();
+            if (_glowNurse != null)
+            {
+                _onMultiplyChanged = ApplyGlow;
+                _glowNurse.OnMoneyMultiplyChanged += _onMultiplyChanged;
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_glowNurse != null && _onMultiplyChanged != null) _glowNurse.OnMoneyMultiplyChanged -= _onMultiplyChanged;
+    }
+
+    void ApplyGlow()
+    {
+        if (GlowFX == null) return;
+        bool on = _glowNurse != null && _glowNurse.MoneyMultiply > 1f;
+        if (GlowFX.activeSelf != on) GlowFX.SetActive(on);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+
+        if (!isSpecialCash && !isFxCash)
+        {
+            angle += dt;
+            float a = angle * speed;
+            _model!.localRotation = Quaternion.Euler(a, 3f * a, 1.5f * a);
+        }
+
+        // A vanished assistant lets go: the piece goes on to the nurse if she claimed it too, or lies again.
+        if (nurseBotController is not null && nurseBotController == null) ReleaseFromBot();
+
+        if (nurseController != null && nurseBotController == null)
+        {
+            if (FlyTo(nurseController.transform.position + marge, dt))
+            {
+                var nurse = nurseController;
+                if (isSpecialCash) nurse.AddSpecialMoney();
+                else if (!hasNoValue) nurse.AddMoney(this);
+                PlayLightVibration(nurse);
+                Consume();
+                return;
+            }
+        }
+
+        if (nurseBotController != null)
+        {
+            if (FlyTo(nurseBotController.transform.position + marge, dt))
+            {
+                if (!hasNoValue)
+                {
+                    var nurse = nurseBotController.nurseController ?? NurseController.Instance;
+                    if (nurse != null) nurse.AddMoney(this);
+                }
+                Consume();
+                return;
+            }
+        }
+
+        if (isFxCash)
+        {
+            var p = transform.position;
+            if (Vector3.Distance(p, cashFxTarget) > 0.01f) transform.position = Vector3.MoveTowards(p, cashFxTarget, FxSpeed * dt);
+            else
+            {
+                Consume();
+                return;
+            }
+        }
+
+        if (isReadyToBeCollectedByBot && nurseBotController == null)
+        {
+            checkNearByAssistantCounter += dt;
+            if (checkNearByAssistantCounter > BotSearchInterval)
+            {
+                checkNearByAssistantCounter = 0f;
+                nurseBotController = GetNearstNurseBotController();
+                if (nurseBotController != null && boxCollider != null) boxCollider.enabled = false;
+            }
+        }
+    }
+
+    /// <summary>One frame of the hop and flight towards <paramref name="target"/>; true once arrived.</summary>
+    bool FlyTo(Vector3 target, float dt)
+    {
+        var t = transform;
+        var p = t.position;
+        if (Vector3.Distance(p, target) < ArrivalDistance) return true;
+        if (boxCollider != null && boxCollider.enabled) boxCollider.enabled = false;
+        counter += dt;
+        if (counter > HopEnd) t.position = Vector3.MoveTowards(p, target, FlySpeed * dt);
+        else t.position = new Vector3(p.X, p.Y + RiseSpeed * dt, p.Z);
+        return false;
+    }
+
+    void ReleaseFromBot()
+    {
+        nurseBotController = null;
+        if (nurseController == null && boxCollider != null) boxCollider.enabled = true;
+    }
+
+    void Consume()
+    {
+        transform.DOKill();
+        Destroy(gameObject);
+    }
+
+    static void PlayLightVibration(NurseController nurse)
+    {
+        // The nurse's haptics play the light vibration once they exist.
+    }
+
+    /// <summary>
+    /// The first hired assistant, in container order, closer than 5 to the piece; none otherwise. Not the
+    /// nearest one: the first in range.
+    /// </summary>
+    public NurseBotController? GetNearstNurseBotController()
+    {
+        var list = assistantList;
+        if (list == null) return null;
+        int n = Math.Min(assistantBotCount, list.childCount);
+        var p = transform.position;
+        for (int i = 0; i < n; i++)
+        {
+            var bot = list.GetChild(i).GetComponent<NurseBotController>();
+            if (bot == null) continue;
+            if (Vector3.Distance(bot.transform.position, p) < BotSearchRange) return bot;
+        }
+        return null;
     }
 }

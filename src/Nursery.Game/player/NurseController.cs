@@ -43,8 +43,8 @@ public class NurseController : MonoBehaviour
     public event Action? OnMoneyMultiplyChanged;
     /// <summary>Template of the floating "+amount" text.</summary>
     public GameObject? moneyAddedText;
-    /// <summary>The spending stream on this object; typed loosely until the spending animation lands.</summary>
-    public MonoBehaviour? cashSpendingAnimator;
+    /// <summary>The spending stream on this object.</summary>
+    public CashSpendingAnimator? cashSpendingAnimator;
 
     // ---- movement -----------------------------------------------------------------------------
 
@@ -132,7 +132,7 @@ public class NurseController : MonoBehaviour
         lifeTimeProfit = GameController.GetLifeTimeProfite();
         initialY = transform.position.Y;
         if (AB.VisualRework && AB_generalUpgradePop != null) generalUpgradePop = AB_generalUpgradePop;
-        // The spending stream is found here once it exists (cashSpendingAnimator).
+        cashSpendingAnimator = GetComponent<CashSpendingAnimator>();
         if (AB.FasterPlayer) CurrentSpeed = AB.BetterControls ? 0.65f : 1.1f;
     }
 
@@ -516,6 +516,21 @@ public class NurseController : MonoBehaviour
         t.localScale = MoneyTextScale;
         var label = copy.GetComponent<WorldText>();
         if (label != null) label.text = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // ---- spending -----------------------------------------------------------------------------
+
+    /// <summary>Asks for the stream of notes from her to <paramref name="destination"/> for this frame; cash is untouched.</summary>
+    public void ShowSpendingAnimation(Transform destination)
+    {
+        if (cashSpendingAnimator != null) cashSpendingAnimator.PlayBetween(transform, destination);
+    }
+
+    /// <summary>Takes <paramref name="amount"/> without any check (the balance may go negative) and shows the stream.</summary>
+    public void SpendMoneyAnimated(int amount, Transform target)
+    {
+        cash -= amount;
+        ShowSpendingAnimation(target);
     }
 
     // ---- messages, steering, boosters, rooms --------------------------------------------------

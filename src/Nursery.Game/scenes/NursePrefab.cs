@@ -54,6 +54,10 @@ public static class NursePrefab
         fullLabel.billboard = true;
         full.SetActive(false);
 
+        var spending = go.AddComponent<CashSpendingAnimator>();
+        spending.CashPrefab = CashPrefab.SpendNote();
+        spending.enabled = false;
+
         var animator = go.AddComponent<Animator>();
         var nurse = go.AddComponent<NurseController>();
         NurseAnimations.Assign(nurse, animator);

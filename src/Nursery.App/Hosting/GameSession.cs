@@ -35,8 +35,9 @@ public static class GameSession
         GameRuntime? rt = null;
         try
         {
-            if (!o.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-                throw new StartupException("no display to open a window on: run with --headless, or under xvfb-run");
+            // Opening a window without a display crashes the process; refuse before touching the save.
+            if (!o.Headless && !DisplayAvailable())
+                throw new StartupException("no display found (DISPLAY is not set): run with --headless, or under xvfb-run");
 
             SaveFolder.EnsureWritable(o.SaveDir);
             log = new AppLog(o.SaveDir, o.Automation ? io.Error : io.OutText, io.Error);
@@ -174,5 +175,8 @@ public static class GameSession
     // Kept apart so headless runs never load the graphics library.
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int OpenWindow(GameRuntime rt, AppOptions o, Action<GameRuntime>? beforeFrame) =>
-        TemporaryWindowHost.Run(rt, o, beforeFrame);
+        Window.WindowHost.Run(rt, o, beforeFrame);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool DisplayAvailable() => Window.WindowHost.HasDisplay(Environment.GetEnvironmentVariable);
 }

@@ -41,13 +41,9 @@ public sealed class ChannelSdk
     ChannelSdkView? _view;
     Dictionary<string, string>? _config;
 
-    ChannelSdk(GameRuntime runtime)
-    {
-        _runtime = runtime;
-        var settings = runtime.Services.Get<GameSettings>();
-        AdsReady = settings?.AdsReady ?? true;
-        AdResultSuccess = settings?.AdResultSuccess ?? true;
-    }
+    bool? _adsReady, _adResultSuccess;
+
+    ChannelSdk(GameRuntime runtime) => _runtime = runtime;
 
     /// <summary>The stand-in of the current runtime, created on first use.</summary>
     public static ChannelSdk Current => For(GameRuntime.Current);
@@ -71,10 +67,12 @@ public sealed class ChannelSdk
 
     // ---- settings -----------------------------------------------------------------------------------
 
-    /// <summary>Whether placements report ready (--ads).</summary>
-    public bool AdsReady { get; set; }
-    /// <summary>How a full-screen ad ends when nobody touches it (--ad-result).</summary>
-    public bool AdResultSuccess { get; set; }
+    GameSettings? Settings => _runtime.Services.Get<GameSettings>();
+
+    /// <summary>Whether placements report ready (--ads unless set here).</summary>
+    public bool AdsReady { get => _adsReady ?? Settings?.AdsReady ?? true; set => _adsReady = value; }
+    /// <summary>How a full-screen ad ends when nobody touches it (--ad-result unless set here).</summary>
+    public bool AdResultSuccess { get => _adResultSuccess ?? Settings?.AdResultSuccess ?? true; set => _adResultSuccess = value; }
     /// <summary>Whether the ad manager of the SDK exists; without it every ad request is skipped.</summary>
     public bool AdManagerAvailable { get; set; } = true;
     /// <summary>The per-level permission for interstitials (given only while placements are ready).</summary>
@@ -91,7 +89,7 @@ public sealed class ChannelSdk
     /// <summary>The channel name the build reports: --channel, else NURSERY_CHANNEL; null when none.</summary>
     public string? GetChannel()
     {
-        var settings = _runtime.Services.Get<GameSettings>();
+        var settings = Settings;
         if (settings != null) return settings.Channel;
         var env = Environment.GetEnvironmentVariable("NURSERY_CHANNEL");
         return string.IsNullOrWhiteSpace(env) ? null : env.Trim();

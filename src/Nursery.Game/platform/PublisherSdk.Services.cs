@@ -6,8 +6,8 @@ namespace Nursery.Game.Platform;
 // game-finished report, consent, and its debugger overlay.
 public sealed partial class PublisherSdk
 {
-    /// <summary>Unscaled seconds the simulated initialisation takes once something waits for it.</summary>
-    public const float InitializationSeconds = 0.5f;
+    /// <summary>Unscaled seconds the simulated initialisation takes once it has started.</summary>
+    public float InitializationSeconds { get; set; } = 0.5f;
 
     Action? _initFinished;
     bool _initStarted;

@@ -10,7 +10,7 @@ public class NurseStackTests
     {
         var go = new GameObject(list.name == "MilkList" ? "Bottle" : "Diaper");
         go.transform.SetParent(list, false);
-        var item = go.AddComponent<AbstractItem>();
+        AbstractItem item = list.name == "MilkList" ? go.AddComponent<MilkBottleController>() : go.AddComponent<DiaperController>();
         item.carryIndex = carryIndex;
         nurse.carryCount++;
         return item;

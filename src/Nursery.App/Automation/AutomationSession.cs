@@ -299,8 +299,8 @@ public sealed class AutomationSession
         if (go == null) { Fail($"no object at {path}"); return; }
         int at = _tok.Count - 1;
         if (!ResolveTarget(go, _tok[at], out var target, out var type, out var members)) return;
-        if (!MemberChains.Walk(target, type, members, false, _owners, _steps, out var error)) { Fail(error); return; }
-        AnswerValue(_steps.Count == 0 ? target : _steps[^1].Get(_owners[^1]));
+        if (!MemberChains.Walk(target, type, members, false, _owners, _steps, out var value, out var error)) { Fail(error); return; }
+        AnswerValue(value);
     }
 
     void Static()
@@ -308,8 +308,8 @@ public sealed class AutomationSession
         if (!ArgCount(2, 2, "static TYPE.MEMBER")) return;
         if (!TypeFinder.TrySplit(_tok[1], out var type, out var members, out var error)) { Fail(error); return; }
         if (members.Length == 0) { Fail("usage: static TYPE.MEMBER"); return; }
-        if (!MemberChains.Walk(null, type, members, true, _owners, _steps, out error)) { Fail(error); return; }
-        AnswerValue(_steps[^1].Get(_owners[^1]));
+        if (!MemberChains.Walk(null, type, members, true, _owners, _steps, out var value, out error)) { Fail(error); return; }
+        AnswerValue(value);
     }
 
     void Set()
@@ -318,7 +318,7 @@ public sealed class AutomationSession
         if (_tok.Count < at + 2) { Fail("usage: set PATH TYPE.MEMBER JSON"); return; }
         if (!ResolveTarget(go, _tok[at], out var target, out var type, out var members)) return;
         if (members.Length == 0) { Fail("set: name a member after the type"); return; }
-        if (!MemberChains.Walk(target, type, members, false, _owners, _steps, out var error)) { Fail(error); return; }
+        if (!MemberChains.Walk(target, type, members, false, _owners, _steps, out _, out var error)) { Fail(error); return; }
         var last = _steps[^1];
         if (!last.CanWrite) { Fail($"{last.Name} is read-only"); return; }
         string raw = _tok.RestFrom(at + 1);
@@ -362,8 +362,7 @@ public sealed class AutomationSession
         if (members.Length == 0) { Fail("call: name a method after the type"); return; }
         string methodName = members[^1];
         var chain = members[..^1];
-        if (!MemberChains.Walk(target, type, chain, false, _owners, _steps, out var error)) { Fail(error); return; }
-        object? owner = _steps.Count == 0 ? target : _steps[^1].Get(_owners[^1]);
+        if (!MemberChains.Walk(target, type, chain, false, _owners, _steps, out var owner, out var error)) { Fail(error); return; }
         if (owner == null) { Fail($"{string.Join('.', chain)} is null"); return; }
 
         int argc = _tok.Count - at - 1;

@@ -157,8 +157,10 @@ internal static class MemberChains
 
     /// <summary>Follows the chain from <paramref name="root"/>, keeping every owner so a write into a
     /// struct can be carried back up.</summary>
-    public static bool Walk(object? root, Type rootType, string[] members, bool rootIsStatic, List<object?> owners, List<MemberStep> steps, out string error)
+    public static bool Walk(object? root, Type rootType, string[] members, bool rootIsStatic, List<object?> owners, List<MemberStep> steps,
+        out object? value, out string error)
     {
+        value = null;
         owners.Clear();
         steps.Clear();
         object? cur = root;
@@ -180,6 +182,7 @@ internal static class MemberChains
             catch (TargetInvocationException e) { error = $"{step.Name} threw {e.InnerException?.GetType().Name}: {e.InnerException?.Message}"; return false; }
             curType = step.Type;
         }
+        value = cur;
         error = "";
         return true;
     }

@@ -33,8 +33,10 @@ public static class GameScene
         camera.backgroundColor = new Color(0.96f, 0.93f, 0.88f);
         cam.transform.position = NurseStart + CameraOffset;
         cam.transform.rotation = Quaternion.Euler(45f, 0f, 0f);
-        cam.AddComponent<CameraController>().nurseController = nurse;
+        var cameraController = cam.AddComponent<CameraController>();
+        cameraController.nurseController = nurse;
+        CameraPrefab.AddIntroductions(cameraController, rooms);
 
-        HudPrefab.Create();
+        HudPrefab.Create(nurse, cameraController);
     }
 }

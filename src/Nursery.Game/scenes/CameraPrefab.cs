@@ -1,0 +1,45 @@
+namespace Nursery.Game.Scenes;
+
+/// <summary>
+/// What the follow camera introduces: the arrow through room 0's doorway to the next room (built
+/// here) and the two upgrade zones of room 0, which the building features place in "Room0/Zones"
+/// under the names below (wired when present; a feature adding them later sets the camera's fields).
+/// </summary>
+public static class CameraPrefab
+{
+    public const string ArrowName = "NextRoomArrow";
+    public const string AssistantZoneName = "AssistantUpgradeZone";
+    public const string GeneralZoneName = "GeneralUpgradeZone";
+
+    static readonly Color ArrowClassic = new(1f, 0.56f, 0.3f);
+    static readonly Color ArrowReworked = new(1f, 0.78f, 0.22f);
+
+    public static void AddIntroductions(CameraController camera, Transform rooms)
+    {
+        if (rooms.childCount == 0) return;
+        var room0 = rooms.GetChild(0);
+        camera.arrow = NextRoomArrow(room0);
+        camera.assistantPlace = room0.Find("Zones/" + AssistantZoneName)?.gameObject;
+        camera.generalPlace = room0.Find("Zones/" + GeneralZoneName)?.gameObject;
+    }
+
+    /// <summary>A flat arrow on the floor just before the doorway to room 1, pointing through it.</summary>
+    static GameObject NextRoomArrow(Transform room)
+    {
+        float doorZ = (NurseryPrefab.DoorwayFront + NurseryPrefab.DoorwayBack) * 0.5f;
+        var arrow = Pieces.Group(room, ArrowName, new Vector3(NurseryPrefab.HalfWidth - 1.5f, 0.08f, doorZ));
+        var model = Pieces.Group(arrow.transform, "Model").transform;
+        model.gameObject.AddComponent<BobbingMarker>();
+        var shaft = Pieces.Shape(model, "Shaft", PrimitiveShape.RoundedBox, ArrowClassic, new Vector3(-0.35f, 0f, 0f),
+            new Vector3(0.9f, 0.1f, 0.42f), roundness: 0.4f);
+        var head = Pieces.Shape(model, "Head", PrimitiveShape.Cone, ArrowClassic, new Vector3(0.4f, 0f, 0f),
+            new Vector3(0.12f, 0.7f, 0.95f));
+        // The cone's tip (local +y) turned to point along +x, flat on the floor.
+        head.transform.localRotation = Quaternion.Euler(0f, 0f, -90f);
+        shaft.castShadow = head.castShadow = false;
+        shaft.gameObject.AddComponent<VisualReworkMaterialOverrider>().matOverride = ArrowReworked;
+        head.gameObject.AddComponent<VisualReworkMaterialOverrider>().matOverride = ArrowReworked;
+        arrow.SetActive(false);
+        return arrow;
+    }
+}

@@ -26,7 +26,10 @@ public sealed class GameRenderer : IDisposable
     public GameRenderer(GameRuntime rt, string? fontPath = null)
     {
         _rt = rt;
-        var path = fontPath ?? GameFont.FindDefaultPath() ?? Path.Combine(AppContext.BaseDirectory, GameFont.DefaultRelativePath);
+        // NURSERY_FONT points at another font file (checks of the fallback use a missing one)
+        var overridePath = Environment.GetEnvironmentVariable("NURSERY_FONT");
+        var path = fontPath ?? (string.IsNullOrEmpty(overridePath) ? null : overridePath)
+                   ?? GameFont.FindDefaultPath() ?? Path.Combine(AppContext.BaseDirectory, GameFont.DefaultRelativePath);
         _font = GameFont.Load(path, msg => rt.Log(LogLevel.Warning, msg));
         _scene = new SceneRenderer();
         _scene.Text = new WorldTextRenderer(_font);

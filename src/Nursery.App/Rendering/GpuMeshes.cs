@@ -21,7 +21,7 @@ internal sealed class GpuMeshes : IDisposable
     public GpuMeshes()
     {
         foreach (var shape in Enum.GetValues<PrimitiveShape>()) _unit[(int)shape] = Add(MeshBuilder.Build(shape));
-        DiscId = Add(MeshBuilder.SoftDisc(20));
+        DiscId = Add(MeshBuilder.SoftDisc(16));
     }
 
     public int Count => _meshes.Count;
@@ -32,7 +32,8 @@ internal sealed class GpuMeshes : IDisposable
 
     /// <summary>
     /// Detail by world size: software GL pays for every vertex, and a banknote needs far fewer than a
-    /// floor. 0 for small props, 1 for furniture and characters, 2 for big pieces.
+    /// floor. 0 for small props, 1 for furniture and characters, 2 for big pieces (−1, tiny bits, is
+    /// chosen in <see cref="For"/>).
     /// </summary>
     public static int DetailFor(float maxDim) => maxDim < 0.8f ? 0 : maxDim < 3f ? 1 : 2;
 
@@ -45,22 +46,26 @@ internal sealed class GpuMeshes : IDisposable
         bool shaped = shape == PrimitiveShape.RoundedBox || shape == PrimitiveShape.Capsule;
         if (!shaped && shape != PrimitiveShape.Sphere && shape != PrimitiveShape.Cylinder && shape != PrimitiveShape.Cone) return _unit[(int)shape];
         if (max < 1e-6f) return _unit[(int)shape];
+        float min = MathF.Min(dims.X, MathF.Min(dims.Y, dims.Z));
+        // a rounding under about a pixel is not worth 70 extra vertices (banknotes, thin trims)
+        if (shape == PrimitiveShape.RoundedBox && roundness * min < 0.02f) return _unit[(int)PrimitiveShape.Cube];
+        if (max < 0.3f) detail = -1;
         int qx = 0, qy = 0, qz = 0, qr = 0;
         if (shaped)
         {
             qx = Quantise(dims.X / max); qy = Quantise(dims.Y / max); qz = Quantise(dims.Z / max);
             qr = shape == PrimitiveShape.RoundedBox ? Math.Clamp((int)MathF.Round(roundness * 40f), 0, 20) : 0;
         }
-        int key = qx | (qy << 6) | (qz << 12) | (qr << 18) | (detail << 23) | ((int)shape << 25);
+        int key = qx | (qy << 6) | (qz << 12) | (qr << 18) | ((detail + 1) << 23) | ((int)shape << 25);
         if (_byKey.TryGetValue(key, out int id)) return id;
         var q = new Vector3(Dequantise(qx), Dequantise(qy), Dequantise(qz));
         var data = shape switch
         {
-            PrimitiveShape.RoundedBox => MeshBuilder.RoundedBox(q, qr / 40f, detail + 1),
-            PrimitiveShape.Capsule => MeshBuilder.Capsule(q, 10 + 4 * detail, 3 + detail),
-            PrimitiveShape.Sphere => MeshBuilder.Sphere(10 + 4 * detail, 6 + 3 * detail),
-            PrimitiveShape.Cylinder => MeshBuilder.Cylinder(12 + 6 * detail),
-            _ => MeshBuilder.Cone(12 + 6 * detail),
+            PrimitiveShape.RoundedBox => MeshBuilder.RoundedBox(q, qr / 40f, Math.Max(1, detail + 1)),
+            PrimitiveShape.Capsule => detail < 0 ? MeshBuilder.Capsule(q, 8, 2) : MeshBuilder.Capsule(q, 10 + 4 * detail, 3 + detail),
+            PrimitiveShape.Sphere => detail < 0 ? MeshBuilder.Sphere(8, 5) : MeshBuilder.Sphere(10 + 4 * detail, 6 + 3 * detail),
+            PrimitiveShape.Cylinder => MeshBuilder.Cylinder(detail < 0 ? 8 : 12 + 6 * detail),
+            _ => MeshBuilder.Cone(detail < 0 ? 8 : 12 + 6 * detail),
         };
         id = Add(data);
         _byKey[key] = id;

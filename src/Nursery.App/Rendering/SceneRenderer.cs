@@ -289,6 +289,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g.count == g.transforms.Length) Array.Resize(ref g.transforms, g.count * 2);
             g.transforms[g.count++] = s.rayModel;
         }
+        BuildBlobMatrices();
         // groups idle for a while go, so a colour tween does not leave a trail of empty groups
         for (int i = _groupList.Count - 1; i >= 0; i--)
         {
@@ -302,16 +303,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _dropKeys.Clear();
     }
 
+    // one blob per small floor cell: a pile of banknotes or a character's stacked parts cast one shadow,
+    // not dozens drawn over each other
+    const float BlobCell = 0.35f;
+    readonly Dictionary<long, int> _blobCells = new();
+    readonly List<(float x, float z, float hx, float hz, float strength)> _blobList = new();
+
     void AddBlob(RendererState s)
     {
-        if (_blobCount == _blobs.Length) Array.Resize(ref _blobs, _blobs.Length * 2);
-        // the disc is unit size: x and z carry the footprint, y's length the strength
-        var m = new Matrix4x4(
-            s.blobX * 2f, 0, 0, 0,
-            0, s.blobStrength, 0, 0,
-            0, 0, s.blobZ * 2f, 0,
-            s.blobCentre.X, 0.012f, -s.blobCentre.Z, 1);
-        _blobs[_blobCount++] = RenderMath.ToRaylib(m);
+        long key = ((long)(int)MathF.Floor(s.blobCentre.X / BlobCell) << 32) ^ (uint)(int)MathF.Floor(s.blobCentre.Z / BlobCell);
+        if (_blobCells.TryGetValue(key, out int at))
+        {
+            var b = _blobList[at];
+            if (s.blobX * s.blobZ > b.hx * b.hz) { b.x = s.blobCentre.X; b.z = s.blobCentre.Z; }
+            b.hx = MathF.Max(b.hx, s.blobX);
+            b.hz = MathF.Max(b.hz, s.blobZ);
+            b.strength = MathF.Max(b.strength, s.blobStrength);
+            _blobList[at] = b;
+            return;
+        }
+        _blobCells[key] = _blobList.Count;
+        _blobList.Add((s.blobCentre.X, s.blobCentre.Z, s.blobX, s.blobZ, s.blobStrength));
+    }
+
+    void BuildBlobMatrices()
+    {
+        _blobCount = 0;
+        if (_blobs.Length < _blobList.Count) Array.Resize(ref _blobs, Math.Max(_blobList.Count, _blobs.Length * 2));
+        for (int i = 0; i < _blobList.Count; i++)
+        {
+            var b = _blobList[i];
+            // the disc is unit size: x and z carry the footprint, y's length the strength
+            var m = new Matrix4x4(
+                b.hx * 2f, 0, 0, 0,
+                0, b.strength, 0, 0,
+                0, 0, b.hz * 2f, 0,
+                b.x, 0.012f, -b.z, 1);
+            _blobs[_blobCount++] = RenderMath.ToRaylib(m);
+        }
+        _blobList.Clear();
+        _blobCells.Clear();
     }
 
     void DrawGroups(bool transparent)

@@ -52,6 +52,23 @@ public class WindowSmokeTests
         }
     }
 
+    [NeedsDisplayFact]
+    public void A_missing_font_falls_back_to_the_built_in_one_with_a_log_line()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "nursery-nofont-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var env = new Dictionary<string, string> { ["NURSERY_FONT"] = Path.Combine(dir, "no-such-font.otf") };
+            var (code, stdout, err) = RunNursery(true, env, "--frames", "10", "--save-dir", Path.Combine(dir, "save"));
+            Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+            Assert.Contains("font file not found", stdout + err);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_and_exits_2()
     {
@@ -70,7 +87,10 @@ public class WindowSmokeTests
         }
     }
 
-    static (int code, string stdout, string stderr) RunNursery(bool withDisplay, params string[] args)
+    static (int code, string stdout, string stderr) RunNursery(bool withDisplay, params string[] args) =>
+        RunNursery(withDisplay, null, args);
+
+    static (int code, string stdout, string stderr) RunNursery(bool withDisplay, Dictionary<string, string>? env, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "nursery.dll");
         Assert.True(File.Exists(dll), $"nursery.dll not found at {dll}");
@@ -92,6 +112,7 @@ public class WindowSmokeTests
         psi.RedirectStandardInput = true;
         psi.UseShellExecute = false;
         if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var so = p.StandardOutput.ReadToEndAsync();

@@ -201,7 +201,8 @@ public class CashController : MonoBehaviour
 
     static void PlayLightVibration(NurseController nurse)
     {
-        // The nurse's haptics play the light vibration once they exist.
+        var haptics = nurse.hapticManagerController as HapticManagerController ?? HapticManagerController.Instance;
+        if (haptics != null) haptics.PlayLightVibration();
     }
 
     /// <summary>

@@ -82,6 +82,8 @@ public class CashSpendingAnimator : MonoBehaviour
         _timer += TimeBetweenFX;
         if (_cashes.Count == 0) return;
 
+        var sound = SoundManagerController.Instance;
+        if (sound != null) sound.PlaySpendMoneySound();
         var note = _cashes.Dequeue();
         var u = Random.insideUnitCircle;
         note.position = _source.position + new Vector3(0.15f * u.X, 1f, 0.15f * u.Y);

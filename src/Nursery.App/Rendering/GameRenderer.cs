@@ -37,6 +37,8 @@ public sealed class GameRenderer : IDisposable
         _scene.DrawEffects = _particles.Draw;
         _ui = new UiRenderer(_font);
         ShowStats = Environment.GetEnvironmentVariable("NURSERY_STATS") == "1";
+        if (Environment.GetEnvironmentVariable("NURSERY_SMOOTHING") is { } sm && float.TryParse(sm, System.Globalization.CultureInfo.InvariantCulture, out var k))
+            _scene.Smoothing = Math.Clamp(k, 0f, 1f);
     }
 
     internal GameFont Font => _font;

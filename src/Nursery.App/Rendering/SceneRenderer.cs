@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Material _litMat, _instMat, _shadowMat;
     readonly Shader _lit, _inst, _shadow, _compose;
     readonly int[] _locSunDir = new int[2], _locSunColor = new int[2], _locSky = new int[2], _locGround = new int[2], _locView = new int[2], _locUnlit = new int[2], _locOpaque = new int[2];
+    readonly int _locTexel, _locSmoothing;
     RenderTexture2D _target;
     int _targetW, _targetH;
 
@@ -59,6 +60,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
         _shadow.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(_shadow, "instanceTransform");
         _compose = Raylib.LoadShaderFromMemory((sbyte*)null, ToSbyte(Shaders.ComposeFragment));
+        _locTexel = Raylib.GetShaderLocation(_compose, "texel");
+        _locSmoothing = Raylib.GetShaderLocation(_compose, "smoothing");
         _litMat = MaterialWith(_lit);
         _instMat = MaterialWith(_inst);
         _shadowMat = MaterialWith(_shadow);
@@ -170,8 +173,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the rendered scene over the whole screen.</summary>
+    /// <summary>Edge smoothing strength when composing (0 off, 1 full).</summary>
+    public float Smoothing { get; set; } = 1f;
+
     public void Compose(int width, int height)
     {
+        var texel = new Vector2(1f / Math.Max(1, _target.Texture.Width), 1f / Math.Max(1, _target.Texture.Height));
+        Raylib.SetShaderValue(_compose, _locTexel, texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_compose, _locSmoothing, Smoothing, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(_compose);
         var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height); // render targets are stored upside down
         Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);

@@ -121,17 +121,45 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Scene target to screen: colour times the shadow factor kept in alpha, written opaque.</summary>
+    /// <summary>
+    /// Scene target to screen: colour times the shadow factor kept in alpha, written opaque, with a
+    /// light edge smoothing (the FXAA idea: blend along the local luma gradient where contrast is high),
+    /// since software GL offers no multisampling for render targets.
+    /// </summary>
     public const string ComposeFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float smoothing;
         out vec4 finalColor;
+
+        vec3 px(vec2 uv) { vec4 c = texture(texture0, uv); return c.rgb * c.a; }
+
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord);
-            finalColor = vec4(c.rgb * c.a, 1.0);
+            vec2 uv = fragTexCoord;
+            vec3 m = px(uv);
+            if (smoothing <= 0.0) { finalColor = vec4(m, 1.0); return; }
+            vec3 nw = px(uv + vec2(-1.0, -1.0) * texel);
+            vec3 ne = px(uv + vec2(1.0, -1.0) * texel);
+            vec3 sw = px(uv + vec2(-1.0, 1.0) * texel);
+            vec3 se = px(uv + vec2(1.0, 1.0) * texel);
+            const vec3 W = vec3(0.299, 0.587, 0.114);
+            float lm = dot(m, W), lnw = dot(nw, W), lne = dot(ne, W), lsw = dot(sw, W), lse = dot(se, W);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            if (hi - lo < 0.06) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2((lsw + lse) - (lnw + lne), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * texel;
+            vec3 a = 0.5 * (px(uv - dir * (1.0 / 6.0)) + px(uv + dir * (1.0 / 6.0)));
+            vec3 b = 0.5 * a + 0.25 * (px(uv - dir * 0.5) + px(uv + dir * 0.5));
+            float lb = dot(b, W);
+            vec3 aa = (lb < lo || lb > hi) ? a : b;
+            finalColor = vec4(mix(m, aa, smoothing), 1.0);
         }
         """;
 

@@ -121,10 +121,24 @@ public sealed class WindowHost : IScreenshotSource
 
     bool _renderedThisFrame;
 
+    string? _lastRenderError;
+
     void RenderCallback()
     {
         _renderedThisFrame = true;
-        _renderer!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        try
+        {
+            _renderer!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        catch (Exception e)
+        {
+            // a drawing fault must not take the game (and its save) down; say it once, keep running
+            var msg = e.GetType().Name + ": " + e.Message;
+            if (msg != _lastRenderError) _rt.Log(LogLevel.Error, "nursery: drawing failed: " + e);
+            _lastRenderError = msg;
+            Raylib.EndTextureMode();
+            Rlgl.DrawRenderBatchActive();
+        }
     }
 
     static void FitToMonitor(int w, int h)

@@ -16,6 +16,8 @@ public static class GameScene
     {
         new GameObject("GameController").AddComponent<GameController>();
         new GameObject("IncrementalManager").AddComponent<IncrementalManager>();
+        AudioPrefab.CreateSoundManager();
+        AudioPrefab.CreateHapticManager();
         UIFactory.EventSystem();
 
         var sun = new GameObject("Directional Light");

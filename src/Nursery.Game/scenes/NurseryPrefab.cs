@@ -81,6 +81,7 @@ public static class NurseryPrefab
         }
 
         for (int c = 0; c < RoomContainers.Length; c++) Pieces.Group(t, RoomContainers[c]);
+        StationPrefab.AddTo(t, index, RoomCount);
         return room;
     }
 

@@ -15,4 +15,21 @@ public class NurseBotController : MonoBehaviour
     public int carryCount;
     /// <summary>Sent back to its post (the rewarded assistant's time is up).</summary>
     public bool forceReturn;
+
+    /// <summary>The item at height <paramref name="index"/> left the stack: every item above it moves down one.</summary>
+    public void HandleReOrderingStackLists(int index)
+    {
+        ReOrder(carryMilkList, index);
+        ReOrder(carryDiaperList, index);
+    }
+
+    static void ReOrder(Transform? list, int index)
+    {
+        if (list == null) return;
+        for (int i = 0; i < list.childCount; i++)
+        {
+            var item = list.GetChild(i).GetComponent<AbstractItem>();
+            if (item != null) item.CheckIndex(index);
+        }
+    }
 }

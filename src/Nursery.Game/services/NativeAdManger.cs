@@ -327,13 +327,10 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         }
     }
 
-    /// <summary>
-    /// How the again panel pays: the nurse's AddMoney (earnings multiplier applied). Without one the
-    /// amount goes straight to the saved cash.
-    /// </summary>
+    /// <summary>Replaces how the again panel pays (tests); by default the nurse's AddMoney.</summary>
     public static Action<int>? AddMoneyHandler { get => Hooks.addMoney; set => Hooks.addMoney = value; }
 
-    /// <summary>The HUD's flying money images (InstanciateUIMoney), when a HUD is up.</summary>
+    /// <summary>The HUD's flying money images (InstanciateUIMoney); the HUD sets it while it is up.</summary>
     public static Action<int>? FlyingMoneyHandler { get => Hooks.flyingMoney; set => Hooks.flyingMoney = value; }
 
     public void OpenAgainPanel()
@@ -341,6 +338,8 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         var h = Hooks;
         h.flyingMoney?.Invoke(10);
         if (h.addMoney != null) h.addMoney(AgainPanelCash);
+        else if (NurseController.Instance is { } nurse) nurse.AddMoney(AgainPanelCash);
+        // no nurse (no game scene): the saved cash is the whole truth
         else GameController.AddMyCash(AgainPanelCash);
         if (agaginPanel != null) agaginPanel.SetActive(true);
     }

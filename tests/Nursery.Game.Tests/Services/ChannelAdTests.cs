@@ -61,18 +61,21 @@ public class ChannelAdTests
     }
 
     [Fact]
-    public void TheAgainPanelPaysThroughTheNurseWhenSheIsThere()
+    public void InTheGameSceneTheAgainPanelPaysTheNurseAndFliesMoneyOnTheHud()
     {
         using var f = new ServicesFixture();
         var m = f.Manager();
-        var paid = new List<int>();
+        f.Runtime.Scenes.LoadNow(GameBoot.GameSceneIndex);
+        f.Frame();
+        var nurse = NurseController.Instance!;
         var flying = new List<int>();
-        NativeAdManger.AddMoneyHandler = paid.Add;
-        NativeAdManger.FlyingMoneyHandler = flying.Add;
+        var hudFlying = NativeAdManger.FlyingMoneyHandler;
+        Assert.NotNull(hudFlying); // the HUD offers its flying money while it is up
+        NativeAdManger.FlyingMoneyHandler = n => { flying.Add(n); hudFlying!(n); };
+        int before = nurse.cash;
         m.OpenAgainPanel();
-        Assert.Equal(new[] { 100 }, paid);
+        Assert.Equal(before + 100, nurse.cash);
         Assert.Equal(new[] { 10 }, flying);
-        Assert.Equal(0, f.Runtime.Prefs.GetInt(GameController.MY_CASH));
         Assert.True(f.Click("NativeAdManger/Panels/AgainPanel/Box/Ok"));
         Assert.False(m.agaginPanel!.activeSelf);
     }

@@ -78,9 +78,8 @@ public class LoadingTests
         using var f = new ServicesFixture(new GameSettings { Channel = "vivo" });
         f.Boot();
         RunUntilGameScene(f);
+        f.Frame(); // the HUD starts: home report, then the banner
         var manager = NativeAdManger.Instance!;
-        // what the HUD does when it starts
-        manager.ReportHudStart();
         Assert.Equal(new[] { "app_loading_show", "app_home_show" }, f.EventNames().Where(n => n.StartsWith("app_")).ToArray());
         Assert.Equal(1, f.Runtime.Prefs.GetInt("ShowgameMenu"));
         Assert.Contains(f.Recorder.DrainAds(), a => a is { Kind: "banner", Placement: "banner", Action: "open" });

@@ -63,7 +63,7 @@ public abstract class ItemPlaceController : MonoBehaviour
         if (item == null) return null;
         item.nurseController = nurse;
         nurse.carryCount += 1;
-        if (nurse.hapticManagerController is HapticManagerController haptics) haptics.PlayLightVibration();
+        (nurse.hapticManagerController as HapticManagerController ?? HapticManagerController.Instance)?.PlayLightVibration();
         var sound = SoundManagerController.Instance;
         if (sound != null) PlayPickSound(sound);
         item.carryIndex = nurse.carryCount - 1;

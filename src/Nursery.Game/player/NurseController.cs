@@ -88,7 +88,7 @@ public class NurseController : MonoBehaviour
     /// <summary>Camera offsets requested by the room purchase and the assistant panel.</summary>
     public Vector3 margeSpot, margeAssistantUpgrade;
     public GameObject? assistantUpgradePop, generalUpgradePop, AB_generalUpgradePop, rewardCosetPop;
-    /// <summary>The haptics component; typed loosely until haptics land.</summary>
+    /// <summary>The haptic manager, through which most gameplay haptics are played (taken when she starts).</summary>
     public MonoBehaviour? hapticManagerController;
     public IncrementalManager? incrementalManager;
 
@@ -161,6 +161,7 @@ public class NurseController : MonoBehaviour
             nurseBody.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
         }
         incrementalManager = IncrementalManager.Instance;
+        hapticManagerController = HapticManagerController.Instance;
     }
 
     protected override void Update()

@@ -41,6 +41,7 @@ public static class NursePrefab
         var carry = Pieces.Group(t, "CarryList", new Vector3(0f, 0f, 0.15f)).transform;
         Pieces.Group(carry, "MilkList");
         Pieces.Group(carry, "DiaperList");
+        SensorPrefab.AddTo(t);
 
         var plate = Pieces.Shape(t, "Plate", PrimitiveShape.RoundedBox, new Color(0.93f, 0.94f, 0.97f), new Vector3(0f, 1.0f, 0.38f),
             new Vector3(0.6f, 0.05f, 0.45f), roundness: 0.4f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nursery.App.Audio;
 using Nursery.App.Hosting;
 using Nursery.App.Rendering;
 using Nursery.Engine;
@@ -19,6 +20,7 @@ public sealed class WindowHost : IScreenshotSource
     readonly AppOptions _opts;
     readonly List<(string path, Action<string?> done)> _shots = new();
     GameRenderer? _renderer;
+    AudioHost? _audio;
 
     WindowHost(GameRuntime rt, AppOptions opts) { _rt = rt; _opts = opts; }
 
@@ -75,6 +77,9 @@ public sealed class WindowHost : IScreenshotSource
             Raylib.SetTargetFPS(fps);
 
             _renderer = new GameRenderer(_rt);
+            // silent and harmless without a sound card: raylib only warns
+            _audio = new AudioHost();
+            _audio.Init();
             _rt.Render = RenderCallback;
             int frames = 0;
             int limit = _opts.Frames ?? -1;
@@ -100,6 +105,7 @@ public sealed class WindowHost : IScreenshotSource
                 _renderedThisFrame = false;
                 _rt.Frame(Raylib.GetFrameTime());
                 if (!_renderedThisFrame) Raylib.ClearBackground(Raylib_cs.Color.Black);
+                _audio.Pump(_rt);
                 frames++;
                 bool last = limit >= 0 && frames >= limit;
                 if (last && !string.IsNullOrEmpty(_opts.Screenshot)) _shots.Add((_opts.Screenshot!, e => { if (e != null) Console.Error.WriteLine("nursery: " + e); }));
@@ -115,6 +121,8 @@ public sealed class WindowHost : IScreenshotSource
             _rt.Render = null;
             _renderer?.Dispose();
             _renderer = null;
+            _audio?.Dispose();
+            _audio = null;
             Raylib.CloseWindow();
         }
     }

@@ -59,7 +59,7 @@ internal sealed class RendererState
         var dims = new Vector3(ax.Length(), ay.Length(), az.Length());
         meshId = meshes.For(r.shape, dims, r.roundness);
         centre = model.Translation;
-        radius = meshes.Radius(meshId) * 2f * MathF.Max(dims.X, MathF.Max(dims.Y, dims.Z)) * 0.5f;
+        radius = meshes.Radius(meshId) * MathF.Max(dims.X, MathF.Max(dims.Y, dims.Z));
         if (radius <= 0f) radius = 0.01f;
 
         // world-aligned half extents of the unit box

@@ -227,13 +227,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             intensity = l.intensity;
             break;
         }
-        var amb = AmbientOf(rt);
+        var amb = RenderSettings.ambientLight; // reads the runtime current on this thread: the one rendering
         var sky = new Vector3(amb.r * 1.08f + 0.04f, amb.g * 1.08f + 0.04f, amb.b * 1.08f + 0.06f);
         var ground = new Vector3(amb.r * 0.82f, amb.g * 0.8f, amb.b * 0.84f);
         var d = RenderMath.Mirror(Vector3.Normalize(dir));
         var sc = new Vector3(sun.r, sun.g, sun.b) * intensity;
         var vp = RenderMath.Mirror(camPos);
-        var shaders = (stackalloc uint[] { _lit.Id, _inst.Id });
         for (int i = 0; i < 2; i++)
         {
             var sh = i == 0 ? _lit : _inst;
@@ -245,12 +244,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _unlitState[0] = _unlitState[1] = -1;
         _opaqueState[0] = _opaqueState[1] = -1;
-    }
-
-    static Color AmbientOf(GameRuntime rt)
-    {
-        // RenderSettings reads the current runtime; the host renders on the game thread with it current
-        return RenderSettings.ambientLight;
     }
 
     readonly int[] _unlitState = { -1, -1 }, _opaqueState = { -1, -1 };

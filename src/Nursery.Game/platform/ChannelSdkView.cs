@@ -24,7 +24,8 @@ public sealed class ChannelSdkView : MonoBehaviour
     Canvas _cardsCanvas = null!;
     RectTransform _nativeCard = null!, _pushCard = null!;
     Rect _nativeRect, _pushRect;
-    float _cardsScale = -1f;
+    Vector2 _nativeScreen, _pushScreen;   // the screen size each rectangle was given for
+    int _cardsW = -1, _cardsH = -1;
     GameObject _banner = null!;
 
     // pages
@@ -190,12 +191,13 @@ public sealed class ChannelSdkView : MonoBehaviour
             // nobody touched it: it ends as the command line says
             if (_fsRemaining <= 0f) EndFullScreen(_sdk.AdResultSuccess ? AdResult.Success : AdResult.Failed);
         }
-        float scale = _cardsCanvas.scaleFactor;
-        if (scale != _cardsScale)
+        // a resized window keeps the cards where they were, relative to the screen
+        if (Screen.width != _cardsW || Screen.height != _cardsH)
         {
-            _cardsScale = scale;
-            Place(_nativeCard, _nativeRect);
-            Place(_pushCard, _pushRect);
+            _cardsW = Screen.width;
+            _cardsH = Screen.height;
+            Place(_nativeCard, _nativeRect, _nativeScreen);
+            Place(_pushCard, _pushRect, _pushScreen);
         }
     }
 
@@ -203,18 +205,18 @@ public sealed class ChannelSdkView : MonoBehaviour
 
     internal void ShowCard(AdKind kind, Rect? pixels)
     {
-        var card = kind == AdKind.Push ? _pushCard : _nativeCard;
-        if (pixels is { } r)
-        {
-            if (kind == AdKind.Push) _pushRect = r; else _nativeRect = r;
-        }
-        var rect = kind == AdKind.Push ? _pushRect : _nativeRect;
+        bool push = kind == AdKind.Push;
+        var card = push ? _pushCard : _nativeCard;
+        var rect = pixels ?? (push ? _pushRect : _nativeRect);
+        var screen = pixels != null ? new Vector2(Screen.width, Screen.height) : (push ? _pushScreen : _nativeScreen);
         if (rect.width <= 0f || rect.height <= 0f)
         {
             rect = DefaultRect(kind);
-            if (kind == AdKind.Push) _pushRect = rect; else _nativeRect = rect;
+            screen = new Vector2(Screen.width, Screen.height);
         }
-        Place(card, rect);
+        if (push) { _pushRect = rect; _pushScreen = screen; }
+        else { _nativeRect = rect; _nativeScreen = screen; }
+        Place(card, rect, screen);
         card.gameObject.SetActive(true);
     }
 
@@ -230,12 +232,13 @@ public sealed class ChannelSdkView : MonoBehaviour
             : new Rect(w * 0.05f, h * 0.55f, w * 0.9f, w * 0.5f);
     }
 
-    void Place(RectTransform card, Rect pixels)
+    void Place(RectTransform card, Rect pixels, Vector2 givenFor)
     {
         float s = _cardsCanvas.scaleFactor;
         if (s <= 0f) s = 1f;
-        card.anchoredPosition = pixels.position / s;
-        card.sizeDelta = pixels.size / s;
+        var k = givenFor.X > 0f && givenFor.Y > 0f ? new Vector2(Screen.width / givenFor.X, Screen.height / givenFor.Y) : Vector2.One;
+        card.anchoredPosition = pixels.position * k / s;
+        card.sizeDelta = pixels.size * k / s;
     }
 
     // ---- pages and exit dialog ----------------------------------------------------------------------

@@ -17,14 +17,6 @@ public partial class NativeAdManger
         // above the HUD and its popups, below the channel's simulated ads
         var panels = UIFactory.Canvas("Panels", 800, transform);
 
-        // The native ad shows in the upper half while the exit panel is up, so the box sits low.
-        var exitBox = Box(panels, "ExitPanel", new Vector2(860f, 520f), new Vector2(0f, -430f), out var exit);
-        Label(exitBox, "Title", "确定要退出游戏吗？", 60f, new Vector2(0f, 0.4f), Vector2.One);
-        BoxButton(exitBox, "Cancel", "取消", -190f, Green, OnCloseExit);
-        BoxButton(exitBox, "Quit", "退出游戏", 190f, Grey, OnCloseGame);
-        exitPanel = exit;
-        exit.SetActive(false);
-
         var againBox = Box(panels, "AgainPanel", new Vector2(820f, 600f), Vector2.Zero, out var again);
         Label(againBox, "Title", "额外奖励", 64f, new Vector2(0f, 0.65f), Vector2.One);
         Label(againBox, "Amount", "+" + AgainPanelCash.ToString(System.Globalization.CultureInfo.InvariantCulture), 90f,
@@ -39,6 +31,15 @@ public partial class NativeAdManger
         BoxButton(gmBox, "Close", "关闭", 0f, Grey, () => gm.SetActive(false));
         GM = gm;
         gm.SetActive(false);
+
+        // Last, so it covers the other panels. The native ad shows in the upper half while it is up,
+        // so its box sits low.
+        var exitBox = Box(panels, "ExitPanel", new Vector2(860f, 520f), new Vector2(0f, -430f), out var exit);
+        Label(exitBox, "Title", "确定要退出游戏吗？", 60f, new Vector2(0f, 0.4f), Vector2.One);
+        BoxButton(exitBox, "Cancel", "取消", -190f, Green, OnCloseExit);
+        BoxButton(exitBox, "Quit", "退出游戏", 190f, Grey, OnCloseGame);
+        exitPanel = exit;
+        exit.SetActive(false);
 
         var tips = UIFactory.Canvas("Tips", 900, transform);
         var tip = UIFactory.Image(tips, "Tip", new Vector2(820f, 110f), new Color(0.1f, 0.1f, 0.12f, 0.85f), UIFactory.RoundedSprite);

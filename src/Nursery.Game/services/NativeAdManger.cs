@@ -48,6 +48,8 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
     public int autoPlaqueAdTime = 90;
     public int firstPlaqueAdTime = 90;
 
+    bool _autoYsPlane, _autoPush;
+    int _rectsForW, _rectsForH;
     DateTime _createdAt;
     float _createdUnscaled;
     bool _built;
@@ -82,18 +84,26 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         _createdUnscaled = Time.unscaledTime;
         lastadposTime = _createdAt;
         showGameMenuTime = _createdAt;
-        if (ysPlane.width <= 0f || ysPlane.height <= 0f)
-        {
-            var size = NativeAdSize;
-            var pos = NativeAdPos;
-            ysPlane = new Rect(pos.X, pos.Y, size.X, size.Y);
-        }
-        if (m_push.width <= 0f || m_push.height <= 0f)
-        {
-            int w = Screen.width, h = Screen.height;
-            m_push = new Rect(w - w * 3 / 10 - w / 40, h * 3 / 10, w * 3 / 10, w * 9 / 20);
-        }
+        // Without rectangles from the scene the manager uses its own, kept in step with the screen size.
+        _autoYsPlane = ysPlane.width <= 0f || ysPlane.height <= 0f;
+        _autoPush = m_push.width <= 0f || m_push.height <= 0f;
+        RefreshAutoRects();
         if (!_built && exitPanel == null && agaginPanel == null && p_tip == null) BuildDefaultUi();
+    }
+
+    void RefreshAutoRects()
+    {
+        int w = Screen.width, h = Screen.height;
+        if (w == _rectsForW && h == _rectsForH) return;
+        _rectsForW = w;
+        _rectsForH = h;
+        if (_autoYsPlane)
+        {
+            // the geometry below, for the screen as it is now (the cached values keep the first screen)
+            int width = w / 10 * 9, height = (int)(width * 0.56f);
+            ysPlane = new Rect((int)((w - width) * 0.5f), (int)(h - h / 10 * 1.7f - height), width, height);
+        }
+        if (_autoPush) m_push = new Rect(w - w * 3 / 10 - w / 40, h * 3 / 10, w * 3 / 10, w * 9 / 20);
     }
 
     // ---- rewarded video -----------------------------------------------------------------------------
@@ -193,6 +203,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
     {
         yield return WaitForEndOfFrame.Instance;
         if (!IsAdReady(LoadMsg)) yield break;
+        RefreshAutoRects();
         Sdk.OpenNativeAdWhenReady(ysPlane, LoadMsg);
         isOpenYs = true;
         if (GlobalDate.gameChannel != GlobalDate.Channel.HuaWei) CloseBanner();
@@ -221,7 +232,9 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
     /// <summary>Shows a covered native ad again.</summary>
     public void CloseNoYsView()
     {
-        if (isOpenYs) Sdk.OpenNativeAd(ysPlane, LoadMsg);
+        if (!isOpenYs) return;
+        RefreshAutoRects();
+        Sdk.OpenNativeAd(ysPlane, LoadMsg);
     }
 
     // ---- banner -------------------------------------------------------------------------------------
@@ -259,6 +272,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
             Debug.Log("Tq.ADManager.Instance is null");
             return;
         }
+        RefreshAutoRects();
         Sdk.OpenNativeAdWhenReady(m_push, MiniVideo);
     }
 

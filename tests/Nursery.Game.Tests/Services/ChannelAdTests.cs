@@ -222,6 +222,23 @@ public class ChannelAdTests
     }
 
     [Fact]
+    public void TheNativeCardFollowsTheScreenWhenTheWindowIsResized()
+    {
+        using var f = new ServicesFixture();
+        var m = f.Manager();
+        f.Runtime.Input.SetScreenSize(540, 960);
+        m.OpenNativeAd();
+        f.Frame();
+        Assert.Equal(new Rect(27, 524, 486, 272), m.ysPlane);
+        var card = GameObject.Find("ChannelSdk/NativeAds/load_msg")!.GetComponent<RectTransform>()!;
+        Assert.Equal(27f, card.GetScreenRect().x, 2);
+        f.Runtime.Input.SetScreenSize(1080, 1920);
+        f.Frame();
+        var r = card.GetScreenRect();
+        Assert.Equal((54f, 1048f, 972f, 544f), (MathF.Round(r.x), MathF.Round(r.y), MathF.Round(r.width), MathF.Round(r.height)));
+    }
+
+    [Fact]
     public void NativeAdGeometryUsesWholePixels()
     {
         using var f = new ServicesFixture();

@@ -148,7 +148,6 @@ public class LevelUIController : MonoBehaviour
         NativeAdManger.FlyingMoneyHandler = _flyingMoney;
 
         // The daily-quest and profile buttons bind here once they exist (their slots are in the layout).
-        if (nurseController != null) cashGraphic = nurseController.cash;
     }
 
     protected override void Update()

@@ -16,6 +16,7 @@ public static class GameScene
     {
         new GameObject("GameController").AddComponent<GameController>();
         new GameObject("IncrementalManager").AddComponent<IncrementalManager>();
+        NestwellAdsManager.Create();
         AudioPrefab.CreateSoundManager();
         AudioPrefab.CreateHapticManager();
         UIFactory.EventSystem();

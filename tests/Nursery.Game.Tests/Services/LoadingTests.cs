@@ -80,6 +80,7 @@ public class LoadingTests
         RunUntilGameScene(f);
         f.Frame(); // the HUD starts: home report, then the banner
         var manager = NativeAdManger.Instance!;
+        Assert.NotNull(NestwellAdsManager.Instance); // the game scene's ad facade
         Assert.Equal(new[] { "app_loading_show", "app_home_show" }, f.EventNames().Where(n => n.StartsWith("app_")).ToArray());
         Assert.Equal(1, f.Runtime.Prefs.GetInt("ShowgameMenu"));
         Assert.Contains(f.Recorder.DrainAds(), a => a is { Kind: "banner", Placement: "banner", Action: "open" });

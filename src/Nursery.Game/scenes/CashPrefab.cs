@@ -166,16 +166,27 @@ public static class CashPrefab
         return go;
     }
 
-    /// <summary>A banknote: the note with a lighter inset and a round seal showing on both faces.</summary>
+    /// <summary>
+    /// A banknote: the note with a lighter inset and a round seal showing on both faces. The three shapes
+    /// share one object, so a spinning note moves one transform a frame.
+    /// </summary>
     static Transform Note(Transform parent, Color body, Color light, Color seal, Vector3 localPosition, bool shadows = true)
     {
         var note = Pieces.Shape(parent, "Note", PrimitiveShape.RoundedBox, body, localPosition, NoteSize, roundness: 0.3f);
         note.castShadow = shadows;
-        var inset = Pieces.Shape(note.transform, "Inset", PrimitiveShape.RoundedBox, light, Vector3.Zero,
-            new Vector3(NoteSize.X * 0.8f, NoteSize.Y * 1.15f, NoteSize.Z * 0.7f), roundness: 0.3f);
-        inset.castShadow = false;
-        var s = Pieces.Shape(note.transform, "Seal", PrimitiveShape.Cylinder, seal, Vector3.Zero, new Vector3(0.13f, NoteSize.Y * 1.3f, 0.13f));
-        s.castShadow = false;
+        var go = note.gameObject;
+        Layer(go, PrimitiveShape.RoundedBox, light, new Vector3(NoteSize.X * 0.8f, NoteSize.Y * 1.15f, NoteSize.Z * 0.7f), 0.3f);
+        Layer(go, PrimitiveShape.Cylinder, seal, new Vector3(0.13f, NoteSize.Y * 1.3f, 0.13f), 0.15f);
         return note.transform;
+    }
+
+    static void Layer(GameObject go, PrimitiveShape shape, Color color, Vector3 size, float roundness)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.shape = shape;
+        r.color = color;
+        r.size = size;
+        r.roundness = roundness;
+        r.castShadow = false;
     }
 }

@@ -2,7 +2,7 @@ namespace Nursery.Game.Scenes;
 
 /// <summary>
 /// Cash art and templates: green banknotes, gold ones, the special bundle, effect-only notes, the
-/// visual note of the spending stream, the reward pile and the HUD's flying dollar icon. Each call
+/// visual note of the spending stream and the reward pile (the HUD builds its own flying dollar icon). Each call
 /// builds a new template (kept out of the scene); build each once per scene and share it.
 /// <para>A floor piece is a trigger (tag "Cash") on a still root with the spinning note under
 /// "Model", lifted so it turns clear of the floor.</para>
@@ -114,21 +114,6 @@ public static class CashPrefab
         pile.cash = cash.gameObject;
         pile._boxCollider = box;
         return pile;
-    }
-
-    /// <summary>The HUD's flying dollar icon (a banknote picture), for <c>InstanciateUIMoney</c>.</summary>
-    public static GameObject DollarImage()
-    {
-        using var _ = Templates();
-        var go = new GameObject("DollarImage");
-        var rt = go.AddComponent<RectTransform>();
-        rt.sizeDelta = new Vector2(120f, 76f);
-        var img = go.AddComponent<Image>();
-        img.sprite = "cash";
-        img.color = Color.white;
-        img.raycastTarget = false;
-        go.AddComponent<DollarImageUIController>();
-        return go;
     }
 
     // ---- parts --------------------------------------------------------------------------------

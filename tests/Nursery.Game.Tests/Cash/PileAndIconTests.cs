@@ -56,7 +56,7 @@ public class PileAndIconTests
         var counter = UIFactory.Rect(canvas, "CashBg");
         counter.Place(new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(300f, 100f));
         var moneyUI = UIFactory.Rect(canvas, "MoneyUI");
-        var icon = EngineObject.Instantiate(CashPrefab.DollarImage(), moneyUI.transform).GetComponent<DollarImageUIController>()!;
+        var icon = EngineObject.Instantiate(HudPrefab.DollarImageTemplate(), moneyUI.transform);
         var rect = icon.GetComponent<RectTransform>()!;
         rect.anchoredPosition = new Vector2(0f, -300f);
         icon.SetTarget(counter);

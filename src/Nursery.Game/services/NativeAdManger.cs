@@ -326,7 +326,6 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
 
     sealed class AgainHooks
     {
-        public Action<int>? addMoney;
         public Action<int>? flyingMoney;
     }
 
@@ -341,18 +340,13 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         }
     }
 
-    /// <summary>Replaces how the again panel pays (tests); by default the nurse's AddMoney.</summary>
-    public static Action<int>? AddMoneyHandler { get => Hooks.addMoney; set => Hooks.addMoney = value; }
-
     /// <summary>The HUD's flying money images (InstanciateUIMoney); the HUD sets it while it is up.</summary>
     public static Action<int>? FlyingMoneyHandler { get => Hooks.flyingMoney; set => Hooks.flyingMoney = value; }
 
     public void OpenAgainPanel()
     {
-        var h = Hooks;
-        h.flyingMoney?.Invoke(10);
-        if (h.addMoney != null) h.addMoney(AgainPanelCash);
-        else if (NurseController.Instance is { } nurse) nurse.AddMoney(AgainPanelCash);
+        Hooks.flyingMoney?.Invoke(10);
+        if (NurseController.Instance is { } nurse) nurse.AddMoney(AgainPanelCash);
         // no nurse (no game scene): the saved cash is the whole truth
         else GameController.AddMyCash(AgainPanelCash);
         if (agaginPanel != null) agaginPanel.SetActive(true);

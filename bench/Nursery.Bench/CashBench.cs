@@ -44,7 +44,7 @@ public class CashBench
             int pile = i / 6;
             var centre = new Vector3(pile % 20 * 2.5f - 6f, 0f, pile / 20 * 2.5f);
             var at = centre + new Vector3((i % 3 - 1) * 0.6f, 0f, (i % 2) * 0.6f);
-            var piece = EngineObject.Instantiate(template, at, Quaternion.Identity, floor).GetComponent<CashController>()!;
+            var piece = EngineObject.Instantiate(template, at, Quaternion.Identity, floor);
             piece.SetConfig(0, false);
         }
         _zone = new GameObject("Zone").transform;

@@ -169,7 +169,6 @@ public class CashController : MonoBehaviour
             {
                 checkNearByAssistantCounter = 0f;
                 nurseBotController = GetNearstNurseBotController();
-                if (nurseBotController != null && boxCollider != null) boxCollider.enabled = false;
             }
         }
     }

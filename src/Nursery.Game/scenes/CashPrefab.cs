@@ -3,7 +3,8 @@ namespace Nursery.Game.Scenes;
 /// <summary>
 /// Cash art and templates: green banknotes, gold ones, the special bundle, effect-only notes, the
 /// visual note of the spending stream and the reward pile (the HUD builds its own flying dollar icon). Each call
-/// builds a new template (kept out of the scene); build each once per scene and share it.
+/// builds a new template (kept out of the scene); build each once per scene and share it. The floor
+/// pieces come as their <see cref="CashController"/>, ready for a cot's template fields.
 /// <para>A floor piece is a trigger (tag "Cash") on a still root with the spinning note under
 /// "Model", lifted so it turns clear of the floor.</para>
 /// </summary>
@@ -26,26 +27,26 @@ public static class CashPrefab
     public static readonly Vector3 TriggerSize = new(0.55f, 0.7f, 0.55f);
 
     /// <summary>An ordinary floor piece: a green banknote.</summary>
-    public static GameObject Cash() => Piece("Cash", Green, GreenLight, GreenDark, isGold: false);
+    public static CashController Cash() => Piece("Cash", Green, GreenLight, GreenDark, isGold: false);
 
     /// <summary>The gold piece of a VIP visit.</summary>
-    public static GameObject GoldCash() => Piece("GoldCash", Gold, GoldLight, GoldDark, isGold: true);
+    public static CashController GoldCash() => Piece("GoldCash", Gold, GoldLight, GoldDark, isGold: true);
 
     /// <summary>The gold piece of the reworked look: a gold note with a star-white seal and a ring.</summary>
-    public static GameObject AB_GoldCash()
+    public static CashController AB_GoldCash()
     {
-        var go = Piece("AB_GoldCash", Gold, GoldLight, Color.white, isGold: true);
+        var cash = Piece("AB_GoldCash", Gold, GoldLight, Color.white, isGold: true);
         using (Templates())
         {
-            var model = go.transform.Find("Model")!;
+            var model = cash.transform.Find("Model")!;
             var ring = Pieces.Shape(model, "Ring", PrimitiveShape.Torus, GoldDark, Vector3.Zero, new Vector3(0.17f, 0.05f, 0.17f));
             ring.castShadow = false;
         }
-        return go;
+        return cash;
     }
 
     /// <summary>A special piece: a banded bundle worth a fixed 10; it lies still.</summary>
-    public static GameObject SpecialCash()
+    public static CashController SpecialCash()
     {
         using var _ = Templates();
         var go = Root("SpecialCash", collider: true);
@@ -59,11 +60,11 @@ public static class CashPrefab
         Pieces.Shape(model, "Band", PrimitiveShape.RoundedBox, Band, new Vector3(0.01f, 0.045f, -0.01f), new Vector3(0.1f, 0.16f, 0.28f), roundness: 0.3f);
         var cash = go.GetComponent<CashController>()!;
         cash.isSpecialCash = true;
-        return go;
+        return cash;
     }
 
     /// <summary>An effect-only note that drifts to <paramref name="target"/> and vanishes; nothing collects it.</summary>
-    public static GameObject FxCash(Vector3 target)
+    public static CashController FxCash(Vector3 target)
     {
         using var _ = Templates();
         var go = Root("FxCash", collider: false);
@@ -71,7 +72,7 @@ public static class CashPrefab
         var cash = go.GetComponent<CashController>()!;
         cash.isFxCash = true;
         cash.cashFxTarget = target;
-        return go;
+        return cash;
     }
 
     /// <summary>The note of the spending stream: only the look, no trigger and no value.</summary>
@@ -120,7 +121,7 @@ public static class CashPrefab
 
     static IDisposable Templates() => GameRuntime.Current.Scenes.BuildingTemplates();
 
-    static GameObject Piece(string name, Color body, Color light, Color seal, bool isGold)
+    static CashController Piece(string name, Color body, Color light, Color seal, bool isGold)
     {
         using var _ = Templates();
         var go = Root(name, collider: true);
@@ -133,7 +134,7 @@ public static class CashPrefab
         var cash = go.GetComponent<CashController>()!;
         cash.GlowFX = glow.gameObject;
         cash.IsGold = isGold;
-        return go;
+        return cash;
     }
 
     static GameObject Root(string name, bool collider)

@@ -15,7 +15,7 @@ sealed class CashFixture : IDisposable
     public readonly MemoryPreferenceStore Prefs = new();
     public readonly GameRuntime Runtime;
     public readonly NurseController Nurse;
-    public readonly GameObject CashTemplate, GoldTemplate, SpecialTemplate;
+    public readonly CashController CashTemplate, GoldTemplate, SpecialTemplate;
 
     public CashFixture(IReadOnlyDictionary<string, int>? saved = null, IReadOnlyDictionary<string, bool>? ab = null)
     {
@@ -42,9 +42,9 @@ sealed class CashFixture : IDisposable
     }
 
     /// <summary>A copy of <paramref name="template"/> lying at <paramref name="at"/>, started (one frame runs).</summary>
-    public CashController Drop(GameObject template, Vector3 at, int room = 0, bool gold = false)
+    public CashController Drop(CashController template, Vector3 at, int room = 0, bool gold = false)
     {
-        var piece = EngineObject.Instantiate(template, at, Quaternion.Identity).GetComponent<CashController>()!;
+        var piece = EngineObject.Instantiate(template, at, Quaternion.Identity);
         piece.SetConfig(room, gold);
         Frames(1);
         return piece;

@@ -142,7 +142,8 @@ public class CashPieceTests
         Assert.Null(piece.nurseBotController); // not before the next tick
         f.Seconds(0.4f);
         Assert.Same(four, piece.nurseBotController);
-        Assert.False(piece.boxCollider!.enabled);
+        f.Frames(1);
+        Assert.False(piece.boxCollider!.enabled); // off once its flight begins
         Assert.Same(four, piece.GetNearstNurseBotController());
 
         // Touched by the nurse too: it still goes to the bot, and the bot's nurse is credited.

@@ -15,8 +15,8 @@ public class CollectAllTests
         go.transform.position = CotAt;
         Pieces.Group(go.transform, "CashContainer");
         var cot = go.AddComponent<BabySpotController>();
-        cot.cashController = f.CashTemplate.GetComponent<CashController>();
-        cot.goldController = f.GoldTemplate.GetComponent<CashController>();
+        cot.cashController = f.CashTemplate;
+        cot.goldController = f.GoldTemplate;
         return cot;
     }
 

@@ -33,59 +33,54 @@ internal static class Shaders
         }
         """;
 
-    public const string LitVertex = """
-        #version 330
+    // Lighting runs per vertex: with one sun, no highlights and flat or finely curved faces it looks the
+    // same as per pixel, and software GL spends far less on every covered pixel.
+    public const string LitVertex = "#version 330\n" + Lighting + """
+
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragWorld;
-        out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
-            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = shade(world, n, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>Instanced: raylib feeds each instance's model matrix as the instanceTransform attribute and mvp = view × projection.</summary>
-    public const string LitInstancedVertex = """
-        #version 330
+    public const string LitInstancedVertex = "#version 330\n" + Lighting + """
+
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragWorld;
-        out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
             // inverse transpose of rotation × scale without inverting: divide by the squared axis lengths
             mat3 m = mat3(instanceTransform);
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
-            fragColor = vertexColor;
+            vec3 n = m * (vertexNormal / max(s2, vec3(1e-8)));
+            fragColor = shade(world.xyz, n, vertexColor);
             gl_Position = mvp * world;
         }
         """;
 
-    public const string LitFragment = "#version 330\n" + Lighting + """
-
-        in vec3 fragWorld;
-        in vec3 fragNormal;
+    public const string LitFragment = """
+        #version 330
         in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = shade(fragWorld, fragNormal, fragColor);
+            finalColor = fragColor;
         }
         """;
 
@@ -123,8 +118,8 @@ internal static class Shaders
 
     /// <summary>
     /// Scene target to screen: colour times the shadow factor kept in alpha, written opaque, with a
-    /// light edge smoothing (the FXAA idea: blend along the local luma gradient where contrast is high),
-    /// since software GL offers no multisampling for render targets.
+    /// cheap edge smoothing (software GL has no multisampling for render targets): four bilinear taps
+    /// half a texel out average the 3×3 neighbourhood, blended in only where their contrast is high.
     /// </summary>
     public const string ComposeFragment = """
         #version 330
@@ -141,25 +136,16 @@ internal static class Shaders
         {
             vec2 uv = fragTexCoord;
             vec3 m = px(uv);
-            if (smoothing <= 0.0) { finalColor = vec4(m, 1.0); return; }
-            vec3 nw = px(uv + vec2(-1.0, -1.0) * texel);
-            vec3 ne = px(uv + vec2(1.0, -1.0) * texel);
-            vec3 sw = px(uv + vec2(-1.0, 1.0) * texel);
-            vec3 se = px(uv + vec2(1.0, 1.0) * texel);
+            vec2 h = texel * 0.5;
+            vec3 a = px(uv + vec2(-h.x, -h.y));
+            vec3 b = px(uv + vec2(h.x, -h.y));
+            vec3 c = px(uv + vec2(-h.x, h.y));
+            vec3 d = px(uv + vec2(h.x, h.y));
             const vec3 W = vec3(0.299, 0.587, 0.114);
-            float lm = dot(m, W), lnw = dot(nw, W), lne = dot(ne, W), lsw = dot(sw, W), lse = dot(se, W);
-            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
-            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            if (hi - lo < 0.06) { finalColor = vec4(m, 1.0); return; }
-            vec2 dir = vec2((lsw + lse) - (lnw + lne), (lnw + lsw) - (lne + lse));
-            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * texel;
-            vec3 a = 0.5 * (px(uv - dir * (1.0 / 6.0)) + px(uv + dir * (1.0 / 6.0)));
-            vec3 b = 0.5 * a + 0.25 * (px(uv - dir * 0.5) + px(uv + dir * 0.5));
-            float lb = dot(b, W);
-            vec3 aa = (lb < lo || lb > hi) ? a : b;
-            finalColor = vec4(mix(m, aa, smoothing), 1.0);
+            float la = dot(a, W), lb = dot(b, W), lc = dot(c, W), ld = dot(d, W);
+            float contrast = max(max(la, lb), max(lc, ld)) - min(min(la, lb), min(lc, ld));
+            float k = smoothstep(0.04, 0.2, contrast) * smoothing * 0.65;
+            finalColor = vec4(mix(m, (a + b + c + d) * 0.25, k), 1.0);
         }
         """;
 

@@ -74,6 +74,9 @@ public sealed class WindowHost : IScreenshotSource
             FitToMonitor(w, h);
             if (_opts.Fullscreen) Raylib.ToggleBorderlessWindowed();
             int fps = _rt.TargetFrameRate > 0 ? _rt.TargetFrameRate : 60;
+            // NURSERY_FPS=0 lifts the cap, for measuring how fast frames can go
+            bool fixedFps = int.TryParse(Environment.GetEnvironmentVariable("NURSERY_FPS"), out int forced) && forced >= 0;
+            if (fixedFps) fps = forced;
             Raylib.SetTargetFPS(fps);
 
             _renderer = new GameRenderer(_rt);
@@ -95,7 +98,7 @@ public sealed class WindowHost : IScreenshotSource
                 if (f != focused) { focused = f; _rt.NotifyFocus(f); }
                 bool m = Raylib.IsWindowMinimized();
                 if (m != minimised) { minimised = m; _rt.NotifyPause(m); }
-                if (_rt.TargetFrameRate > 0 && _rt.TargetFrameRate != fps) { fps = _rt.TargetFrameRate; Raylib.SetTargetFPS(fps); }
+                if (!fixedFps && _rt.TargetFrameRate > 0 && _rt.TargetFrameRate != fps) { fps = _rt.TargetFrameRate; Raylib.SetTargetFPS(fps); }
 
                 InputFeed.Feed(_rt.Input);
                 beforeFrame?.Invoke(_rt);

@@ -20,11 +20,11 @@ public static class CashPrefab
     static readonly Color GlowColor = new(1f, 0.95f, 0.45f, 0.4f);
 
     /// <summary>Note size: long side along x, thin in y.</summary>
-    public static readonly Vector3 NoteSize = new(0.5f, 0.03f, 0.26f);
+    public static readonly Vector3 NoteSize = new(0.66f, 0.04f, 0.34f);
     /// <summary>Height of a lying note's centre above the floor.</summary>
-    public const float LyingHeight = 0.35f;
+    public const float LyingHeight = 0.42f;
     /// <summary>The piece's trigger: a little larger than the note's turning circle.</summary>
-    public static readonly Vector3 TriggerSize = new(0.55f, 0.7f, 0.55f);
+    public static readonly Vector3 TriggerSize = new(0.7f, 0.84f, 0.7f);
 
     /// <summary>An ordinary floor piece: a green banknote.</summary>
     public static CashController Cash() => Piece("Cash", Green, GreenLight, GreenDark, isGold: false);
@@ -39,7 +39,7 @@ public static class CashPrefab
         using (Templates())
         {
             var model = cash.transform.Find("Model")!;
-            var ring = Pieces.Shape(model, "Ring", PrimitiveShape.Torus, GoldDark, Vector3.Zero, new Vector3(0.17f, 0.05f, 0.17f));
+            var ring = Pieces.Shape(model, "Ring", PrimitiveShape.Torus, GoldDark, Vector3.Zero, new Vector3(0.22f, 0.06f, 0.22f));
             ring.castShadow = false;
         }
         return cash;
@@ -57,7 +57,7 @@ public static class CashPrefab
                 new Vector3(0.01f * i, i * 0.045f, -0.01f * i), new Vector3(NoteSize.X, 0.04f, NoteSize.Z), roundness: 0.3f);
             note.transform.localRotation = Quaternion.Euler(0f, (i - 1) * 6f, 0f);
         }
-        Pieces.Shape(model, "Band", PrimitiveShape.RoundedBox, Band, new Vector3(0.01f, 0.045f, -0.01f), new Vector3(0.1f, 0.16f, 0.28f), roundness: 0.3f);
+        Pieces.Shape(model, "Band", PrimitiveShape.RoundedBox, Band, new Vector3(0.01f, 0.045f, -0.01f), new Vector3(0.12f, 0.16f, NoteSize.Z + 0.02f), roundness: 0.3f);
         var cash = go.GetComponent<CashController>()!;
         cash.isSpecialCash = true;
         return cash;
@@ -92,9 +92,10 @@ public static class CashPrefab
         go.tag = PileOfCashController.PileTag;
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(1.4f, 1f, 1.2f);
-        box.center = new Vector3(0f, 0.5f, 0f);
+        box.size = new Vector3(1.8f, 1.2f, 1.5f);
+        box.center = new Vector3(0f, 0.6f, 0f);
         var cash = Pieces.Group(go.transform, "Cash").transform;
+        cash.localScale = new Vector3(1.35f);
         // Three layers of bundles, each a little smaller and turned, with a gold note on top.
         int[] perLayer = { 4, 3, 1 };
         for (int layer = 0; layer < perLayer.Length; layer++)
@@ -127,7 +128,7 @@ public static class CashPrefab
         var go = Root(name, collider: true);
         var model = Note(go.transform, body, light, seal, new Vector3(0f, LyingHeight, 0f));
         model.name = "Model";
-        var glow = Pieces.Shape(go.transform, "GlowFX", PrimitiveShape.Sphere, GlowColor, new Vector3(0f, LyingHeight, 0f), new Vector3(0.75f));
+        var glow = Pieces.Shape(go.transform, "GlowFX", PrimitiveShape.Sphere, GlowColor, new Vector3(0f, LyingHeight, 0f), new Vector3(0.95f));
         glow.lit = false;
         glow.castShadow = false;
         glow.gameObject.SetActive(false);
@@ -162,7 +163,7 @@ public static class CashPrefab
         note.castShadow = shadows;
         var go = note.gameObject;
         Layer(go, PrimitiveShape.RoundedBox, light, new Vector3(NoteSize.X * 0.8f, NoteSize.Y * 1.15f, NoteSize.Z * 0.7f), 0.3f);
-        Layer(go, PrimitiveShape.Cylinder, seal, new Vector3(0.13f, NoteSize.Y * 1.3f, 0.13f), 0.15f);
+        Layer(go, PrimitiveShape.Cylinder, seal, new Vector3(0.17f, NoteSize.Y * 1.3f, 0.17f), 0.15f);
         return note.transform;
     }
 

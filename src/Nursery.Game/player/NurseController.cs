@@ -186,7 +186,8 @@ public class NurseController : MonoBehaviour
 
     void UpdateAnimationAndRollers(bool stickControl)
     {
-        if (rollersTimer > 0f)
+        // Booster time stands still while an ad is on screen.
+        if (rollersTimer > 0f && !NestwellAdsManager.IsAdOnScreen)
         {
             rollersTimer -= Time.deltaTime;
             if (rollersTimer <= 0f) SetRollersShown(false);
@@ -364,7 +365,11 @@ public class NurseController : MonoBehaviour
     protected override void FixedUpdate()
     {
         if (!AB.BetterControls || nurseBody == null) return;
-        // (While an ad is on screen the ad facade holds the body still here.)
+        if (NestwellAdsManager.IsAdOnScreen)
+        {
+            nurseBody.velocity = Vector3.Zero;
+            return;
+        }
         var stick = inputStickProvider != null ? inputStickProvider.MovementStick : null;
         if (!isMoving && isPopOpened && (IsPointerOverUI() || (stick != null && stick.InitialPosition.Y < 0f))) return;
 
@@ -406,8 +411,7 @@ public class NurseController : MonoBehaviour
         carryMax = CapacityFor(level, AB.UpgradesRework, AB.Economy);
         if (infiniteStackTimer > 0f)
         {
-            // (Held while an ad is on screen.)
-            infiniteStackTimer -= Time.deltaTime;
+            if (!NestwellAdsManager.IsAdOnScreen) infiniteStackTimer -= Time.deltaTime;
             if (infiniteStackTimer > 0f) carryMax = InfiniteStackCapacity;
         }
         if (maxCarryText == null) return;

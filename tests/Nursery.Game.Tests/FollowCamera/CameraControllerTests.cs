@@ -7,7 +7,7 @@ namespace Nursery.Game.Tests.FollowCamera;
 
 public class CameraControllerTests
 {
-    static CameraController Cam => Nursery.Engine.Camera.main!.GetComponent<CameraController>()!;
+    static CameraController Cam => global::Nursery.Engine.Camera.main!.GetComponent<CameraController>()!;
 
     static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 0.01f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
@@ -251,7 +251,7 @@ public class CameraControllerTests
         field.SetValue(cam, duration);
         f.Seconds(duration - 0.1f);
         Assert.True((float)field.GetValue(cam)! > 0f);
-        var view = Nursery.Engine.Camera.main!.WorldToViewportPoint(Room0Spots[spot]);
+        var view = global::Nursery.Engine.Camera.main!.WorldToViewportPoint(Room0Spots[spot]);
         Assert.InRange(view.X, 0.45f, 0.55f);
         Assert.InRange(view.Y, 0.43f, 0.57f);
         f.Seconds(0.2f);

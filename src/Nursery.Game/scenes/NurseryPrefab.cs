@@ -82,6 +82,7 @@ public static class NurseryPrefab
 
         for (int c = 0; c < RoomContainers.Length; c++) Pieces.Group(t, RoomContainers[c]);
         StationPrefab.AddTo(t, index, RoomCount);
+        BabySpotPrefab.AddTo(t, index);
         return room;
     }
 

@@ -1,0 +1,183 @@
+namespace Nursery.Game.Scenes;
+
+/// <summary>
+/// A room's families: the cots in its "BabySpotList", one baby in each, one parent per cot in
+/// "ParentList", and the path ("Parcours") they all walk from the family door in the back wall down
+/// the room's left side. Cots 0-3 stand in a row at the front of the base floor (cot 1 of room 0 near
+/// (−2.6, 0, −2)); each extra floor area adds a row of four further towards the camera. The path has
+/// one waypoint past each row, so the baby of cot c walks through (c + 1) / 4 + 3 of them.
+/// <para>A cot's origin is at the babies' walking height; its furniture, decoration and cash stand
+/// on the floor below it. Its children, in order: "SpotLevel", "CashContainer", the baby,
+/// "BabyCreateSpot" (the purchase zone, fourth), so the tutorial can count on the order.</para>
+/// </summary>
+public static class BabySpotPrefab
+{
+    public const int RowLength = 4, ExtraRows = 5;
+    public const int CotsPerRoom = RowLength * (ExtraRows + 1);
+    public const float CotFirstX = -4.2f, CotSpacing = 1.6f;
+
+    /// <summary>Room-local waypoints: the family door, along the left side, then one past each row.</summary>
+    public static readonly Vector3[] Waypoints =
+    {
+        new(-4.7f, 0f, 9f), new(-5.2f, 0f, 6.5f), new(-5.2f, 0f, 1.6f), new(-5.2f, 0f, 0.2f),
+        new(-5.2f, 0f, -3.2f), new(-5.2f, 0f, -6.2f), new(-5.2f, 0f, -9.2f), new(-5.2f, 0f, -12.2f), new(-5.2f, 0f, -15.2f),
+    };
+
+    static readonly Color[] Blankets =
+    {
+        new(0.6f, 0.8f, 1f), new(1f, 0.68f, 0.78f), new(1f, 0.86f, 0.45f), new(0.62f, 0.88f, 0.68f),
+        new(0.8f, 0.7f, 1f), new(1f, 0.74f, 0.55f),
+    };
+    static readonly Color CotWhite = new(0.98f, 0.98f, 1f);
+    static readonly Color Mattress = new(0.94f, 0.95f, 0.98f);
+    static readonly Color RugBase = new(0.97f, 0.92f, 0.86f);
+    static readonly Color Teddy = new(0.78f, 0.56f, 0.36f);
+    static readonly Color TeddyLight = new(0.93f, 0.78f, 0.6f);
+    static readonly Color Duck = new(1f, 0.88f, 0.3f);
+    static readonly Color Beak = new(1f, 0.55f, 0.2f);
+    static readonly Color Dark = new(0.15f, 0.12f, 0.12f);
+
+    /// <summary>Row of cot <paramref name="index"/>'s z, room-local: the base row at −1.9, extra rows 3 apart.</summary>
+    public static float RowZ(int row) => row == 0 ? -1.9f : -1.5f - 3f * row;
+
+    /// <summary>Room-local floor position of cot <paramref name="index"/>.</summary>
+    public static Vector3 CotPosition(int index) =>
+        new(CotFirstX + CotSpacing * (index % RowLength), 0f, RowZ(index / RowLength));
+
+    /// <summary>Adds the path, the parents and the cots to a room.</summary>
+    public static void AddTo(Transform room, int roomIndex)
+    {
+        var path = Pieces.Group(room, "Parcours").transform;
+        for (int i = 0; i < Waypoints.Length; i++) Pieces.Group(path, "Waypoint" + i, Waypoints[i]);
+
+        var parents = Pieces.Group(room, "ParentList").transform;
+        for (int i = 0; i < CotsPerRoom; i++) ParentPrefab.Create(parents, roomIndex * CotsPerRoom + i, Waypoints[0], path);
+
+        CashController cash, gold, abGold;
+        cash = CashPrefab.Cash().GetComponent<CashController>()!;
+        gold = CashPrefab.GoldCash().GetComponent<CashController>()!;
+        abGold = CashPrefab.AB_GoldCash().GetComponent<CashController>()!;
+
+        var list = room.Find("BabySpotList") ?? Pieces.Group(room, "BabySpotList").transform;
+        if (list.GetComponent<BabySpotListController>() == null) list.gameObject.AddComponent<BabySpotListController>();
+        for (int i = 0; i < CotsPerRoom; i++)
+        {
+            var cot = Create(list, roomIndex * CotsPerRoom + i, CotPosition(i) + new Vector3(0f, BabyController.WalkHeight, 0f));
+            cot.parentList = parents;
+            cot.parentParcours = path;
+            cot.cashController = cash;
+            cot.goldController = gold;
+            cot.AB_goldController = abGold;
+        }
+    }
+
+    /// <summary>One cot with its baby at <paramref name="localPosition"/> (the cot's origin, at walking height).</summary>
+    public static BabySpotController Create(Transform list, int look, Vector3 localPosition)
+    {
+        var go = Pieces.Group(list, "BabySpot" + list.childCount, localPosition);
+        var t = go.transform;
+        float floor = -localPosition.Y;
+
+        var spot = Pieces.Group(t, "SpotLevel", new Vector3(0f, floor, 0f)).transform;
+        Furniture(spot, Blankets[look % Blankets.Length]);
+        Decoration(spot, look);
+
+        Pieces.Group(t, "CashContainer", new Vector3(0f, floor, 0f));
+        BabyPrefab.Create(t, look);
+        // The purchase zone of this cot comes with the building work; it holds nothing yet.
+        Pieces.Group(t, "BabyCreateSpot", new Vector3(0f, floor, 0f));
+        return go.AddComponent<BabySpotController>();
+    }
+
+    /// <summary>A white cot on little legs: mattress, pillow, a blanket in its own colour, rails and boards.</summary>
+    static void Furniture(Transform spot, Color blanket)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i % 2 == 0 ? -1f : 1f) * 0.42f, z = (i < 2 ? -1f : 1f) * 0.55f;
+            Static(spot, "Leg" + i, PrimitiveShape.Cylinder, CotWhite, new Vector3(x, 0.09f, z), new Vector3(0.08f, 0.18f, 0.08f));
+        }
+        Static(spot, "Base", PrimitiveShape.RoundedBox, CotWhite, new Vector3(0f, 0.22f, 0f), new Vector3(0.96f, 0.12f, 1.22f), 0.3f);
+        Static(spot, "Mattress", PrimitiveShape.RoundedBox, Mattress, new Vector3(0f, 0.31f, 0f), new Vector3(0.84f, 0.09f, 1.1f), 0.4f);
+        Static(spot, "Pillow", PrimitiveShape.RoundedBox, Color.white, new Vector3(0f, 0.38f, 0.38f), new Vector3(0.5f, 0.08f, 0.26f), 0.5f);
+        Static(spot, "Blanket", PrimitiveShape.RoundedBox, blanket, new Vector3(0f, 0.37f, -0.24f), new Vector3(0.88f, 0.07f, 0.6f), 0.4f);
+        Static(spot, "BlanketHem", PrimitiveShape.RoundedBox, Color.white, new Vector3(0f, 0.38f, 0.05f), new Vector3(0.89f, 0.075f, 0.08f), 0.4f);
+        Static(spot, "Headboard", PrimitiveShape.RoundedBox, CotWhite, new Vector3(0f, 0.5f, 0.6f), new Vector3(0.96f, 0.62f, 0.08f), 0.35f);
+        Static(spot, "HeadboardTop", PrimitiveShape.RoundedBox, blanket, new Vector3(0f, 0.82f, 0.6f), new Vector3(1.02f, 0.08f, 0.12f), 0.5f);
+        Static(spot, "Footboard", PrimitiveShape.RoundedBox, CotWhite, new Vector3(0f, 0.42f, -0.6f), new Vector3(0.96f, 0.36f, 0.08f), 0.35f);
+        Static(spot, "LeftRail", PrimitiveShape.RoundedBox, CotWhite, new Vector3(-0.46f, 0.48f, 0f), new Vector3(0.05f, 0.06f, 1.16f), 0.5f);
+        Static(spot, "RightRail", PrimitiveShape.RoundedBox, CotWhite, new Vector3(0.46f, 0.48f, 0f), new Vector3(0.05f, 0.06f, 1.16f), 0.5f);
+        for (int i = 0; i < 3; i++)
+        {
+            float z = -0.3f + 0.3f * i;
+            Static(spot, "LeftBar" + i, PrimitiveShape.Cylinder, CotWhite, new Vector3(-0.46f, 0.38f, z), new Vector3(0.035f, 0.18f, 0.035f));
+            Static(spot, "RightBar" + i, PrimitiveShape.Cylinder, CotWhite, new Vector3(0.46f, 0.38f, z), new Vector3(0.035f, 0.18f, 0.035f));
+        }
+        Static(spot, "Star", PrimitiveShape.Sphere, blanket, new Vector3(0f, 0.55f, 0.55f), new Vector3(0.16f, 0.16f, 0.04f));
+    }
+
+    /// <summary>
+    /// The cot's decoration (a <see cref="KidSpotController"/>): children 0-3 are the rug's four
+    /// quarters, 4-7 the toys of which one shows, 8 the round rug of room 3.
+    /// </summary>
+    static void Decoration(Transform spot, int look)
+    {
+        var t = Pieces.Group(spot, "KidSpot").transform;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i % 2 == 0 ? -1f : 1f) * 0.42f, z = (i < 2 ? -1f : 1f) * 0.48f;
+            Static(t, "Rug" + i, PrimitiveShape.RoundedBox, RugBase, new Vector3(x, 0.008f, z), new Vector3(0.82f, 0.016f, 0.94f), 0.3f);
+        }
+        var toyAt = new Vector3(0.62f, 0f, -0.62f);
+        Toy(t, "Teddy", toyAt, TeddyBear);
+        Toy(t, "Ball", toyAt, Ball);
+        Toy(t, "Blocks", toyAt, Blocks);
+        Toy(t, "Duck", toyAt, RubberDuck);
+        var round = Static(t, "RoundRug", PrimitiveShape.Cylinder, new Color(0.86f, 0.82f, 1f), new Vector3(0f, 0.008f, 0f), new Vector3(1.9f, 0.016f, 2.1f));
+        round.gameObject.SetActive(false);
+        var kid = t.gameObject.AddComponent<KidSpotController>();
+        kid.carpetMaterial = RugBase;
+    }
+
+    static void Toy(Transform parent, string name, Vector3 at, Action<Transform> build)
+    {
+        var go = Pieces.Group(parent, name, at);
+        build(go.transform);
+        go.SetActive(false);
+    }
+
+    static void TeddyBear(Transform t)
+    {
+        Static(t, "Body", PrimitiveShape.Sphere, Teddy, new Vector3(0f, 0.1f, 0f), new Vector3(0.18f, 0.2f, 0.16f));
+        Static(t, "Belly", PrimitiveShape.Sphere, TeddyLight, new Vector3(0f, 0.09f, -0.06f), new Vector3(0.1f, 0.12f, 0.06f));
+        Static(t, "Head", PrimitiveShape.Sphere, Teddy, new Vector3(0f, 0.25f, 0f), new Vector3(0.15f, 0.14f, 0.14f));
+        Static(t, "LeftEar", PrimitiveShape.Sphere, Teddy, new Vector3(-0.06f, 0.32f, 0f), new Vector3(0.06f, 0.06f, 0.04f));
+        Static(t, "RightEar", PrimitiveShape.Sphere, Teddy, new Vector3(0.06f, 0.32f, 0f), new Vector3(0.06f, 0.06f, 0.04f));
+        Static(t, "Snout", PrimitiveShape.Sphere, TeddyLight, new Vector3(0f, 0.24f, -0.07f), new Vector3(0.06f, 0.05f, 0.04f));
+        Static(t, "Nose", PrimitiveShape.Sphere, Dark, new Vector3(0f, 0.255f, -0.09f), new Vector3(0.025f, 0.02f, 0.02f));
+    }
+
+    static void Ball(Transform t)
+    {
+        Static(t, "Ball", PrimitiveShape.Sphere, new Color(1f, 0.45f, 0.45f), new Vector3(0f, 0.12f, 0f), new Vector3(0.24f, 0.24f, 0.24f));
+        Static(t, "Stripe", PrimitiveShape.Torus, Color.white, new Vector3(0f, 0.12f, 0f), new Vector3(0.25f, 0.05f, 0.25f));
+    }
+
+    static void Blocks(Transform t)
+    {
+        Static(t, "BlockA", PrimitiveShape.RoundedBox, new Color(0.5f, 0.7f, 1f), new Vector3(-0.07f, 0.06f, 0f), new Vector3(0.12f, 0.12f, 0.12f), 0.2f);
+        Static(t, "BlockB", PrimitiveShape.RoundedBox, new Color(1f, 0.8f, 0.35f), new Vector3(0.07f, 0.06f, 0.02f), new Vector3(0.12f, 0.12f, 0.12f), 0.2f);
+        Static(t, "BlockC", PrimitiveShape.RoundedBox, new Color(0.55f, 0.85f, 0.55f), new Vector3(0f, 0.18f, 0.01f), new Vector3(0.12f, 0.12f, 0.12f), 0.2f);
+    }
+
+    static void RubberDuck(Transform t)
+    {
+        Static(t, "Body", PrimitiveShape.Sphere, Duck, new Vector3(0f, 0.08f, 0f), new Vector3(0.2f, 0.15f, 0.24f));
+        Static(t, "Head", PrimitiveShape.Sphere, Duck, new Vector3(0f, 0.2f, -0.06f), new Vector3(0.12f, 0.12f, 0.12f));
+        Static(t, "Beak", PrimitiveShape.RoundedBox, Beak, new Vector3(0f, 0.19f, -0.13f), new Vector3(0.06f, 0.03f, 0.06f), 0.4f);
+        Static(t, "Eye", PrimitiveShape.Sphere, Dark, new Vector3(0f, 0.23f, -0.1f), new Vector3(0.1f, 0.02f, 0.02f));
+    }
+
+    static MeshRenderer Static(Transform parent, string name, PrimitiveShape shape, Color color, Vector3 at, Vector3 size, float roundness = 0.15f) =>
+        Pieces.Shape(parent, name, shape, color, at, size, isStatic: true, roundness: roundness);
+}

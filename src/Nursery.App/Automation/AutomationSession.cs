@@ -438,10 +438,10 @@ public sealed class AutomationSession
 
     /// <summary>"TYPE.MEMBER..." on an object: the first component of that class (or the object itself for
     /// GameObject), plus the member chain.</summary>
-    bool ResolveTarget(GameObject go, string spec, out object target, out Type type, out string[] members)
+    bool ResolveTarget(GameObject go, string typeAndMember, out object target, out Type type, out string[] members)
     {
         target = null!;
-        if (!TypeFinder.TrySplit(spec, out type, out members, out var error)) { Fail(error); return false; }
+        if (!TypeFinder.TrySplit(typeAndMember, out type, out members, out var error)) { Fail(error); return false; }
         if (type == typeof(GameObject)) { target = go; return true; }
         if (!typeof(Component).IsAssignableFrom(type) && !type.IsInterface) { Fail($"{type.Name} is not a component class"); return false; }
         var c = go.GetComponent(type);

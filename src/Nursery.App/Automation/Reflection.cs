@@ -59,9 +59,9 @@ internal static class TypeFinder
     }
 
     /// <summary>Splits "TYPE.MEMBER.MEMBER" at the shortest prefix that names a known class.</summary>
-    public static bool TrySplit(string spec, out Type type, out string[] members, out string error)
+    public static bool TrySplit(string typeAndMember, out Type type, out string[] members, out string error)
     {
-        var parts = spec.Split('.');
+        var parts = typeAndMember.Split('.');
         for (int i = 1; i <= parts.Length; i++)
         {
             var t = Find(string.Join('.', parts, 0, i));

@@ -11,8 +11,8 @@ namespace Nursery.Game.Scenes;
 public static class ItemPrefabs
 {
     public static readonly Color Milk = new(1f, 1f, 0.97f);
-    public static readonly Color MilkLine = new(0.86f, 0.9f, 0.96f);
-    public static readonly Color BottleCap = new(0.55f, 0.78f, 1f);
+    public static readonly Color MilkLine = new(0.7f, 0.84f, 1f);
+    public static readonly Color BottleCap = new(1f, 0.58f, 0.72f);
     public static readonly Color Teat = new(1f, 0.82f, 0.55f);
     public static readonly Color DiaperPad = new(0.99f, 0.99f, 1f);
     public static readonly Color DiaperBand = new(0.62f, 0.8f, 1f);
@@ -52,12 +52,12 @@ public static class ItemPrefabs
         var model = Pieces.Group(item, "Model").transform;
         model.localScale = Inverse(BottleScale);
         // Base at the item's origin, so the stack's heights are the bottles' feet.
-        Pieces.Shape(model, "Body", PrimitiveShape.Cylinder, Milk, new Vector3(0f, 0.1f, 0f), new Vector3(0.15f, 0.2f, 0.15f));
-        Pieces.Shape(model, "Shoulder", PrimitiveShape.Sphere, Milk, new Vector3(0f, 0.2f, 0f), new Vector3(0.15f, 0.07f, 0.15f));
-        Pieces.Shape(model, "Mark1", PrimitiveShape.Cylinder, MilkLine, new Vector3(0f, 0.07f, 0f), new Vector3(0.156f, 0.012f, 0.156f));
-        Pieces.Shape(model, "Mark2", PrimitiveShape.Cylinder, MilkLine, new Vector3(0f, 0.13f, 0f), new Vector3(0.156f, 0.012f, 0.156f));
-        Pieces.Shape(model, "Cap", PrimitiveShape.Cylinder, BottleCap, new Vector3(0f, 0.235f, 0f), new Vector3(0.13f, 0.045f, 0.13f));
-        Pieces.Shape(model, "Teat", PrimitiveShape.Capsule, Teat, new Vector3(0f, 0.28f, 0f), new Vector3(0.06f, 0.08f, 0.06f));
+        Pieces.Shape(model, "Body", PrimitiveShape.Cylinder, Milk, new Vector3(0f, 0.1f, 0f), new Vector3(0.19f, 0.2f, 0.19f));
+        Pieces.Shape(model, "Shoulder", PrimitiveShape.Sphere, Milk, new Vector3(0f, 0.2f, 0f), new Vector3(0.19f, 0.08f, 0.19f));
+        Pieces.Shape(model, "Mark1", PrimitiveShape.Cylinder, MilkLine, new Vector3(0f, 0.07f, 0f), new Vector3(0.196f, 0.014f, 0.196f));
+        Pieces.Shape(model, "Mark2", PrimitiveShape.Cylinder, MilkLine, new Vector3(0f, 0.13f, 0f), new Vector3(0.196f, 0.014f, 0.196f));
+        Pieces.Shape(model, "Cap", PrimitiveShape.Cylinder, BottleCap, new Vector3(0f, 0.235f, 0f), new Vector3(0.15f, 0.05f, 0.15f));
+        Pieces.Shape(model, "Teat", PrimitiveShape.Capsule, Teat, new Vector3(0f, 0.28f, 0f), new Vector3(0.07f, 0.09f, 0.07f));
         return model;
     }
 
@@ -68,13 +68,15 @@ public static class ItemPrefabs
         model.localScale = Inverse(DiaperScale);
         var pose = Pieces.Group(model, "Pose").transform;
         pose.localRotation = Quaternion.Inverse(Quaternion.Euler(DiaperRotation));
-        // Centred on the item's origin (the stack lifts diapers by half a step). A folded pad seen from
-        // the front: wide, a little deep, low; the waistband and tabs in colour.
-        Pieces.Shape(pose, "Pad", PrimitiveShape.RoundedBox, DiaperPad, Vector3.Zero, new Vector3(0.44f, 0.2f, 0.34f), roundness: 0.45f);
-        Pieces.Shape(pose, "Band", PrimitiveShape.RoundedBox, DiaperBand, new Vector3(0f, 0.09f, 0f), new Vector3(0.45f, 0.05f, 0.35f), roundness: 0.4f);
-        Pieces.Shape(pose, "LeftTab", PrimitiveShape.RoundedBox, DiaperTab, new Vector3(-0.21f, 0.07f, -0.05f), new Vector3(0.07f, 0.06f, 0.12f), roundness: 0.45f);
-        Pieces.Shape(pose, "RightTab", PrimitiveShape.RoundedBox, DiaperTab, new Vector3(0.21f, 0.07f, -0.05f), new Vector3(0.07f, 0.06f, 0.12f), roundness: 0.45f);
-        Pieces.Shape(pose, "Heart", PrimitiveShape.Sphere, DiaperPrint, new Vector3(0f, 0f, -0.17f), new Vector3(0.08f, 0.07f, 0.02f));
+        // Centred on the item's origin (the stack lifts diapers by half a step). Seen from the front a
+        // folded diaper: a soft white pad, wide at the waist and rounded below, a coloured waistband
+        // across the front, sticky tabs out at the sides and a little heart print.
+        Pieces.Shape(pose, "Waist", PrimitiveShape.RoundedBox, DiaperPad, new Vector3(0f, 0.045f, 0f), new Vector3(0.44f, 0.13f, 0.32f), roundness: 0.5f);
+        Pieces.Shape(pose, "Seat", PrimitiveShape.Sphere, DiaperPad, new Vector3(0f, -0.02f, 0f), new Vector3(0.36f, 0.2f, 0.3f));
+        Pieces.Shape(pose, "Band", PrimitiveShape.RoundedBox, DiaperBand, new Vector3(0f, 0.075f, -0.15f), new Vector3(0.4f, 0.05f, 0.03f), roundness: 0.5f);
+        Pieces.Shape(pose, "LeftTab", PrimitiveShape.RoundedBox, DiaperTab, new Vector3(-0.235f, 0.06f, -0.03f), new Vector3(0.08f, 0.07f, 0.14f), roundness: 0.5f);
+        Pieces.Shape(pose, "RightTab", PrimitiveShape.RoundedBox, DiaperTab, new Vector3(0.235f, 0.06f, -0.03f), new Vector3(0.08f, 0.07f, 0.14f), roundness: 0.5f);
+        Pieces.Shape(pose, "Heart", PrimitiveShape.Sphere, DiaperPrint, new Vector3(0f, -0.02f, -0.145f), new Vector3(0.07f, 0.06f, 0.02f));
         return model;
     }
 

@@ -11,6 +11,8 @@ public static class StationPrefab
 {
     /// <summary>Items a display holds: the slot container has one more child (child 0 never shows).</summary>
     public const int DisplaySlots = 8;
+    /// <summary>Items on display are drawn a little larger than on the stack (they shrink as they fly), so they read from afar.</summary>
+    public const float DisplayEnlargement = 1.2f;
 
     public static readonly Vector3 MilkStationPosition = new(-3.5f, 0f, 4.6f);
     public static readonly Vector3 DiaperStationPosition = new(-1.3f, 0f, 4.6f);
@@ -50,7 +52,7 @@ public static class StationPrefab
             int i = Math.Max(k - 1, 0);
             // Two rows of four, the back row first, so the front row goes first.
             slot.transform.localPosition = new Vector3(-0.48f + (i % 4) * 0.32f, 0f, i < 4 ? 0.14f : -0.16f);
-            slot.transform.localScale = ItemPrefabs.BottleScale;
+            slot.transform.localScale = ItemPrefabs.BottleScale * DisplayEnlargement;
             if (k > 0) ItemPrefabs.BottleModel(slot.transform);
             slot.SetActive(false);
         }
@@ -72,8 +74,8 @@ public static class StationPrefab
             var slot = Pieces.Group(list, "Slot" + k);
             int i = Math.Max(k - 1, 0);
             // Two piles, filled in turn from the bottom, so a take always lifts a top diaper.
-            slot.transform.localPosition = new Vector3(i % 2 == 0 ? -0.27f : 0.27f, 0.11f + (i / 2) * 0.23f, 0f);
-            slot.transform.localScale = ItemPrefabs.DiaperScale;
+            slot.transform.localPosition = new Vector3(i % 2 == 0 ? -0.33f : 0.33f, 0.13f + (i / 2) * 0.26f, 0f);
+            slot.transform.localScale = ItemPrefabs.DiaperScale * DisplayEnlargement;
             slot.transform.localRotation = Quaternion.Euler(ItemPrefabs.DiaperRotation);
             if (k > 0) ItemPrefabs.DiaperModel(slot.transform);
             slot.SetActive(false);
@@ -115,8 +117,8 @@ public static class StationPrefab
         var t = go.transform;
         var zone = go.AddComponent<BoxCollider>();
         zone.isTrigger = true;
-        zone.center = new Vector3(0f, 0.5f, -0.2f);
-        zone.size = new Vector3(1.5f, 1f, 1.5f);
+        zone.center = new Vector3(0f, 0.5f, -0.3f);
+        zone.size = new Vector3(1.6f, 1f, 1.7f);
 
         var body = Pieces.Shape(t, "Body", PrimitiveShape.Cylinder, CanBody, new Vector3(0f, 0.39f, 0f), new Vector3(0.68f, 0.78f, 0.68f), isStatic: true);
         body.gameObject.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.78f, 0.6f);

@@ -170,4 +170,20 @@ public class ItemAndStationTests
         var lying = Quaternion.Euler(90f, 0f, 0f);
         foreach (var d in diapers) Assert.True(MathF.Abs(Quaternion.Dot(lying, d.transform.localRotation)) > 0.9999f);
     }
+
+    [Fact]
+    public void AFullStackSwayingAtAStationAllocatesNothingPerFrame()
+    {
+        using var f = new GameSceneFixture();
+        var nurse = f.Nurse;
+        Carry(f, "bdbdb");
+        StandAt(f, DiaperStation(f).transform); // full: the timer runs, nothing is taken
+        nurse.isMoving = true;
+        f.Seconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(5, nurse.carryCount);
+    }
 }
+

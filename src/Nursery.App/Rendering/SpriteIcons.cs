@@ -10,7 +10,8 @@ namespace Nursery.App.Rendering;
 /// Ids are matched case-insensitively, with an optional "icon_" / "ui_" prefix:
 /// rounded, circle, ring, soft (soft round glow), check, close, plus, minus, arrow_up, arrow_down,
 /// arrow_left, arrow_right, play, triangle, star, heart, lock, cash, gold, coin, milk, diaper, baby,
-/// bed, video, gear, sound, mute, vibrate, hand, stick_base, stick_knob.
+/// bed, video, gear, sound, mute, vibrate, hand, stick_base, stick_knob, stack, speed, vip (crown),
+/// and a few synonyms (money, vending_speed, vending_capacity...); an "_ab" suffix draws the plain icon.
 /// Anything else is a plain (rounded) rectangle.
 /// </summary>
 internal static class SpriteIcons
@@ -19,6 +20,7 @@ internal static class SpriteIcons
     {
         Rect, Circle, Ring, Soft, Check, Close, Plus, Minus, ArrowUp, ArrowDown, ArrowLeft, ArrowRight, Play, Triangle,
         Star, Heart, Lock, Cash, Gold, Coin, Milk, Diaper, Baby, Bed, Video, Gear, Sound, Mute, Vibrate, Hand, StickBase, StickKnob,
+        Stack, Speed, Crown,
     }
 
     static readonly Dictionary<string, Kind> Names = new(StringComparer.OrdinalIgnoreCase)
@@ -45,6 +47,9 @@ internal static class SpriteIcons
         ["hand"] = Kind.Hand, ["finger"] = Kind.Hand, ["pointer"] = Kind.Hand,
         ["stick_base"] = Kind.StickBase, ["joystick_bg"] = Kind.StickBase, ["stick_bg"] = Kind.StickBase,
         ["stick_knob"] = Kind.StickKnob, ["joystick"] = Kind.StickKnob, ["knob"] = Kind.StickKnob,
+        ["stack"] = Kind.Stack, ["capacity"] = Kind.Stack, ["vending_capacity"] = Kind.Stack,
+        ["speed"] = Kind.Speed, ["fast"] = Kind.Speed, ["bolt"] = Kind.Speed, ["vending_speed"] = Kind.Speed,
+        ["vip"] = Kind.Crown, ["crown"] = Kind.Crown,
     };
 
     static readonly Dictionary<string, Kind> Cache = new();
@@ -56,6 +61,8 @@ internal static class SpriteIcons
         var key = id;
         if (key.StartsWith("icon_", StringComparison.OrdinalIgnoreCase)) key = key[5..];
         else if (key.StartsWith("ui_", StringComparison.OrdinalIgnoreCase)) key = key[3..];
+        // an A/B variant draws as its plain icon
+        if (key.EndsWith("_ab", StringComparison.OrdinalIgnoreCase) && !Names.ContainsKey(key)) key = key[..^3];
         k = Names.TryGetValue(key, out var found) ? found : Kind.Rect;
         Cache[id] = k;
         return k;
@@ -204,13 +211,43 @@ internal static class SpriteIcons
                 Thick(P(-34, -16), P(-30, 16), 6 * u, ph);
                 Thick(P(34, -16), P(30, 16), 6 * u, ph);
                 break;
+            case Kind.Stack:
+                for (int i = 0; i < 3; i++)
+                {
+                    var slab = new Rectangle(c.X - 38 * u + i * 4 * u, c.Y + (18 - i * 22) * u, 76 * u - i * 8 * u, 18 * u);
+                    Rounded(slab, 6 * u, Mul(new RColor(255, 255, 255, 255), tint));
+                    Raylib.DrawRectangleRec(new Rectangle(slab.X + 6 * u, slab.Y + slab.Height - 5 * u, slab.Width - 12 * u, 3 * u), Mul(new RColor(0, 0, 0, 40), tint));
+                }
+                break;
+            case Kind.Speed:
+                TriangleAnyWinding(P(10, -46), P(-30, 8), P(2, 8), tint);
+                TriangleAnyWinding(P(-2, -6), P(30, -6), P(-10, 46), tint);
+                TriangleAnyWinding(P(-2, -6), P(2, 8), P(-30, 8), tint);
+                TriangleAnyWinding(P(-2, -6), P(30, -6), P(2, 8), tint);
+                break;
+            case Kind.Crown:
+                var crown = C(255, 205, 60, tint);
+                Rounded(new Rectangle(c.X - 40 * u, c.Y + 8 * u, 80 * u, 24 * u), 5 * u, crown);
+                TriangleAnyWinding(P(-40, 12), P(-40, -30), P(-14, 12), crown);
+                TriangleAnyWinding(P(-22, 12), P(0, -38), P(22, 12), crown);
+                TriangleAnyWinding(P(14, 12), P(40, -30), P(40, 12), crown);
+                Raylib.DrawCircleV(P(-40, -32), 6 * u, crown);
+                Raylib.DrawCircleV(P(0, -40), 6 * u, crown);
+                Raylib.DrawCircleV(P(40, -32), 6 * u, crown);
+                Raylib.DrawCircleV(P(0, 20), 5 * u, C(240, 90, 110, tint));
+                break;
             case Kind.Hand:
                 var skin = C(255, 225, 200, tint);
                 var edge = C(120, 90, 80, tint);
                 Rounded(new Rectangle(c.X - 10 * u, c.Y - 46 * u, 20 * u, 56 * u), 10 * u, edge);
                 Rounded(new Rectangle(c.X - 7 * u, c.Y - 43 * u, 14 * u, 52 * u), 7 * u, skin);
+                // thumb out to the side, so it reads as a pointing hand
+                Rounded(new Rectangle(c.X - 44 * u, c.Y - 2 * u, 30 * u, 18 * u), 9 * u, edge);
+                Rounded(new Rectangle(c.X - 41 * u, c.Y + 1 * u, 26 * u, 12 * u), 6 * u, skin);
                 Rounded(new Rectangle(c.X - 28 * u, c.Y - 6 * u, 58 * u, 50 * u), 18 * u, edge);
                 Rounded(new Rectangle(c.X - 25 * u, c.Y - 3 * u, 52 * u, 44 * u), 16 * u, skin);
+                for (int i = 0; i < 3; i++)
+                    Raylib.DrawRectangleRec(new Rectangle(c.X + (2 + i * 8) * u, c.Y + 2 * u, 2 * u, 10 * u), Mul(new RColor(120, 90, 80, 150), tint));
                 break;
         }
     }

@@ -43,15 +43,24 @@ public sealed class GameRenderer : IDisposable
 
     internal GameFont Font => _font;
 
+    float _sceneMs, _uiMs;
+
     public void Draw(int width, int height)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _rt.MakeCurrent();
         var shake = ShakeOffset();
         _particles.Gather(_rt);
         _scene.Render(_rt, width, height, shake);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         _scene.Compose(width, height);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _ui.Draw(width, height, _rt.Clock.unscaledTime);
+        Rlgl.DrawRenderBatchActive();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // smoothed wall time of submitting each part (software GL shades vertices on this thread)
+        _sceneMs += ((float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds - _sceneMs) * 0.05f;
+        _uiMs += ((float)System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds - _uiMs) * 0.05f;
         if (ShowStats) DrawStats();
     }
 
@@ -67,7 +76,7 @@ public sealed class GameRenderer : IDisposable
         return t.right * o.X + t.up * o.Y;
     }
 
-    readonly char[] _statsBuf = new char[64];
+    readonly char[] _statsBuf = new char[96];
 
     void DrawStats()
     {
@@ -76,7 +85,9 @@ public sealed class GameRenderer : IDisposable
         n += Format(_statsBuf, n, Raylib.GetFPS()); n += Put(_statsBuf, n, " fps  ");
         n += Format(_statsBuf, n, _scene.LastDrawCalls); n += Put(_statsBuf, n, " draws  ");
         n += Format(_statsBuf, n, _scene.LastVisible); n += Put(_statsBuf, n, " objs  ");
-        n += Format(_statsBuf, n, _ui.LastItems); n += Put(_statsBuf, n, " ui");
+        n += Format(_statsBuf, n, _ui.LastItems); n += Put(_statsBuf, n, " ui  ");
+        n += Format(_statsBuf, n, (int)(_sceneMs * 10)); n += Put(_statsBuf, n, "/");
+        n += Format(_statsBuf, n, (int)(_uiMs * 10)); n += Put(_statsBuf, n, " dms");
         Raylib.DrawRectangle(4, 4, (int)(_font.MeasureLine(_statsBuf.AsSpan(0, n), 16f) + 12), 24, new Raylib_cs.Color(0, 0, 0, 140));
         float x = 10;
         for (int i = 0; i < n; i++)

@@ -14,6 +14,8 @@ public static class BabyPrefab
     public const float Scale = 1.3f;
     /// <summary>Where the baby sits in its cot: on the mattress, the cot's origin being at walking height.</summary>
     public static readonly Vector3 InSpotPosition = new(0f, 0.34f, 0f);
+    /// <summary>Where a parent holds the copy: sitting up on the right forearm at chest height, facing ahead.</summary>
+    public static readonly Vector3 InArmPosition = new(0.3f, 1.32f, 0.22f), InArmRotation = new(0f, -15f, 0f), InArmScale = new(1f, 1f, 1f);
 
     static readonly Color[] Onesies =
     {
@@ -100,6 +102,9 @@ public static class BabyPrefab
         baby.vipFx = vipFx;
         baby.vipText = vipText;
         baby.babyInSpotLocalPos = InSpotPosition;
+        baby.babyInArmLocalPos = InArmPosition;
+        baby.babyInArmLocalRot = InArmRotation;
+        baby.babyInArmLocalScale = InArmScale;
         return baby;
     }
 

@@ -14,7 +14,7 @@ public static class BabySpotPrefab
 {
     public const int RowLength = 4, ExtraRows = 5;
     public const int CotsPerRoom = RowLength * (ExtraRows + 1);
-    public const float CotFirstX = -4.2f, CotSpacing = 1.6f;
+    public const float CotFirstX = -4.5f, CotSpacing = 1.9f;
 
     /// <summary>Room-local waypoints: the family door, along the left side, then one past each row.</summary>
     public static readonly Vector3[] Waypoints =

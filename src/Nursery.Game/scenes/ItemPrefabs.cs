@@ -46,23 +46,24 @@ public static class ItemPrefabs
         return go.AddComponent<DiaperController>();
     }
 
-    /// <summary>A bottle's shapes under child "Model" of <paramref name="item"/>, whose scale is the on-stack scale.</summary>
-    public static Transform BottleModel(Transform item)
+    /// <summary>A bottle's shapes under child "Model" of <paramref name="item"/>, whose scale is the on-stack scale
+    /// (static for pictures that never move, such as a station's sign).</summary>
+    public static Transform BottleModel(Transform item, bool isStatic = false)
     {
         var model = Pieces.Group(item, "Model").transform;
         model.localScale = Inverse(BottleScale);
         // Base at the item's origin, so the stack's heights are the bottles' feet.
-        Pieces.Shape(model, "Body", PrimitiveShape.Cylinder, Milk, new Vector3(0f, 0.1f, 0f), new Vector3(0.19f, 0.2f, 0.19f));
-        Pieces.Shape(model, "Shoulder", PrimitiveShape.Sphere, Milk, new Vector3(0f, 0.2f, 0f), new Vector3(0.19f, 0.08f, 0.19f));
-        Pieces.Shape(model, "Mark1", PrimitiveShape.Cylinder, MilkLine, new Vector3(0f, 0.07f, 0f), new Vector3(0.196f, 0.014f, 0.196f));
-        Pieces.Shape(model, "Mark2", PrimitiveShape.Cylinder, MilkLine, new Vector3(0f, 0.13f, 0f), new Vector3(0.196f, 0.014f, 0.196f));
-        Pieces.Shape(model, "Cap", PrimitiveShape.Cylinder, BottleCap, new Vector3(0f, 0.235f, 0f), new Vector3(0.15f, 0.05f, 0.15f));
-        Pieces.Shape(model, "Teat", PrimitiveShape.Capsule, Teat, new Vector3(0f, 0.28f, 0f), new Vector3(0.07f, 0.09f, 0.07f));
+        Pieces.Shape(model, "Body", PrimitiveShape.Cylinder, Milk, new Vector3(0f, 0.1f, 0f), new Vector3(0.19f, 0.2f, 0.19f), isStatic);
+        Pieces.Shape(model, "Shoulder", PrimitiveShape.Sphere, Milk, new Vector3(0f, 0.2f, 0f), new Vector3(0.19f, 0.08f, 0.19f), isStatic);
+        Pieces.Shape(model, "Mark1", PrimitiveShape.Cylinder, MilkLine, new Vector3(0f, 0.07f, 0f), new Vector3(0.196f, 0.014f, 0.196f), isStatic);
+        Pieces.Shape(model, "Mark2", PrimitiveShape.Cylinder, MilkLine, new Vector3(0f, 0.13f, 0f), new Vector3(0.196f, 0.014f, 0.196f), isStatic);
+        Pieces.Shape(model, "Cap", PrimitiveShape.Cylinder, BottleCap, new Vector3(0f, 0.235f, 0f), new Vector3(0.15f, 0.05f, 0.15f), isStatic);
+        Pieces.Shape(model, "Teat", PrimitiveShape.Capsule, Teat, new Vector3(0f, 0.28f, 0f), new Vector3(0.07f, 0.09f, 0.07f), isStatic);
         return model;
     }
 
     /// <summary>A diaper's shapes under child "Model" (scale undone) and "Pose" (turn undone).</summary>
-    public static Transform DiaperModel(Transform item)
+    public static Transform DiaperModel(Transform item, bool isStatic = false)
     {
         var model = Pieces.Group(item, "Model").transform;
         model.localScale = Inverse(DiaperScale);
@@ -71,12 +72,12 @@ public static class ItemPrefabs
         // Centred on the item's origin (the stack lifts diapers by half a step). Seen from the front a
         // folded diaper: a soft white pad, wide at the waist and rounded below, a coloured waistband
         // across the front, sticky tabs out at the sides and a little heart print.
-        Pieces.Shape(pose, "Waist", PrimitiveShape.RoundedBox, DiaperPad, new Vector3(0f, 0.045f, 0f), new Vector3(0.44f, 0.13f, 0.32f), roundness: 0.5f);
-        Pieces.Shape(pose, "Seat", PrimitiveShape.Sphere, DiaperPad, new Vector3(0f, -0.02f, 0f), new Vector3(0.36f, 0.2f, 0.3f));
-        Pieces.Shape(pose, "Band", PrimitiveShape.RoundedBox, DiaperBand, new Vector3(0f, 0.075f, -0.15f), new Vector3(0.4f, 0.05f, 0.03f), roundness: 0.5f);
-        Pieces.Shape(pose, "LeftTab", PrimitiveShape.RoundedBox, DiaperTab, new Vector3(-0.235f, 0.06f, -0.03f), new Vector3(0.08f, 0.07f, 0.14f), roundness: 0.5f);
-        Pieces.Shape(pose, "RightTab", PrimitiveShape.RoundedBox, DiaperTab, new Vector3(0.235f, 0.06f, -0.03f), new Vector3(0.08f, 0.07f, 0.14f), roundness: 0.5f);
-        Pieces.Shape(pose, "Heart", PrimitiveShape.Sphere, DiaperPrint, new Vector3(0f, -0.02f, -0.145f), new Vector3(0.07f, 0.06f, 0.02f));
+        Pieces.Shape(pose, "Waist", PrimitiveShape.RoundedBox, DiaperPad, new Vector3(0f, 0.045f, 0f), new Vector3(0.44f, 0.13f, 0.32f), isStatic, roundness: 0.5f);
+        Pieces.Shape(pose, "Seat", PrimitiveShape.Sphere, DiaperPad, new Vector3(0f, -0.02f, 0f), new Vector3(0.36f, 0.2f, 0.3f), isStatic);
+        Pieces.Shape(pose, "Band", PrimitiveShape.RoundedBox, DiaperBand, new Vector3(0f, 0.075f, -0.15f), new Vector3(0.4f, 0.05f, 0.03f), isStatic, roundness: 0.5f);
+        Pieces.Shape(pose, "LeftTab", PrimitiveShape.RoundedBox, DiaperTab, new Vector3(-0.235f, 0.06f, -0.03f), new Vector3(0.08f, 0.07f, 0.14f), isStatic, roundness: 0.5f);
+        Pieces.Shape(pose, "RightTab", PrimitiveShape.RoundedBox, DiaperTab, new Vector3(0.235f, 0.06f, -0.03f), new Vector3(0.08f, 0.07f, 0.14f), isStatic, roundness: 0.5f);
+        Pieces.Shape(pose, "Heart", PrimitiveShape.Sphere, DiaperPrint, new Vector3(0f, -0.02f, -0.145f), new Vector3(0.07f, 0.06f, 0.02f), isStatic);
         return model;
     }
 

@@ -58,7 +58,7 @@ public static class StationPrefab
         }
         var icon = Pieces.Group(t, "Icon", new Vector3(0f, 1.3f, 0.3f)).transform;
         icon.localScale = ItemPrefabs.BottleScale * 2.2f;
-        ItemPrefabs.BottleModel(icon);
+        ItemPrefabs.BottleModel(icon, isStatic: true);
         var station = t.gameObject.AddComponent<BottlePlaceController>();
         station.bottleController = template;
         t.gameObject.AddComponent<StationRestocker>();
@@ -83,7 +83,7 @@ public static class StationPrefab
         var icon = Pieces.Group(t, "Icon", new Vector3(0f, 1.68f, 0.3f)).transform;
         icon.localScale = ItemPrefabs.DiaperScale * 1.6f;
         icon.localRotation = Quaternion.Euler(ItemPrefabs.DiaperRotation);
-        ItemPrefabs.DiaperModel(icon);
+        ItemPrefabs.DiaperModel(icon, isStatic: true);
         var station = t.gameObject.AddComponent<DiaperPlaceController>();
         station.diaperController = template;
         t.gameObject.AddComponent<StationRestocker>();

@@ -2,8 +2,8 @@ namespace Nursery.Game.Scenes;
 
 /// <summary>
 /// The game scene. Root objects (outside checks rely on these names): GameController,
-/// IncrementalManager, EventSystem, Directional Light, Nursery (with Rooms/Room0 … Room3), Nurse,
-/// Main Camera, HUD. The sound and haptic managers join when they exist.
+/// IncrementalManager, SoundManager, HapticManager, EventSystem, Directional Light, Nursery (with
+/// Rooms/Room0 … Room3), Nurse, Main Camera, HUD.
 /// </summary>
 public static class GameScene
 {

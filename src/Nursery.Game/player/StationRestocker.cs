@@ -7,7 +7,7 @@ namespace Nursery.Game;
 /// </summary>
 public class StationRestocker : MonoBehaviour
 {
-    public float interval = 1.5f;
+    public float interval = 1f;
     public float counter;
 
     BottlePlaceController? _bottles;

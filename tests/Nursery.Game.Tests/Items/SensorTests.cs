@@ -35,7 +35,7 @@ public class SensorTests
         using var f = new GameSceneFixture();
         var nurse = f.Nurse;
         var station = DiaperStation(f);
-        for (int i = 0; i < 6; i++) station.SupplyDiaper();
+        f.Seconds(6.5f); // the display fills up while nobody takes
         Assert.Equal(8, station.diaperIndex);
         Assert.Equal(5, nurse.carryMax);
 

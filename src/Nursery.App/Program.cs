@@ -7,10 +7,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var stdout = Console.OpenStandardOutput();
+        bool automation = Array.IndexOf(args, "--automation") >= 0;
         var outText = Console.Out;
         // In automation mode stdout carries protocol answers only; anything else printed goes to stderr.
-        if (Array.IndexOf(args, "--automation") >= 0) Console.SetOut(Console.Error);
+        var stdout = automation ? ProtocolStdout.Open() : Console.OpenStandardOutput();
+        if (automation) Console.SetOut(Console.Error);
         var io = new HostStreams
         {
             In = new StreamReader(Console.OpenStandardInput(), new UTF8Encoding(false)),

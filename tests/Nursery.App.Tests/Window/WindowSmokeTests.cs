@@ -87,10 +87,41 @@ public class WindowSmokeTests
         }
     }
 
-    static (int code, string stdout, string stderr) RunNursery(bool withDisplay, params string[] args) =>
-        RunNursery(withDisplay, null, args);
+    [NeedsDisplayFact]
+    public void Window_automation_keeps_stdout_to_protocol_answers_and_takes_a_screenshot()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "nursery-winauto-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var shot = Path.Combine(dir, "auto.png");
+            var input = $"step 30\ntime\nscreenshot {shot}\nstep 2\nquit\n";
+            var (code, stdout, err) = RunNurseryWithInput(input, "--automation", "--save-dir", Path.Combine(dir, "save"));
+            Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+            var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(5, lines.Length);
+            foreach (var line in lines)
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(line); // native library chatter would fail here
+                Assert.True(doc.RootElement.GetProperty("ok").GetBoolean(), line);
+            }
+            Assert.True(File.Exists(shot), $"no screenshot; stderr:\n{err}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 
-    static (int code, string stdout, string stderr) RunNursery(bool withDisplay, Dictionary<string, string>? env, params string[] args)
+    static (int code, string stdout, string stderr) RunNursery(bool withDisplay, params string[] args) =>
+        Launch(withDisplay, null, null, args);
+
+    static (int code, string stdout, string stderr) RunNursery(bool withDisplay, Dictionary<string, string>? env, params string[] args) =>
+        Launch(withDisplay, env, null, args);
+
+    static (int code, string stdout, string stderr) RunNurseryWithInput(string stdin, params string[] args) =>
+        Launch(true, null, stdin, args);
+
+    static (int code, string stdout, string stderr) Launch(bool withDisplay, Dictionary<string, string>? env, string? stdin, string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "nursery.dll");
         Assert.True(File.Exists(dll), $"nursery.dll not found at {dll}");
@@ -114,6 +145,7 @@ public class WindowSmokeTests
         if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
+        if (stdin != null) p.StandardInput.Write(stdin);
         p.StandardInput.Close();
         var so = p.StandardOutput.ReadToEndAsync();
         var se = p.StandardError.ReadToEndAsync();

@@ -143,7 +143,8 @@ public class CashController : MonoBehaviour
             {
                 if (!hasNoValue)
                 {
-                    var nurse = nurseBotController.nurseController ?? NurseController.Instance;
+                    var nurse = nurseBotController.nurseController;
+                    if (nurse == null) nurse = NurseController.Instance;
                     if (nurse != null) nurse.AddMoney(this);
                 }
                 Consume();

@@ -281,7 +281,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.color.a <= 0.002f || !frustum.Intersects(s.centre, s.radius)) continue;
             LastVisible++;
             var colour = ToRay(r.color, r.color.a);
-            long key = s.meshId | ((long)PackRay(colour) << 16) | (r.lit ? 1L << 48 : 0);
+            long key = (long)(uint)s.meshId | ((long)PackRay(colour) << 16) | (r.lit ? 1L << 48 : 0);
             if (!_groups.TryGetValue(key, out var g))
             {
                 g = new Group { meshId = s.meshId, colour = colour, lit = r.lit, transparent = colour.A < 255 };
@@ -299,7 +299,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g.count > 0) { g.idleFrames = 0; continue; }
             if (++g.idleFrames < 120) continue;
             _groupList.RemoveAt(i);
-            _dropKeys.Add(g.meshId | ((long)PackRay(g.colour) << 16) | (g.lit ? 1L << 48 : 0));
+            _dropKeys.Add((long)(uint)g.meshId | ((long)PackRay(g.colour) << 16) | (g.lit ? 1L << 48 : 0));
         }
         for (int i = 0; i < _dropKeys.Count; i++) _groups.Remove(_dropKeys[i]);
         _dropKeys.Clear();

@@ -194,7 +194,9 @@ public class BabyController : AbstractBaby
         Play(cryAnim);
         SetShown(shown, true);
         SetShown(hidden, false);
-        transform.localRotation = NeedRotation;
+        // Written only when it changes, so a waiting baby leaves its transforms alone.
+        var t = transform;
+        if (MathF.Abs(Quaternion.Dot(t.localRotation, NeedRotation)) < 0.999999f) t.localRotation = NeedRotation;
     }
 
     void HandleNeed()

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Nursery.Engine;
+using Nursery.Game.Scenes;
+using Nursery.Game.Tests.Scenes;
+using static Nursery.Game.Tests.Babies.NurseryFixture;
+
+namespace Nursery.Game.Tests.Babies;
+
+/// <summary>Parents: their speed, the lift's timing, the VIP look, the path in and out. Rooms: hiding and assistants.</summary>
+public class ParentAndRoomTests
+{
+    /// <summary>Calls the parent of cot <paramref name="index"/> as its served baby would, without serving.</summary>
+    static ParentController Call(GameSceneFixture f, int index, bool vip = false)
+    {
+        var baby = Baby(f, index);
+        Until(f, () => HasNeed(baby), 40f, "a need");
+        baby.needBottle = baby.needDiaper = false;
+        var parent = Parent(f, index);
+        parent.Reset();
+        parent.babyController = baby;
+        parent.babySpotController = Cot(f, index);
+        parent.gameObject.SetActive(true);
+        parent.isGettingBaby = true;
+        parent.isVip = vip;
+        return parent;
+    }
+
+    [Theory]
+    [InlineData(7, false, 2.5f)]
+    [InlineData(7, true, 4.5f)]
+    [InlineData(0, false, 1.5f)]
+    public void A_parent_walks_in_at_a_seventh_per_speed_level_and_faster_in_the_tutorial(int level, bool tutorial, float expected)
+    {
+        var saved = Bought(1, more: new() { [IncrementalConfig.LEVEL_STR + IncrementalTracks.BabySpeedId] = level });
+        using var f = new GameSceneFixture(saved);
+        Room(f).isInTutorialPhase = tutorial;
+        var parent = Call(f, 0);
+        f.Frames(2);
+        // One frame's step is the whole speed's worth, turns or not.
+        float step = 0f;
+        for (int i = 0; i < 10; i++)
+        {
+            var a = parent.transform.position;
+            f.Frames(1);
+            step = MathF.Max(step, Vector3.Distance(a, parent.transform.position));
+        }
+        Assert.True(parent.isGettingBaby);
+        Assert.Equal(expected, step / GameSceneFixture.Dt, 2);
+    }
+
+    [Fact]
+    public void The_copy_appears_two_seconds_into_the_lift_and_the_cash_seven_tenths_later()
+    {
+        using var f = new GameSceneFixture(Bought(1));
+        var parent = Call(f, 0);
+        var baby = Baby(f, 0);
+        var cot = Cot(f, 0);
+        Until(f, () => parent.isLiftingBaby, 30f, "the parent reaching the cot");
+        float reached = Time.time;
+        Until(f, () => !baby.gameObject.activeSelf, 3f, "the lift");
+        Assert.InRange(Time.time - reached, 1.95f, 2.1f);
+        Assert.NotNull(parent.babyCopy);
+        Until(f, () => cot.isGeneratingCash, 2f, "the pay-out");
+        // Taking the copy moves the lift clock on to 2.3 s, so the parent turns 0.7 s later.
+        Assert.InRange(Time.time - reached, 2.65f, 2.8f);
+        Assert.True(cot.isReadySpot && parent.isLeaving);
+        // The copy settles in the arms.
+        f.Seconds(1f);
+        var copy = parent.babyCopy!;
+        Assert.False(copy.isGettingLift);
+        Assert.True(Vector3.Distance(copy.babyInArmLocalPos, copy.transform.localPosition) < 0.02f);
+    }
+
+    [Fact]
+    public void A_vip_fetch_wears_the_vip_look_until_the_next_ordinary_fetch()
+    {
+        using var f = new GameSceneFixture(Bought(1));
+        var parent = Call(f, 0, vip: true);
+        f.Frames(1);
+        Assert.True(parent.glasses!.activeSelf && parent.vipText!.activeSelf && parent.vipFx!.activeSelf);
+        Until(f, () => !parent.gameObject.activeSelf, 60f, "the fetch");
+        var cot = Cot(f, 0);
+        CollectCash(f, cot);
+        parent = Call(f, 0, vip: false);
+        f.Frames(1);
+        Assert.False(parent.glasses!.activeSelf || parent.vipText!.activeSelf || parent.vipFx!.activeSelf);
+    }
+
+    [Fact]
+    public void The_parent_of_cot_nine_walks_five_waypoints_in_and_the_same_five_out()
+    {
+        var saved = Bought(0);
+        saved[GameController.BabySpotKey(0, 9)] = 1;
+        using var f = new GameSceneFixture(saved);
+        var parent = Call(f, 9);
+        int deepest = 0;
+        var passed = new List<int>();
+        int last = -2;
+        Until(f, () =>
+        {
+            if (parent.isGettingBaby) deepest = Math.Max(deepest, parent.parcoursIndex);
+            if (parent.isLeaving && parent.parcoursIndex != last) passed.Add(last = parent.parcoursIndex);
+            return !parent.gameObject.activeSelf;
+        }, 80f, "the fetch");
+        Assert.Equal(5, deepest);
+        Assert.Equal(new[] { 4, 3, 2, 1, 0, -1 }, passed);
+    }
+
+    [Theory]
+    [InlineData(0, new[] { true, false, false, false })]
+    [InlineData(2, new[] { true, true, true, false })]
+    [InlineData(-3, new[] { true, false, false, false })]
+    [InlineData(9, new[] { true, true, true, true })]
+    public void Rooms_above_the_saved_room_count_are_hidden(int roomCount, bool[] shown)
+    {
+        using var f = new GameSceneFixture(new Dictionary<string, int> { [GameController.ROOM_COUNT] = roomCount });
+        for (int i = 0; i < 4; i++) Assert.Equal(shown[i], Room(f, i).gameObject.activeSelf);
+        Assert.Equal(roomCount, Room(f, 0).roomUnlockedCount);
+    }
+
+    [Fact]
+    public void A_room_shows_its_hired_assistants_and_reads_their_state_again_on_refresh()
+    {
+        using var f = new GameSceneFixture();
+        var room = Room(f);
+        for (int i = 0; i < 4; i++) Pieces.Group(room.assistantBotList, "Assistant" + i);
+        PlayerPrefs.SetInt(GameController.BABY_ASSISTANT_COUNT + "0", 2);
+        PlayerPrefs.SetInt(GameController.BABY_BOT_SPEED_LVL + "0", 3);
+        PlayerPrefs.SetInt(GameController.BABY_BOT_CAN_COLLECT_CASH + "0", 1);
+
+        f.Nurse.RefreshRoom(0);
+
+        Assert.Equal(new[] { true, true, false, false }, Enumerable.Range(0, 4).Select(i => room.assistantBotList!.GetChild(i).gameObject.activeSelf));
+        Assert.Equal(2, room.assistantBotCount);
+        Assert.Equal(3, room.assistantBotSpeedLevel);
+        Assert.True(room.isBotCollectMoney);
+    }
+}

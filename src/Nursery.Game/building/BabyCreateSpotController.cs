@@ -1,0 +1,175 @@
+using System.Collections;
+
+namespace Nursery.Game;
+
+/// <summary>
+/// The purchase zone of a cot not bought yet (the cot's child "BabyCreateSpot"). Standing in it pays
+/// the price through <see cref="ZonePayment"/>; once paid, the cot and its baby appear, the unlock is
+/// saved and the zone hides for good. Leaving pauses the purchase; what was paid stays paid until the
+/// scene is left (the remainder is not saved).
+/// <para>Children: the two decoration sets (<see cref="Control_visuals"/> and, with VisualRework,
+/// <see cref="AB_visuals"/>), each with its own price label, and "Progress/Fill", the paid share (a pivot at the bar's left edge).</para>
+/// </summary>
+public class BabyCreateSpotController : MonoBehaviour
+{
+    /// <summary>Price base per room; a cot costs base × (cot index + 1) + 10.</summary>
+    public static readonly int[] DefaultSpotCostValue = { 5, 15, 25, 50 };
+    public const string NewSpotMessage = "新床位!";
+
+    /// <summary>Effect template played at the zone when the cot is bought (or revealed by a floor area).</summary>
+    public GameObject? appearFx;
+    public BabySpotController? babySpotController;
+    public BabyController? babyController;
+    public WorldText? costText;
+    public WorldText? AB_costText;
+    public GameObject? spotLevel;
+    /// <summary>Remaining price.</summary>
+    public int cost;
+    public float costCounter;
+    public NurseController? nurseController;
+    public bool isContactPlayer;
+    public float startCounter = ZonePayment.StartDelay;
+    public float factorSpeed = 1f;
+    public GameObject? spot;
+    public Vector3 initialScale;
+    public float scaleFactor;
+    /// <summary>Size of the next payment.</summary>
+    public float cashDec = 1f;
+    public int[] babySpotCostValue = (int[])DefaultSpotCostValue.Clone();
+    public GameObject[] Control_visuals = Array.Empty<GameObject>();
+    public GameObject[] AB_visuals = Array.Empty<GameObject>();
+
+    /// <summary>The full price, for the progress bar.</summary>
+    public int price;
+    /// <summary>The paid share, scaled along x from the left edge (optional).</summary>
+    public Transform? progressFill;
+
+    int _shownCost = int.MinValue;
+    Vector3 _fillScale = Vector3.One;
+
+    static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
+
+    protected override void Awake()
+    {
+        var shown = AB.VisualRework ? AB_visuals : Control_visuals;
+        for (int i = 0; i < shown.Length; i++)
+            if (shown[i] != null) shown[i].SetActive(true);
+        if (AB.VisualRework && AB_costText != null) costText = AB_costText;
+        babySpotController = GetComponentInParent<BabySpotController>();
+        babyController = babySpotController != null ? babySpotController.GetComponentInChildren<BabyController>(true) : null;
+        var cot = babySpotController != null ? babySpotController.transform : transform.parent;
+        spotLevel = cot?.Find("SpotLevel")?.gameObject;
+        spot = transform.parent?.Find("SpotLevel")?.gameObject;
+        initialScale = transform.localScale;
+        if (progressFill != null) _fillScale = progressFill.localScale;
+    }
+
+    protected override void Start()
+    {
+        cost = price = PriceFor(RoomIndex, CotIndex, AB.Economy, babySpotCostValue);
+        ShowCost();
+    }
+
+    /// <summary>The room this cot belongs to (0 when outside any room).</summary>
+    public int RoomIndex
+    {
+        get
+        {
+            var room = GetComponentInParent<RoomController>();
+            return room != null ? room.roomIndex : 0;
+        }
+    }
+
+    /// <summary>The cot's position in its room's cot list.</summary>
+    public int CotIndex => babySpotController != null ? babySpotController.transform.GetSiblingIndex() : 0;
+
+    /// <summary>
+    /// The price of cot <paramref name="cotIndex"/> in room <paramref name="roomIndex"/>: base × (cot + 1) + 10,
+    /// or with Economy the economy table's base × (cot + 2). Rooms outside the table take the nearest.
+    /// </summary>
+    public static int PriceFor(int roomIndex, int cotIndex, bool economy, int[]? baseTable = null)
+    {
+        if (economy)
+        {
+            var t = NewEconomyConfig.BabySpotCostValue;
+            return t[Math.Clamp(roomIndex, 0, t.Length - 1)] * (cotIndex + 2);
+        }
+        var b = baseTable != null && baseTable.Length > 0 ? baseTable : DefaultSpotCostValue;
+        return b[Math.Clamp(roomIndex, 0, b.Length - 1)] * (cotIndex + 1) + 10;
+    }
+
+    /// <summary>Plays the appear effect where the zone stands.</summary>
+    public void ShowAppearFx()
+    {
+        if (appearFx != null) Instantiate(appearFx, transform.position, Quaternion.Identity);
+        else ParticlePresets.SpawnConfetti(transform.position + new Vector3(0f, 0.3f, 0f), 40);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var nurse = ZonePayment.PayerOf(other);
+        if (nurse == null) return;
+        nurseController = nurse;
+        isContactPlayer = true;
+        startCounter = ZonePayment.StartDelay;
+        factorSpeed = 1f;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var nurse = ZonePayment.PayerOf(other);
+        if (nurse == null) return;
+        nurseController = nurse;
+        isContactPlayer = false;
+        startCounter = ZonePayment.StartDelay;
+        factorSpeed = 1f;
+    }
+
+    protected override void Update()
+    {
+        ShowCost();
+        float dt = Time.deltaTime;
+        ZonePayment.Pulse(transform, initialScale, ref scaleFactor, isContactPlayer, dt);
+        if (!isContactPlayer || cost <= 0) return;
+        if (!ZonePayment.Step(ref cost, ref costCounter, ref startCounter, ref factorSpeed, ref cashDec, nurseController, transform, dt))
+            return;
+        ShowCost();
+        ZonePayment.CountUnlock();
+        cashDec = 1f;
+        StartCoroutine(CreateBabySpot());
+    }
+
+    /// <summary>The cot appears with its baby, the unlock is saved and the zone hides.</summary>
+    IEnumerator CreateBabySpot()
+    {
+        var cot = babySpotController;
+        if (babyController != null) babyController.gameObject.SetActive(true);
+        if (spotLevel != null) spotLevel.SetActive(true);
+        ShowAppearFx();
+        if (cot != null)
+        {
+            cot.isUnlocked = true;
+            cot.ResetBaby();
+        }
+        var nurse = nurseController ?? NurseController.Instance;
+        nurse?.ShowUIMessage(NewSpotMessage);
+        int room = RoomIndex, index = CotIndex;
+        GameController.UnlockBabySpotByIndex(room, index);
+        GameController.AddTotalSpotUnlocked(1);
+        GameController.AddCurrentQuest2(1);
+        ZonePayment.Haptic(nurse, 2);
+        SoundManagerController.Instance?.PlayCreateSpotSound();
+        OrvaneCustomEventHandler.TrackCustomEvent("ROOM " + ZonePayment.Text(room + 1) + " CREATE SPOT " + ZonePayment.Text(index + 1));
+        isContactPlayer = false;
+        gameObject.SetActive(false);
+        yield return null;
+    }
+
+    void ShowCost()
+    {
+        if (cost == _shownCost) return;
+        _shownCost = cost;
+        if (costText != null) costText.text = ZonePayment.Text(cost);
+        ZonePayment.ShowProgress(progressFill, _fillScale, price, cost);
+    }
+}

@@ -40,6 +40,7 @@ public static class GameScene
         cameraController.nurseController = nurse;
         CameraPrefab.AddIntroductions(cameraController, rooms);
 
-        HudPrefab.Create(nurse, cameraController);
+        var hud = HudPrefab.Create(nurse, cameraController);
+        TutorialPrefab.Create(rooms, nurse, cameraController, hud);
     }
 }

@@ -7,6 +7,8 @@ namespace Nursery.Game.Tests.Scenes;
 /// The real game scene in a headless runtime: 1080 × 1920 screen, fixed 1/60 s frames, seeded, an
 /// in-memory store (seeded before the scene loads when asked) and a private save folder. Input is
 /// driven the way a player does: mouse presses and drags in viewport units, keys.
+/// <para>Unless <c>tutorial</c> is asked for (or the seed names "TUTO_INDEX"), the save counts the
+/// first-run tutorial as played, so room 0 is laid out as the seed says rather than held back.</para>
 /// </summary>
 sealed class GameSceneFixture : IDisposable
 {
@@ -15,8 +17,9 @@ sealed class GameSceneFixture : IDisposable
     public readonly MemoryPreferenceStore Prefs = new();
     public readonly GameRuntime Runtime;
 
-    public GameSceneFixture(IReadOnlyDictionary<string, int>? saved = null, IReadOnlyDictionary<string, bool>? ab = null)
+    public GameSceneFixture(IReadOnlyDictionary<string, int>? saved = null, IReadOnlyDictionary<string, bool>? ab = null, bool tutorial = false)
     {
+        if (!tutorial) Prefs.SetInt(GameController.TUTO_INDEX, TutorialController.LastStep);
         if (saved != null)
             foreach (var (k, v) in saved) Prefs.SetInt(k, v);
         Runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true, Prefs = Prefs, SaveDirectory = SaveDir, Seed = 7 });

@@ -16,14 +16,14 @@ public static class NurseryPrefab
     public const float DoorwayFront = -2f, DoorwayBack = 1f;
     const float WallThickness = 0.4f, WallHeight = 1.2f, FenceHeight = 0.5f;
 
-    static readonly Color[] FloorColors =
+    public static readonly Color[] FloorColors =
     {
         new(1f, 0.87f, 0.89f),    // blush pink
         new(0.84f, 0.92f, 1f),    // baby blue
         new(0.85f, 0.96f, 0.86f), // mint
         new(0.92f, 0.88f, 1f),    // lavender
     };
-    static readonly Color[] TrimColors =
+    public static readonly Color[] TrimColors =
     {
         new(0.96f, 0.66f, 0.72f),
         new(0.58f, 0.76f, 0.95f),
@@ -83,6 +83,7 @@ public static class NurseryPrefab
         for (int c = 0; c < RoomContainers.Length; c++) Pieces.Group(t, RoomContainers[c]);
         StationPrefab.AddTo(t, index, RoomCount);
         BabySpotPrefab.AddTo(t, index);
+        ZonePrefabs.AddTo(t, index, rooms);
         return room;
     }
 

@@ -67,10 +67,11 @@ public static class BabyPrefab
         var needs = Pieces.Group(t, "Needs", new Vector3(0f, 0.72f, 0f)).transform;
         // The bubble leans back a little more than the baby, so it faces the camera above.
         needs.localRotation = Quaternion.Euler(-25f, 0f, 0f);
+        needs.localScale = new Vector3(0.85f);
         var milk = Bubble(needs, "MilkBottle", MilkBubble, BottleIcon);
         var diaper = Bubble(needs, "Diaper", DiaperBubble, DiaperIcon);
-        var abMilk = Badge(needs, "AB_MilkNeed", MilkBadge, BottleIcon);
-        var abDiaper = Badge(needs, "AB_DiaperNeed", DiaperBadge, DiaperIcon);
+        var abMilk = Badge(needs, "AB_MilkNeed", MilkBadge, MilkBubble, BottleIcon);
+        var abDiaper = Badge(needs, "AB_DiaperNeed", DiaperBadge, DiaperBubble, DiaperIcon);
 
         var hearts = ClassicHearts(t);
         var abHearts = ReworkedHearts(t);
@@ -128,14 +129,11 @@ public static class BabyPrefab
 
         var body = Pieces.Group(hips, "Body", new Vector3(0f, 0.04f, 0f)).transform;
         Pieces.Shape(body, "Torso", PrimitiveShape.Sphere, onesie, new Vector3(0f, 0.13f, 0f), new Vector3(0.3f, 0.3f, 0.26f));
-        Pieces.Shape(body, "Bib", PrimitiveShape.Sphere, Color.white, new Vector3(0f, 0.2f, 0.1f), new Vector3(0.16f, 0.1f, 0.06f));
 
         var head = Pieces.Group(body, "Head", new Vector3(0f, 0.27f, 0f)).transform;
         Pieces.Shape(head, "Face", PrimitiveShape.Sphere, skin, new Vector3(0f, 0.18f, 0f), new Vector3(0.4f, 0.38f, 0.37f));
-        Pieces.Shape(head, "LeftEar", PrimitiveShape.Sphere, skin, new Vector3(-0.2f, 0.17f, 0f), new Vector3(0.07f, 0.09f, 0.05f));
-        Pieces.Shape(head, "RightEar", PrimitiveShape.Sphere, skin, new Vector3(0.2f, 0.17f, 0f), new Vector3(0.07f, 0.09f, 0.05f));
-        Pieces.Shape(head, "Curl", PrimitiveShape.Sphere, hair, new Vector3(0.02f, 0.37f, 0.02f), new Vector3(0.1f, 0.08f, 0.1f));
-        Pieces.Shape(head, "Tuft", PrimitiveShape.Sphere, hair, new Vector3(-0.05f, 0.35f, -0.04f), new Vector3(0.16f, 0.06f, 0.14f));
+        Pieces.Shape(head, "Ears", PrimitiveShape.Capsule, skin, new Vector3(0f, 0.17f, 0f), new Vector3(0.46f, 0.08f, 0.05f));
+        Pieces.Shape(head, "Curl", PrimitiveShape.Sphere, hair, new Vector3(0.02f, 0.36f, 0.02f), new Vector3(0.14f, 0.09f, 0.12f));
         Pieces.Shape(head, "LeftEye", PrimitiveShape.Sphere, Dark, new Vector3(-0.075f, 0.2f, 0.17f), new Vector3(0.05f, 0.065f, 0.03f));
         Pieces.Shape(head, "RightEye", PrimitiveShape.Sphere, Dark, new Vector3(0.075f, 0.2f, 0.17f), new Vector3(0.05f, 0.065f, 0.03f));
         Pieces.Shape(head, "LeftCheek", PrimitiveShape.Sphere, Cheek, new Vector3(-0.12f, 0.13f, 0.15f), new Vector3(0.07f, 0.045f, 0.03f));
@@ -163,41 +161,35 @@ public static class BabyPrefab
 
     // ---- need bubbles -------------------------------------------------------------------------------
 
-    /// <summary>The classic need bubble: a round pastel bubble with a white rim and a tail, the item in front.</summary>
+    /// <summary>The classic need bubble: a round pastel bubble with a white rim, the item in front.</summary>
     static GameObject Bubble(Transform needs, string name, Color fill, Action<Transform> icon)
     {
         var go = Pieces.Group(needs, name);
         var t = go.transform;
         Flat(t, "Rim", PrimitiveShape.Cylinder, Color.white, new Vector3(0f, 0f, -0.01f), new Vector3(0.6f, 0.03f, 0.6f));
         Flat(t, "Fill", PrimitiveShape.Cylinder, fill, new Vector3(0f, 0f, 0f), new Vector3(0.52f, 0.03f, 0.52f));
-        var tail = Unlit(t, "Tail", PrimitiveShape.Cone, Color.white, new Vector3(0f, -0.31f, -0.01f), new Vector3(0.14f, 0.14f, 0.03f));
-        tail.transform.localRotation = Quaternion.Euler(0f, 0f, 180f);
         icon(Pieces.Group(t, "Icon", new Vector3(0f, 0f, 0.03f)).transform);
         go.SetActive(false);
         return go;
     }
 
-    /// <summary>The reworked need badge: a rounded square in the need's colour with a white card and the item.</summary>
-    static GameObject Badge(Transform needs, string name, Color border, Action<Transform> icon)
+    /// <summary>The reworked need badge: a rounded square in the need's colour with a pale card and the item.</summary>
+    static GameObject Badge(Transform needs, string name, Color border, Color card, Action<Transform> icon)
     {
         var go = Pieces.Group(needs, name);
         var t = go.transform;
         Unlit(t, "Border", PrimitiveShape.RoundedBox, border, new Vector3(0f, 0f, -0.01f), new Vector3(0.62f, 0.62f, 0.04f), roundness: 0.35f);
-        Unlit(t, "Card", PrimitiveShape.RoundedBox, Color.white, new Vector3(0f, 0f, 0.01f), new Vector3(0.5f, 0.5f, 0.03f), roundness: 0.3f);
-        var pointer = Unlit(t, "Pointer", PrimitiveShape.Cone, border, new Vector3(0f, -0.36f, -0.01f), new Vector3(0.16f, 0.14f, 0.04f));
-        pointer.transform.localRotation = Quaternion.Euler(0f, 0f, 180f);
+        Unlit(t, "Card", PrimitiveShape.RoundedBox, card, new Vector3(0f, 0f, 0.01f), new Vector3(0.5f, 0.5f, 0.03f), roundness: 0.3f);
         icon(Pieces.Group(t, "Icon", new Vector3(0f, 0f, 0.04f)).transform);
         go.SetActive(false);
         return go;
     }
 
-    /// <summary>A milk bottle drawn flat: white milk, two marks, a blue cap and a teat.</summary>
+    /// <summary>A milk bottle drawn flat: white milk with a mark, a blue cap and a teat.</summary>
     static void BottleIcon(Transform t)
     {
         Unlit(t, "Body", PrimitiveShape.RoundedBox, ItemPrefabs.Milk, new Vector3(0f, -0.05f, 0f), new Vector3(0.17f, 0.25f, 0.04f), roundness: 0.4f);
-        Unlit(t, "Outline", PrimitiveShape.RoundedBox, ItemPrefabs.BottleCap, new Vector3(0f, -0.05f, -0.01f), new Vector3(0.2f, 0.28f, 0.03f), roundness: 0.4f);
-        Unlit(t, "Mark1", PrimitiveShape.Cube, ItemPrefabs.BottleCap, new Vector3(0.03f, -0.1f, 0.022f), new Vector3(0.07f, 0.015f, 0.01f));
-        Unlit(t, "Mark2", PrimitiveShape.Cube, ItemPrefabs.BottleCap, new Vector3(0.03f, -0.03f, 0.022f), new Vector3(0.07f, 0.015f, 0.01f));
+        Unlit(t, "Mark", PrimitiveShape.Cube, ItemPrefabs.BottleCap, new Vector3(0.03f, -0.06f, 0.022f), new Vector3(0.07f, 0.02f, 0.01f));
         Unlit(t, "Cap", PrimitiveShape.RoundedBox, ItemPrefabs.BottleCap, new Vector3(0f, 0.1f, 0f), new Vector3(0.19f, 0.06f, 0.05f), roundness: 0.4f);
         Unlit(t, "Teat", PrimitiveShape.Sphere, ItemPrefabs.Teat, new Vector3(0f, 0.16f, 0f), new Vector3(0.08f, 0.1f, 0.04f));
     }
@@ -205,14 +197,11 @@ public static class BabyPrefab
     /// <summary>A diaper drawn flat: a white pad narrowing to the bottom, the blue waistband and yellow tabs.</summary>
     static void DiaperIcon(Transform t)
     {
-        Unlit(t, "Outline", PrimitiveShape.RoundedBox, ItemPrefabs.DiaperBand, new Vector3(0f, 0.02f, -0.01f), new Vector3(0.33f, 0.17f, 0.03f), roundness: 0.35f);
         Unlit(t, "Top", PrimitiveShape.RoundedBox, ItemPrefabs.DiaperPad, new Vector3(0f, 0.02f, 0f), new Vector3(0.3f, 0.14f, 0.04f), roundness: 0.35f);
-        Unlit(t, "BottomOutline", PrimitiveShape.RoundedBox, ItemPrefabs.DiaperBand, new Vector3(0f, -0.07f, -0.01f), new Vector3(0.19f, 0.16f, 0.03f), roundness: 0.5f);
         Unlit(t, "Bottom", PrimitiveShape.RoundedBox, ItemPrefabs.DiaperPad, new Vector3(0f, -0.07f, 0f), new Vector3(0.16f, 0.13f, 0.04f), roundness: 0.5f);
         Unlit(t, "Band", PrimitiveShape.RoundedBox, ItemPrefabs.DiaperBand, new Vector3(0f, 0.075f, 0.02f), new Vector3(0.3f, 0.04f, 0.02f), roundness: 0.4f);
         Unlit(t, "LeftTab", PrimitiveShape.RoundedBox, ItemPrefabs.DiaperTab, new Vector3(-0.15f, 0.04f, 0.02f), new Vector3(0.06f, 0.06f, 0.02f), roundness: 0.4f);
         Unlit(t, "RightTab", PrimitiveShape.RoundedBox, ItemPrefabs.DiaperTab, new Vector3(0.15f, 0.04f, 0.02f), new Vector3(0.06f, 0.06f, 0.02f), roundness: 0.4f);
-        Unlit(t, "Print", PrimitiveShape.Sphere, ItemPrefabs.DiaperPrint, new Vector3(0f, -0.03f, 0.025f), new Vector3(0.06f, 0.05f, 0.01f));
     }
 
     // ---- effects ------------------------------------------------------------------------------------

@@ -89,30 +89,19 @@ public static class BabySpotPrefab
         return go.AddComponent<BabySpotController>();
     }
 
-    /// <summary>A white cot on little legs: mattress, pillow, a blanket in its own colour, rails and boards.</summary>
+    /// <summary>A white cot: mattress, pillow, a blanket in its own colour, rails and boards with a star.</summary>
     static void Furniture(Transform spot, Color blanket)
     {
-        for (int i = 0; i < 4; i++)
-        {
-            float x = (i % 2 == 0 ? -1f : 1f) * 0.42f, z = (i < 2 ? -1f : 1f) * 0.55f;
-            Static(spot, "Leg" + i, PrimitiveShape.Cylinder, CotWhite, new Vector3(x, 0.09f, z), new Vector3(0.08f, 0.18f, 0.08f));
-        }
-        Static(spot, "Base", PrimitiveShape.RoundedBox, CotWhite, new Vector3(0f, 0.22f, 0f), new Vector3(0.96f, 0.12f, 1.22f), 0.3f);
+        // Few, plain parts: a full nursery holds ninety-six of these.
+        Static(spot, "Base", PrimitiveShape.RoundedBox, CotWhite, new Vector3(0f, 0.14f, 0f), new Vector3(0.96f, 0.28f, 1.22f), 0.2f);
         Static(spot, "Mattress", PrimitiveShape.RoundedBox, Mattress, new Vector3(0f, 0.31f, 0f), new Vector3(0.84f, 0.09f, 1.1f), 0.4f);
         Static(spot, "Pillow", PrimitiveShape.RoundedBox, Color.white, new Vector3(0f, 0.38f, 0.38f), new Vector3(0.5f, 0.08f, 0.26f), 0.5f);
         Static(spot, "Blanket", PrimitiveShape.RoundedBox, blanket, new Vector3(0f, 0.37f, -0.24f), new Vector3(0.88f, 0.07f, 0.6f), 0.4f);
-        Static(spot, "BlanketHem", PrimitiveShape.RoundedBox, Color.white, new Vector3(0f, 0.38f, 0.05f), new Vector3(0.89f, 0.075f, 0.08f), 0.4f);
         Static(spot, "Headboard", PrimitiveShape.RoundedBox, CotWhite, new Vector3(0f, 0.5f, 0.6f), new Vector3(0.96f, 0.62f, 0.08f), 0.35f);
         Static(spot, "HeadboardTop", PrimitiveShape.RoundedBox, blanket, new Vector3(0f, 0.82f, 0.6f), new Vector3(1.02f, 0.08f, 0.12f), 0.5f);
         Static(spot, "Footboard", PrimitiveShape.RoundedBox, CotWhite, new Vector3(0f, 0.42f, -0.6f), new Vector3(0.96f, 0.36f, 0.08f), 0.35f);
-        Static(spot, "LeftRail", PrimitiveShape.RoundedBox, CotWhite, new Vector3(-0.46f, 0.48f, 0f), new Vector3(0.05f, 0.06f, 1.16f), 0.5f);
-        Static(spot, "RightRail", PrimitiveShape.RoundedBox, CotWhite, new Vector3(0.46f, 0.48f, 0f), new Vector3(0.05f, 0.06f, 1.16f), 0.5f);
-        for (int i = 0; i < 3; i++)
-        {
-            float z = -0.3f + 0.3f * i;
-            Static(spot, "LeftBar" + i, PrimitiveShape.Cylinder, CotWhite, new Vector3(-0.46f, 0.38f, z), new Vector3(0.035f, 0.18f, 0.035f));
-            Static(spot, "RightBar" + i, PrimitiveShape.Cylinder, CotWhite, new Vector3(0.46f, 0.38f, z), new Vector3(0.035f, 0.18f, 0.035f));
-        }
+        Static(spot, "LeftRail", PrimitiveShape.Cube, CotWhite, new Vector3(-0.46f, 0.48f, 0f), new Vector3(0.05f, 0.06f, 1.16f));
+        Static(spot, "RightRail", PrimitiveShape.Cube, CotWhite, new Vector3(0.46f, 0.48f, 0f), new Vector3(0.05f, 0.06f, 1.16f));
         Static(spot, "Star", PrimitiveShape.Sphere, blanket, new Vector3(0f, 0.55f, 0.55f), new Vector3(0.16f, 0.16f, 0.04f));
     }
 
@@ -149,12 +138,9 @@ public static class BabySpotPrefab
     static void TeddyBear(Transform t)
     {
         Static(t, "Body", PrimitiveShape.Sphere, Teddy, new Vector3(0f, 0.1f, 0f), new Vector3(0.18f, 0.2f, 0.16f));
-        Static(t, "Belly", PrimitiveShape.Sphere, TeddyLight, new Vector3(0f, 0.09f, -0.06f), new Vector3(0.1f, 0.12f, 0.06f));
         Static(t, "Head", PrimitiveShape.Sphere, Teddy, new Vector3(0f, 0.25f, 0f), new Vector3(0.15f, 0.14f, 0.14f));
-        Static(t, "LeftEar", PrimitiveShape.Sphere, Teddy, new Vector3(-0.06f, 0.32f, 0f), new Vector3(0.06f, 0.06f, 0.04f));
-        Static(t, "RightEar", PrimitiveShape.Sphere, Teddy, new Vector3(0.06f, 0.32f, 0f), new Vector3(0.06f, 0.06f, 0.04f));
+        Static(t, "Ears", PrimitiveShape.Capsule, Teddy, new Vector3(0f, 0.31f, 0f), new Vector3(0.2f, 0.06f, 0.05f));
         Static(t, "Snout", PrimitiveShape.Sphere, TeddyLight, new Vector3(0f, 0.24f, -0.07f), new Vector3(0.06f, 0.05f, 0.04f));
-        Static(t, "Nose", PrimitiveShape.Sphere, Dark, new Vector3(0f, 0.255f, -0.09f), new Vector3(0.025f, 0.02f, 0.02f));
     }
 
     static void Ball(Transform t)
@@ -175,7 +161,6 @@ public static class BabySpotPrefab
         Static(t, "Body", PrimitiveShape.Sphere, Duck, new Vector3(0f, 0.08f, 0f), new Vector3(0.2f, 0.15f, 0.24f));
         Static(t, "Head", PrimitiveShape.Sphere, Duck, new Vector3(0f, 0.2f, -0.06f), new Vector3(0.12f, 0.12f, 0.12f));
         Static(t, "Beak", PrimitiveShape.RoundedBox, Beak, new Vector3(0f, 0.19f, -0.13f), new Vector3(0.06f, 0.03f, 0.06f), 0.4f);
-        Static(t, "Eye", PrimitiveShape.Sphere, Dark, new Vector3(0f, 0.23f, -0.1f), new Vector3(0.1f, 0.02f, 0.02f));
     }
 
     static MeshRenderer Static(Transform parent, string name, PrimitiveShape shape, Color color, Vector3 at, Vector3 size, float roundness = 0.15f) =>

@@ -15,13 +15,17 @@ public static class TutorialPrefab
     /// <summary>Special bundles in the pile, worth 10 each: enough for cot 1 in either price table.</summary>
     public const int PileBundles = 3;
 
-    /// <summary>Names of room 0's objects the tutorial holds back (paths under the room).</summary>
+    /// <summary>
+    /// Room 0's objects the tutorial holds back, as paths under the room. The milk station's cabinet,
+    /// worker and upgrade zone stand inside it and go with it.
+    /// </summary>
     public const string MilkStationPath = "Stations/MilkStation";
-    public static readonly string[] DiaperUpgradePaths = { "Zones/DiaperUpgradeZone", "Stations/DiaperUpgradeZone", "Stations/DiaperStation/UpgradeZone" };
-    public static readonly string[] MilkExtraPaths = { "Zones/MilkUpgradeZone", "Stations/MilkUpgradeZone", "Stations/MilkCabinet", "Stations/MilkWorker" };
-    public static readonly string[] FirstTerrainZonePaths = { "TerrainList/ExtraGround0/BabyCreateTerrain", "TerrainList/Terrain0/BabyCreateTerrain" };
-    /// <summary>The earnings-doubler button in the HUD.</summary>
-    public static readonly string[] EarningX2Paths = { "LevelContainer/EarningX2Button", "LevelContainer/RightButtons/EarningX2Button" };
+    public const string DiaperUpgradePath = "Stations/DiaperStation/DiaperUpgrade";
+    public const string FirstTerrainZonePath = "TerrainList/ExtraGround0/BabyCreateTerrain";
+    /// <summary>Further milk-station pieces of the reworked look standing outside the station, if any.</summary>
+    public static readonly string[] MilkExtraPaths = Array.Empty<string>();
+    /// <summary>The earnings-doubler button, under the HUD.</summary>
+    public const string EarningX2Path = "LevelContainer/EarningX2Button";
 
     static readonly Color ArrowClassic = new(1f, 0.5f, 0.32f);
     static readonly Color ArrowReworked = new(1f, 0.76f, 0.2f);
@@ -46,24 +50,14 @@ public static class TutorialPrefab
         tutorial.roomController = room0.GetComponent<RoomController>();
         tutorial.babySpotList = room0.Find("BabySpotList");
         tutorial.milkPlace = room0.Find(MilkStationPath)?.gameObject;
-        tutorial.diaperUpgradePlace = First(room0, DiaperUpgradePaths);
-        tutorial.firstCreateTerrain = First(room0, FirstTerrainZonePaths);
+        tutorial.diaperUpgradePlace = room0.Find(DiaperUpgradePath)?.gameObject;
+        tutorial.firstCreateTerrain = room0.Find(FirstTerrainZonePath)?.gameObject;
         tutorial.milkPlaceAOs = All(room0, MilkExtraPaths);
-        tutorial.earningX2Button = hud != null ? First(hud.transform, EarningX2Paths) : null;
+        tutorial.earningX2Button = hud != null ? hud.transform.Find(EarningX2Path)?.gameObject : null;
         tutorial.guide = guide;
 
         if (hud != null) AddStoryPanels(hud, nurse, tutorial.roomController);
         return tutorial;
-    }
-
-    static GameObject? First(Transform root, string[] paths)
-    {
-        for (int i = 0; i < paths.Length; i++)
-        {
-            var found = root.Find(paths[i]);
-            if (found != null) return found.gameObject;
-        }
-        return null;
     }
 
     static GameObject[] All(Transform root, string[] paths)
@@ -111,11 +105,13 @@ public static class TutorialPrefab
         bob.axis = Vector3.UnitY;
         bob.amplitude = 0.2f;
         bob.speed = 5f;
-        var shaft = Pieces.Shape(model, "Shaft", PrimitiveShape.RoundedBox, ArrowClassic, new Vector3(0f, 0.45f, 0f),
-            new Vector3(0.3f, 0.55f, 0.3f), roundness: 0.45f);
-        var head = Pieces.Shape(model, "Head", PrimitiveShape.Cone, ArrowClassic, Vector3.Zero, new Vector3(0.7f, 0.5f, 0.7f));
+        var shaft = Pieces.Shape(model, "Shaft", PrimitiveShape.RoundedBox, ArrowClassic, new Vector3(0f, 0.62f, 0f),
+            new Vector3(0.24f, 0.7f, 0.24f), roundness: 0.45f);
+        var head = Pieces.Shape(model, "Head", PrimitiveShape.Cone, ArrowClassic, new Vector3(0f, 0.1f, 0f), new Vector3(0.62f, 0.55f, 0.62f));
         // The cone's tip (local +y) turned to point down.
         head.transform.localRotation = Quaternion.Euler(180f, 0f, 0f);
+        // Its top leaning away from the camera, so from above it still reads as an arrow.
+        model.localRotation = Quaternion.Euler(30f, 0f, 0f);
         shaft.castShadow = head.castShadow = false;
         shaft.gameObject.AddComponent<VisualReworkMaterialOverrider>().matOverride = ArrowReworked;
         head.gameObject.AddComponent<VisualReworkMaterialOverrider>().matOverride = ArrowReworked;

@@ -73,14 +73,16 @@ public class TutorialController : MonoBehaviour
 
         if (tutorailIndex < 7)
         {
-            for (int i = 0; i < BaseCots; i++) SetShown(Cot(i), false);
+            // Cot 1 is left alone when it stays: hiding it, even for a moment, would stop the routine
+            // that sends its baby in.
+            bool cotShown = tutorailIndex >= 2;
+            for (int i = 0; i < BaseCots; i++) SetShown(Cot(i), i == TutorialCot && cotShown);
             SetShown(firstCreateTerrain, false);
             SetMilkPlaceShown(false);
             SetShown(diaperUpgradePlace, false);
             SetShown(earningX2Button, false);
             if (roomController != null) roomController.isInTutorialPhase = true;
-            if (tutorailIndex < 2) SetShown(pileOfcash, true);
-            else SetShown(Cot(TutorialCot), true);
+            if (!cotShown) SetShown(pileOfcash, true);
         }
         ShowResumedMarkers();
     }

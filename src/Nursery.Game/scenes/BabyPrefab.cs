@@ -68,8 +68,8 @@ public static class BabyPrefab
         // The bubble leans back a little more than the baby, so it faces the camera above.
         needs.localRotation = Quaternion.Euler(-25f, 0f, 0f);
         needs.localScale = new Vector3(0.85f);
-        var milk = Bubble(needs, "MilkBottle", MilkBubble, BottleIcon);
-        var diaper = Bubble(needs, "Diaper", DiaperBubble, DiaperIcon);
+        var milk = Bubble(needs, "MilkBottle", MilkBubble, MilkBadge, BottleIcon);
+        var diaper = Bubble(needs, "Diaper", DiaperBubble, DiaperBadge, DiaperIcon);
         var abMilk = Badge(needs, "AB_MilkNeed", MilkBadge, MilkBubble, BottleIcon);
         var abDiaper = Badge(needs, "AB_DiaperNeed", DiaperBadge, DiaperBubble, DiaperIcon);
 
@@ -82,12 +82,12 @@ public static class BabyPrefab
         momy.color = LabelPink;
         momy.characterSize = 0.34f;
         momy.outlineColor = new Color(1f, 1f, 1f, 0.95f);
-        momy.outlineWidth = 0.12f;
+        momy.outlineWidth = 0.06f;
         momy.billboard = true;
         label.SetActive(false);
 
         var vipFx = Sparkles(t, "VipFX", Gold, new Vector3(0f, 0.2f, 0f));
-        var vipText = VipLabel(t, new Vector3(0f, 0.95f, 0f), 0.26f);
+        var vipText = VipLabel(t, new Vector3(0f, 1.2f, 0f), 0.26f);
 
         var animator = go.AddComponent<Animator>();
         var baby = go.AddComponent<BabyController>();
@@ -161,12 +161,12 @@ public static class BabyPrefab
 
     // ---- need bubbles -------------------------------------------------------------------------------
 
-    /// <summary>The classic need bubble: a round pastel bubble with a white rim, the item in front.</summary>
-    static GameObject Bubble(Transform needs, string name, Color fill, Action<Transform> icon)
+    /// <summary>The classic need bubble: a round pastel bubble with a rim in the need's colour, the item in front.</summary>
+    static GameObject Bubble(Transform needs, string name, Color fill, Color rim, Action<Transform> icon)
     {
         var go = Pieces.Group(needs, name);
         var t = go.transform;
-        Flat(t, "Rim", PrimitiveShape.Cylinder, Color.white, new Vector3(0f, 0f, -0.01f), new Vector3(0.6f, 0.03f, 0.6f));
+        Flat(t, "Rim", PrimitiveShape.Cylinder, rim, new Vector3(0f, 0f, -0.01f), new Vector3(0.62f, 0.03f, 0.62f));
         Flat(t, "Fill", PrimitiveShape.Cylinder, fill, new Vector3(0f, 0f, 0f), new Vector3(0.52f, 0.03f, 0.52f));
         icon(Pieces.Group(t, "Icon", new Vector3(0f, 0f, 0.03f)).transform);
         go.SetActive(false);
@@ -295,7 +295,7 @@ public static class BabyPrefab
         text.color = Gold;
         text.characterSize = size;
         text.outlineColor = new Color(0.45f, 0.25f, 0.05f, 0.95f);
-        text.outlineWidth = 0.12f;
+        text.outlineWidth = 0.05f;
         text.billboard = true;
         go.SetActive(false);
         return go;

@@ -219,7 +219,9 @@ public abstract class StationUpgradeController : MonoBehaviour
                 levelText.transform.localPosition = MaxLevelTextPosition;
             }
             if (costText != null && costText.gameObject.activeSelf) costText.gameObject.SetActive(false);
-            if (progressFill != null && progressFill.gameObject.activeSelf) progressFill.gameObject.SetActive(false);
+            // The bar goes with the price: its track too when it has one of its own.
+            var bar = progressFill != null && progressFill.parent != container ? progressFill.parent : progressFill;
+            if (bar != null && bar.gameObject.activeSelf) bar.gameObject.SetActive(false);
         }
         if (info != null && info.gameObject.activeSelf) info.gameObject.SetActive(false);
     }

@@ -19,6 +19,7 @@ public static class CameraPrefab
         if (rooms.childCount == 0) return;
         var room0 = rooms.GetChild(0);
         camera.arrow = NextRoomArrow(room0);
+        camera.diaperPlacePos = StationPrefab.DiaperTourCamera;
         camera.assistantPlace = room0.Find("Zones/" + AssistantZoneName)?.gameObject;
         camera.generalPlace = room0.Find("Zones/" + GeneralZoneName)?.gameObject;
     }

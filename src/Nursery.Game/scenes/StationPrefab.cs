@@ -2,10 +2,13 @@ namespace Nursery.Game.Scenes;
 
 /// <summary>
 /// A room's supply corner: the milk station, the diaper station and the trash can stand in a row facing
-/// the camera between the cots and the back of the room (in room 0 the diaper station sits near
-/// (−1, 0, 4), where the camera's station tour looks), and a between-rooms zone lies in the doorway to
-/// the next room. Each station is a pastel counter with its items on display on top and a sign with a
-/// big picture of its item behind; the floor pad in front is where the nurse stands to take.
+/// the camera between the cots and the back of the room, and a between-rooms zone lies in the doorway
+/// to the next room. Each station is a pastel counter with its items on display on top and a sign with
+/// a big picture of its item behind; the floor pad in front is where the nurse stands to take. Beside
+/// each counter's right end stand its cabinet, its worker and its upgrade zone (<see cref="WorkerPrefabs"/>),
+/// so the stations stand apart, the milk station left of the nurse's start and the diaper station right
+/// of it (the camera's station tour is aimed at it, <see cref="DiaperTourCamera"/>), with a clear walk
+/// to the back of the room between them.
 /// </summary>
 public static class StationPrefab
 {
@@ -15,8 +18,10 @@ public static class StationPrefab
     public const float DisplayEnlargement = 1.2f;
 
     public static readonly Vector3 MilkStationPosition = new(-3.5f, 0f, 4.6f);
-    public static readonly Vector3 DiaperStationPosition = new(-1.3f, 0f, 4.6f);
-    public static readonly Vector3 TrashCanPosition = new(1.35f, 0f, 4.4f);
+    public static readonly Vector3 DiaperStationPosition = new(1.2f, 0f, 4.6f);
+    public static readonly Vector3 TrashCanPosition = new(4.3f, 0f, 4.2f);
+    /// <summary>Where the camera's station tour stands to show the diaper station, as it would at (−1, 5, −1) for a station at (−1.3, 4.6).</summary>
+    public static readonly Vector3 DiaperTourCamera = new(DiaperStationPosition.X + 0.3f, 5f, -1f);
 
     static readonly Color MilkCounter = new(0.7f, 0.85f, 1f);
     static readonly Color DiaperCounter = new(0.72f, 0.93f, 0.8f);
@@ -61,7 +66,7 @@ public static class StationPrefab
         ItemPrefabs.BottleModel(icon, isStatic: true);
         var station = t.gameObject.AddComponent<BottlePlaceController>();
         station.bottleController = template;
-        t.gameObject.AddComponent<StationRestocker>();
+        WorkerPrefabs.AddTo(t, WorkerPrefabs.Kind.Milk);
         return station;
     }
 
@@ -86,7 +91,7 @@ public static class StationPrefab
         ItemPrefabs.DiaperModel(icon, isStatic: true);
         var station = t.gameObject.AddComponent<DiaperPlaceController>();
         station.diaperController = template;
-        t.gameObject.AddComponent<StationRestocker>();
+        WorkerPrefabs.AddTo(t, WorkerPrefabs.Kind.Diaper);
         return station;
     }
 

@@ -13,10 +13,10 @@ static class ItemsFixture
     public static BottlePlaceController MilkStation(GameSceneFixture f) => Stations(f).Find("MilkStation")!.GetComponent<BottlePlaceController>()!;
     public static TrashCanController TrashCan(GameSceneFixture f) => Stations(f).Find("TrashCan")!.GetComponent<TrashCanController>()!;
 
-    /// <summary>Stops the stand-in deliveries so a test counts exactly what it supplies.</summary>
+    /// <summary>Stops the cabinet workers' deliveries so a test counts exactly what it supplies.</summary>
     public static void StopDeliveries(GameSceneFixture f)
     {
-        foreach (var r in Stations(f).GetComponentsInChildren<StationRestocker>()) r.enabled = false;
+        foreach (var w in Stations(f).GetComponentsInChildren<CabinetWorkerController>()) w.enabled = false;
     }
 
     /// <summary>The nurse stands on the pad in front of a station (or the can), facing it.</summary>

@@ -35,7 +35,7 @@ public class SensorTests
         using var f = new GameSceneFixture();
         var nurse = f.Nurse;
         var station = DiaperStation(f);
-        f.Seconds(6.5f); // the display fills up while nobody takes
+        for (int i = 0; i < 6; i++) station.SupplyDiaper(); // a full display, faster than its worker would fill it
         Assert.Equal(8, station.diaperIndex);
         Assert.Equal(5, nurse.carryMax);
 
@@ -75,7 +75,7 @@ public class SensorTests
     }
 
     [Fact]
-    public void MilkStationGivesBottlesAndTheStandInDeliveriesRefillIt()
+    public void MilkStationGivesBottlesAndItsWorkerRefillsIt()
     {
         using var f = new GameSceneFixture();
         var nurse = f.Nurse;
@@ -84,8 +84,8 @@ public class SensorTests
         f.Seconds(0.6f);
         Assert.Equal(2, nurse.carryMilkList!.childCount); // the two on display
         Assert.Equal(0, station.bottleIndex);
-        f.Seconds(3.2f); // deliveries keep coming and go straight onto the stack
-        Assert.True(nurse.carryCount >= 4);
+        f.Seconds(7f); // the worker's first package (1.6 units at 1 a second, a 5 s pause) goes straight onto the stack
+        Assert.Equal(3, nurse.carryCount);
         Assert.Equal(nurse.carryCount, nurse.carryMilkList.childCount);
     }
 
@@ -234,12 +234,12 @@ public class SensorTests
         var container = cotObject.transform.Find("CashContainer")!;
         var pieces = Enumerable.Range(0, 6).Select(i => container.GetChild(i).GetComponent<CashController>()!).ToList();
         // one piece lies apart from the pile, and she touches only that one
-        pieces[0].transform.position = new Vector3(3f, 0.35f, 3f);
+        pieces[0].transform.position = new Vector3(3f, 0.35f, 1.7f);
         f.Frames(1);
         var audio = AudioOutput.Of(f.Runtime);
         audio.Clear();
 
-        f.Place(new Vector3(3f, 0f, 3.9f));
+        f.Place(new Vector3(3f, 0f, 2.6f)); // short of the diaper station's upgrade zone
         f.Frames(3);
         Assert.All(pieces, p => Assert.Same(nurse, p.nurseController));
         Assert.All(pieces, p => Assert.False(p.GetComponent<Collider>()!.enabled));

@@ -45,8 +45,11 @@ public class GameController : MonoBehaviour
     public const string IS_FIRST_DAILY_QUEST = "IS_FIRST_DAILY_QUEST";
     public const string ROOM_COST_BY_INDEX = "ROOM_COST_BY_INDEX_";
 
-    /// <summary>Rooms and cots per room covered by the district reset.</summary>
-    public const int RoomSlots = 4, SpotSlots = 20;
+    /// <summary>
+    /// Rooms and cots per room covered by the district reset: every cot a room can hold (the base row
+    /// and five bought floor areas of four), so no cot of a far area stays bought into the next district.
+    /// </summary>
+    public const int RoomSlots = 4, SpotSlots = 24;
 
     protected override void Start() => PublisherSdk.Current.GameStarted();
 

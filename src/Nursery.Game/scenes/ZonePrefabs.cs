@@ -34,6 +34,8 @@ public static class ZonePrefabs
     static readonly Color Gold = new(1f, 0.8f, 0.25f);
     static readonly Color GoldDark = new(0.88f, 0.58f, 0.12f);
     static readonly Color Post = new(1f, 1f, 1f);
+    static readonly Color ForSaleVeil = new(1f, 1f, 1f, 0.45f);
+    static readonly Color ForSaleDash = new(1f, 1f, 1f, 0.9f);
     static readonly Color[] Pennants = { new(1f, 0.55f, 0.6f), new(1f, 0.85f, 0.4f), new(0.5f, 0.78f, 1f), new(0.6f, 0.88f, 0.6f) };
 
     const float WallThickness = 0.4f, WallHeight = 1.2f, FenceHeight = 0.5f;
@@ -149,12 +151,34 @@ public static class ZonePrefabs
                 new Vector3(w, FenceHeight, WallThickness), roundness: 0.3f).transform;
         }
         FencePosts(separator, w);
+        ForSale(separator, new Vector3(0f, -FenceHeight * 0.5f + 0.006f, -AreaDepth * 0.5f + WallThickness * 0.5f), w - 0.9f, AreaDepth - 0.5f);
 
         if (k == AreaCount - 1)
             Pieces.Wall(area, "EndFence", trim, new Vector3(0f, FenceHeight * 0.5f, far - WallThickness * 0.5f),
                 new Vector3(w, FenceHeight, WallThickness), roundness: 0.3f);
 
         TerrainZone(area, new Vector3(TerrainZoneX, 0f, near + 0.95f), fx);
+    }
+
+    /// <summary>
+    /// A pale veil with a dashed rim over a floor area still for sale. It hangs under the separator, so
+    /// it goes with it when the area is bought.
+    /// </summary>
+    static void ForSale(Transform separator, Vector3 centre, float width, float depth)
+    {
+        var t = Pieces.Group(separator, "ForSale", centre).transform;
+        Pieces.Shape(t, "Veil", PrimitiveShape.Cube, ForSaleVeil, Vector3.Zero, new Vector3(width, 0.004f, depth), isStatic: true);
+        const float dash = 0.45f, gap = 0.3f;
+        for (float x = -width * 0.5f + dash * 0.5f; x < width * 0.5f; x += dash + gap)
+        {
+            Pieces.Shape(t, "DashN", PrimitiveShape.RoundedBox, ForSaleDash, new Vector3(x, 0.004f, depth * 0.5f), new Vector3(dash, 0.006f, 0.09f), isStatic: true, roundness: 0.5f);
+            Pieces.Shape(t, "DashS", PrimitiveShape.RoundedBox, ForSaleDash, new Vector3(x, 0.004f, -depth * 0.5f), new Vector3(dash, 0.006f, 0.09f), isStatic: true, roundness: 0.5f);
+        }
+        for (float z = -depth * 0.5f + dash * 0.5f; z < depth * 0.5f; z += dash + gap)
+        {
+            Pieces.Shape(t, "DashW", PrimitiveShape.RoundedBox, ForSaleDash, new Vector3(-width * 0.5f, 0.004f, z), new Vector3(0.09f, 0.006f, dash), isStatic: true, roundness: 0.5f);
+            Pieces.Shape(t, "DashE", PrimitiveShape.RoundedBox, ForSaleDash, new Vector3(width * 0.5f, 0.004f, z), new Vector3(0.09f, 0.006f, dash), isStatic: true, roundness: 0.5f);
+        }
     }
 
     static void SideWall(Transform area, string name, float x, float thickness, float z0, float z1, Color trim)

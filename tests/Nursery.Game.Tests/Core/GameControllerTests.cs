@@ -105,7 +105,7 @@ public class GameControllerTests
             GameController.SetBabyCanBotCollectCash(room, 1);
             GameController.SetExtraTerrainReached(room, 5);
             GameController.SetCurrentRoomCost(room, 100 + room);
-            for (int spot = 0; spot < 20; spot++) GameController.UnlockBabySpotByIndex(room, spot);
+            for (int spot = 0; spot < GameController.SpotSlots; spot++) GameController.UnlockBabySpotByIndex(room, spot);
         }
         GameController.SetMyCash(98765);
         GameController.SettRoomCount(3);
@@ -142,7 +142,7 @@ public class GameControllerTests
             Assert.Equal(0, GameController.GetBabyBotSpeedLevel(room));
             Assert.Equal(0, GameController.GetBabyCanBotCollectCash(room));
             Assert.Equal(0, GameController.GetExtraTerrainReached(room));
-            for (int spot = 0; spot < 20; spot++)
+            for (int spot = 0; spot < GameController.SpotSlots; spot++)
                 Assert.Equal(room == 0 && spot < 2 ? 1 : 0, GameController.GetBabySpotByIndex(room, spot));
         }
         foreach (var (key, value) in kept) Assert.True(Equals(value, store.GetRaw(key)), $"{key} changed by the reset");
@@ -155,7 +155,7 @@ public class GameControllerTests
              .ToDictionary(k => k, store.GetRaw);
 
     [Fact]
-    public void ResetWritesTheDistrictStartIn108WritesAndKeepsEverythingElse()
+    public void ResetWritesTheDistrictStartIn124WritesAndKeepsEverythingElse()
     {
         using var f = new CoreFixture();
         FillProgress();
@@ -169,12 +169,13 @@ public class GameControllerTests
         f.Store.ResetCounts();
         GameController.ResetAllSharedPref();
 
-        Assert.Equal(108, f.Store.Writes);
-        // Order: room by room (six levels, then cots 0..19), then cash, room count and the two opening cots.
+        Assert.Equal(124, f.Store.Writes);
+        // Order: room by room (six levels, then cots 0..23), then cash, room count and the two opening cots.
         Assert.Equal("LEVEL_WORKER_MILK0", f.Store.WrittenKeys[0]);
         Assert.Equal("BABY_SPOT_0-0", f.Store.WrittenKeys[6]);
-        Assert.Equal("LEVEL_WORKER_MILK1", f.Store.WrittenKeys[26]);
-        Assert.Equal(new[] { "MY_CASH", "ROOM_COUNT", "BABY_SPOT_0-0", "BABY_SPOT_0-1" }, f.Store.WrittenKeys.Skip(104));
+        Assert.Equal("BABY_SPOT_0-23", f.Store.WrittenKeys[29]);
+        Assert.Equal("LEVEL_WORKER_MILK1", f.Store.WrittenKeys[30]);
+        Assert.Equal(new[] { "MY_CASH", "ROOM_COUNT", "BABY_SPOT_0-0", "BABY_SPOT_0-1" }, f.Store.WrittenKeys.Skip(120));
         Assert.Equal(0, manager.StackingConfig.CurrentLevel);
         Assert.Equal(0, manager.VendingMachineConfigs[3].CurrentLevel);
         AssertResetState(f.Store, kept);

@@ -170,10 +170,13 @@ public class BabySpotController : MonoBehaviour
         _generatedCash.Clear();
     }
 
-    /// <summary>The cot's appearance effect, for cots a floor-area purchase reveals.</summary>
+    /// <summary>The cot's appearance effect (its purchase zone's), for cots a floor-area purchase reveals.</summary>
     public void ShowConfetti()
     {
-        ParticlePresets.SpawnConfetti(transform.position + new Vector3(0f, 0.5f, 0f), 40);
+        var zone = babyCreateSpot != null ? babyCreateSpot : transform.Find("BabyCreateSpot")?.gameObject;
+        var creator = zone != null ? zone.GetComponent<BabyCreateSpotController>() : null;
+        if (creator != null) creator.ShowAppearFx();
+        else ParticlePresets.SpawnConfetti(transform.position, 40);
     }
 
     // ---- per frame ------------------------------------------------------------------------------

@@ -62,6 +62,7 @@ public class CotTests
     {
         var saved = Bought(1);
         saved[GameController.BabySpotKey(0, 5)] = 1;
+        saved[GameController.BABY_EXTRA_TERRAIN + "0"] = 1;
         using var f = new GameSceneFixture(saved);
         var first = Baby(f, 0);
         var fifth = Baby(f, 5);

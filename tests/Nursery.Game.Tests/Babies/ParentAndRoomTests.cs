@@ -91,6 +91,7 @@ public class ParentAndRoomTests
     {
         var saved = Bought(0);
         saved[GameController.BabySpotKey(0, 9)] = 1;
+        saved[GameController.BABY_EXTRA_TERRAIN + "0"] = 2;
         using var f = new GameSceneFixture(saved);
         var parent = Call(f, 9);
         int deepest = 0;

@@ -78,6 +78,9 @@ public sealed partial class PhysicsWorld
         c._index = -1;
         c._body = null;
         c._bodyStamp = 0;
+        // Back on later, it registers anew: switched off and on within one step, its contacts still end
+        // and begin again (exit, then enter), as a collider toggled to be noticed anew expects.
+        c._seq = 0;
         _mapFresh = false;
     }
 

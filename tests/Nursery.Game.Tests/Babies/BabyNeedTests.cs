@@ -47,6 +47,23 @@ public class BabyNeedTests
     }
 
     [Fact]
+    public void A_nurse_already_standing_at_the_cot_serves_the_baby_the_moment_it_settles()
+    {
+        using var f = new GameSceneFixture(Bought(1));
+        var baby = Baby(f, 0);
+        f.Place(ItemsFixture.OpenFloor);
+        ItemsFixture.StopDeliveries(f);
+        ItemsFixture.Carry(f, "bd");
+        // She waits at the cot while the baby is still on its way.
+        f.Place(Cot(f, 0).transform.position with { Y = 0f } + new Vector3(0f, 0f, -0.9f));
+        Until(f, () => !baby.isMovingTowardSpot, 20f, "the arrival");
+        f.Seconds(0.5f);
+        Assert.False(HasNeed(baby));
+        Assert.Equal(1, PlayerPrefs.GetInt(GameController.NEED_SATISFIED));
+        Assert.Equal(1, f.Nurse.carryCount);
+    }
+
+    [Fact]
     public void A_vip_visit_served_by_the_nurse_counts_as_a_vip_service_and_pays_gold()
     {
         using var f = new GameSceneFixture(Bought(1));

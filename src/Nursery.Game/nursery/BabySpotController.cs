@@ -100,6 +100,8 @@ public class BabySpotController : MonoBehaviour
     /// <summary>Sends the baby in for the first time: from near the entrance, after the cot's delay.</summary>
     public void ResetBaby()
     {
+        // A purchase may come before this cot's own start has looked its baby up.
+        if (babyController == null) babyController = GetComponentInChildren<BabyController>(true);
         var baby = babyController;
         if (baby == null) return;
         StartCoroutine(ShowBabyAfterDelay());

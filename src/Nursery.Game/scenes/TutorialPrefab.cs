@@ -193,7 +193,7 @@ public static class TutorialPrefab
     static void StoryPanel(RectTransform parent, int i)
     {
         var accent = StoryAccents[i];
-        var panel = UIFactory.Rect(parent, "Story" + (i + 1)).Place(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(960f, 380f));
+        var panel = UIFactory.Rect(parent, "Story" + (i + 1)).Place(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(960f, 380f));
 
         var shadow = Img(panel, "Shadow", new Color(0.25f, 0.18f, 0.35f, 0.22f), CardSprite);
         shadow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -12f), new Vector2(940f, 330f));

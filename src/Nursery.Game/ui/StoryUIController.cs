@@ -39,6 +39,10 @@ public class StoryUIController : MonoBehaviour
             return;
         }
         nurseController ??= NurseController.Instance;
+        // The profile opens with the third story; it may have joined the HUD after this was wired.
+        var hud = LevelUIController.Instance;
+        if (profileBtn == null && hud != null && hud.profileButton != null) profileBtn = hud.profileButton.gameObject;
+        if (profilePop == null && hud != null) profilePop = hud.profilePop;
         story1 = transform.Find("Story1")?.gameObject;
         story2 = transform.Find("Story2")?.gameObject;
         story3 = transform.Find("Story3")?.gameObject;

@@ -217,9 +217,9 @@ public class TutorialController : MonoBehaviour
             }
             case 7:
             {
-                var cot = Cot(TutorialCot);
-                var cash = cot != null ? cot.transform.Find("CashContainer") : null;
-                return cash != null && cash.childCount > 0 ? cot!.transform : null;
+                var spot = TutorialSpot();
+                var cash = spot != null ? spot.cashContainer : null;
+                return cash != null && cash.childCount > 0 ? spot!.transform : null;
             }
             default: return null;
         }
@@ -236,13 +236,20 @@ public class TutorialController : MonoBehaviour
     GameObject? Cot(int index) =>
         babySpotList != null && index >= 0 && index < babySpotList.childCount ? babySpotList.GetChild(index).gameObject : null;
 
+    BabySpotController? _tutorialSpot;
+
+    BabySpotController? TutorialSpot()
+    {
+        if (_tutorialSpot == null) _tutorialSpot = Cot(TutorialCot)?.GetComponent<BabySpotController>();
+        return _tutorialSpot;
+    }
+
+    /// <summary>Cot 1's baby; before the cot has started, found among its children.</summary>
     BabyController? TutorialBaby()
     {
-        var cot = Cot(TutorialCot);
-        if (cot == null) return null;
-        var spot = cot.GetComponent<BabySpotController>();
-        if (spot != null && spot.babyController != null) return spot.babyController;
-        return cot.GetComponentInChildren<BabyController>(true);
+        var spot = TutorialSpot();
+        if (spot == null) return null;
+        return spot.babyController != null ? spot.babyController : spot.GetComponentInChildren<BabyController>(true);
     }
 
     /// <summary>Whether cot <paramref name="index"/>'s purchase zone, its fourth child, is hidden (the cot is bought).</summary>

@@ -126,4 +126,20 @@ public class TutorialTests
         Assert.True(Zone(f, 2).activeSelf && Zone(f, 3).activeSelf);
         Assert.Equal(savedIndex, t.tutorailIndex);
     }
+
+    [Fact]
+    public void Waiting_on_a_step_with_its_arrows_and_pointer_out_allocates_nothing_per_frame()
+    {
+        using var f = new GameSceneFixture(tutorial: true);
+        var t = Tutorial(f);
+        f.Place(t.pileOfcash!.position);
+        f.Seconds(1.5f);
+        Assert.Equal(2, t.tutorailIndex);
+        f.Place(GameScene.NurseStart);
+        f.Seconds(1f);
+        Assert.True(t.guide!.model!.activeSelf); // pointing at cot 1's zone
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

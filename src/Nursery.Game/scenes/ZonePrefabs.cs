@@ -14,8 +14,8 @@ public static class ZonePrefabs
 {
     public const int AreaCount = BabySpotPrefab.ExtraRows;
     public const float AreaDepth = 3f;
-    /// <summary>Room-local centre of the room zone, beside the doorway to the next room.</summary>
-    public static readonly Vector3 RoomZonePosition = new(4.9f, 0f, 0f);
+    /// <summary>Room-local centre of the room zone, just behind the doorway to the next room and the arrow through it.</summary>
+    public static readonly Vector3 RoomZonePosition = new(4.9f, 0f, 3.4f);
     /// <summary>Room-local x of the floor-area zones; each stands just behind its area's separator.</summary>
     public const float TerrainZoneX = 3.6f;
 
@@ -262,15 +262,15 @@ public static class ZonePrefabs
         var root = Pieces.Group(room, "AllDecoration").transform;
         var first = Pieces.Group(root, AllDecorationController.FirstUniverseName).transform;
         Plant(first, new Vector3(5.7f, 0f, 9.8f));
-        Plant(first, new Vector3(5.8f, 0f, 2.6f));
-        Balloons(first, new Vector3(5.6f, 0f, 6.6f));
+        Plant(first, new Vector3(5.8f, 0f, 5.6f));
+        Balloons(first, new Vector3(5.6f, 0f, 7.8f));
         Picture(first, new Vector3(1.2f, 0.8f, 10.42f), new Color(0.6f, 0.8f, 1f), new Color(1f, 0.9f, 0.5f));
         Picture(first, new Vector3(3.6f, 0.8f, 10.42f), new Color(1f, 0.75f, 0.8f), new Color(0.6f, 0.88f, 0.6f));
 
         var second = Pieces.Group(root, AllDecorationController.NewUniverseName).transform;
         StarLamp(second, new Vector3(5.7f, 0f, 9.8f));
-        StarLamp(second, new Vector3(5.8f, 0f, 2.6f));
-        Blocks(second, new Vector3(5.6f, 0f, 6.6f));
+        StarLamp(second, new Vector3(5.8f, 0f, 5.6f));
+        Blocks(second, new Vector3(5.6f, 0f, 7.8f));
         Rainbow(second, new Vector3(2.4f, 0.55f, 10.4f));
         second.gameObject.SetActive(false);
 

@@ -205,6 +205,10 @@ public class RoomZoneTests
         var zone = RoomZone(f, 0);
         var room1 = Room(f, 1);
         Assert.False(room1.gameObject.activeSelf);
+        // While room 1 is for sale its doorway is closed.
+        WalkRightThroughTheDoorway(f);
+        Assert.Equal(0, f.Nurse.inRoomIndex);
+        Assert.InRange(f.Nurse.transform.position.X, 5f, 6.3f);
         PlatformRecorder.Current.DrainEvents();
         StandIn(f, zone);
         Until(f, () => room1.gameObject.activeSelf, 20f, "room 1 opening");
@@ -228,12 +232,17 @@ public class RoomZoneTests
         Assert.Equal(5000, RoomZone(f, 1).cost);
         Assert.True(Room(f, 1).Find("DoorwayBlocker")!.gameObject.activeSelf);
         // Walking through the doorway now leads into room 1.
-        f.Place(new Vector3(5.5f, 0f, -0.5f));
+        WalkRightThroughTheDoorway(f);
+        Assert.Equal(1, f.Nurse.inRoomIndex);
+    }
+
+    static void WalkRightThroughTheDoorway(GameSceneFixture f)
+    {
+        f.Place(new Vector3(4.5f, 0f, -0.5f));
         f.Press(0.5f, 0.5f);
         f.DragTo(0.6f, 0.5f);
-        f.Seconds(2f);
+        f.Seconds(1.5f);
         f.Release();
-        Assert.Equal(1, f.Nurse.inRoomIndex);
     }
 
     [Fact]

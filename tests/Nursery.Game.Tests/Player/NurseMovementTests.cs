@@ -190,7 +190,8 @@ public class NurseMovementTests
     [Fact]
     public void WallsStopHerAndDoorwaysLetHerThrough()
     {
-        using var f = new GameSceneFixture();
+        // Room 1 bought: its doorway is open.
+        using var f = new GameSceneFixture(saved: new Dictionary<string, int> { [GameController.ROOM_COUNT] = 1 });
         var nurse = f.Nurse;
         f.Place(new Vector3(3f, 0f, 5f));
         StartDrag(f, 0.5f, 0.6f, 0.2f, 0f);

@@ -18,7 +18,7 @@ public static class WorkerPrefabs
     public static readonly Vector3 UpgradeZonePosition = new(1.45f, 0f, -0.98f);
 
     const float CabinetHalfWidth = 0.5f, CabinetHeight = 1.5f, CabinetDepth = 0.55f, DoorThickness = 0.05f;
-    const float ZoneSize = 1.0f;
+    const float ZoneSize = 1.2f, ZoneTrigger = 0.8f;
 
     static readonly Color MilkTone = new(0.7f, 0.85f, 1f);
     static readonly Color DiaperTone = new(0.72f, 0.93f, 0.8f);
@@ -219,7 +219,8 @@ public static class WorkerPrefabs
         var trigger = go.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.center = new Vector3(0f, 0.5f, 0f);
-        trigger.size = new Vector3(ZoneSize * 0.8f, 1f, ZoneSize * 0.8f);
+        // Smaller than the tile, so brushing past from the pad beside it buys nothing.
+        trigger.size = new Vector3(ZoneTrigger, 1f, ZoneTrigger);
 
         var container = Pieces.Group(t, "Container", new Vector3(0f, 0.07f, 0f)).transform;
         container.localRotation = Quaternion.Euler(90f, 0f, 0f);
@@ -227,29 +228,29 @@ public static class WorkerPrefabs
         Flat(container, "Border", PrimitiveShape.RoundedBox, ZoneBorder, new Vector3(0f, 0f, 0.06f), new Vector3(ZoneSize + 0.1f, ZoneSize + 0.1f, 0.03f), 0.35f);
         Flat(container, "Tile", PrimitiveShape.RoundedBox, ZoneTile, new Vector3(0f, 0f, 0.04f), new Vector3(ZoneSize, ZoneSize, 0.04f), 0.35f);
 
-        var level = Pieces.Group(container, "LvlText", new Vector3(0f, 0.34f, 0f));
+        var level = Pieces.Group(container, "LvlText", new Vector3(0f, 0.38f, 0f));
         var levelLabel = level.AddComponent<WorldText>();
         levelLabel.text = StationUpgradeController.LevelPrefix + "1";
         levelLabel.color = LevelInk;
         levelLabel.outlineColor = new Color(1f, 1f, 1f, 0.8f);
-        levelLabel.characterSize = 0.2f;
+        levelLabel.characterSize = 0.22f;
 
-        var arrow = Pieces.Group(container, "Arrow", new Vector3(0f, 0.1f, 0f)).transform;
-        Flat(arrow, "Head", PrimitiveShape.Cone, Arrow, new Vector3(0f, 0.06f, 0f), new Vector3(0.26f, 0.16f, 0.02f), 0.15f);
-        Flat(arrow, "Shaft", PrimitiveShape.RoundedBox, Arrow, new Vector3(0f, -0.06f, 0f), new Vector3(0.1f, 0.14f, 0.02f), 0.3f);
+        var arrow = Pieces.Group(container, "Arrow", new Vector3(0f, 0.14f, 0f)).transform;
+        Flat(arrow, "Head", PrimitiveShape.Cone, Arrow, new Vector3(0f, 0.05f, 0f), new Vector3(0.24f, 0.14f, 0.02f), 0.15f);
+        Flat(arrow, "Shaft", PrimitiveShape.RoundedBox, Arrow, new Vector3(0f, -0.05f, 0f), new Vector3(0.09f, 0.12f, 0.02f), 0.3f);
 
-        var cost = Pieces.Group(container, "CostText", new Vector3(0f, -0.16f, 0f));
+        var cost = Pieces.Group(container, "CostText", new Vector3(0f, -0.2f, 0f));
         var costLabel = cost.AddComponent<WorldText>();
         costLabel.text = "0";
         costLabel.color = PriceInk;
         costLabel.outlineColor = new Color(1f, 1f, 1f, 0.9f);
         costLabel.outlineWidth = 0.1f;
-        costLabel.characterSize = 0.27f;
+        costLabel.characterSize = 0.33f;
 
-        var progress = Pieces.Group(container, "Progress", new Vector3(0f, -0.4f, 0.01f)).transform;
-        Flat(progress, "Track", PrimitiveShape.RoundedBox, Track, Vector3.Zero, new Vector3(0.8f, 0.07f, 0.012f), 0.5f);
-        var fill = Pieces.Group(progress, "Fill", new Vector3(-0.4f, 0f, -0.004f));
-        Flat(fill.transform, "Bar", PrimitiveShape.RoundedBox, Fill, new Vector3(0.4f, 0f, 0f), new Vector3(0.8f, 0.07f, 0.012f), 0.5f);
+        var progress = Pieces.Group(container, "Progress", new Vector3(0f, -0.48f, 0.01f)).transform;
+        Flat(progress, "Track", PrimitiveShape.RoundedBox, Track, Vector3.Zero, new Vector3(0.9f, 0.07f, 0.012f), 0.5f);
+        var fill = Pieces.Group(progress, "Fill", new Vector3(-0.45f, 0f, -0.004f));
+        Flat(fill.transform, "Bar", PrimitiveShape.RoundedBox, Fill, new Vector3(0.45f, 0f, 0f), new Vector3(0.9f, 0.07f, 0.012f), 0.5f);
         fill.SetActive(false);
 
         Info(t, kind, deep);
@@ -261,7 +262,7 @@ public static class WorkerPrefabs
     /// <summary>Board above the zone, over the nurse's head and tilted towards the camera: the item with two speed chevrons.</summary>
     static void Info(Transform zone, Kind kind, Color deep)
     {
-        var info = Pieces.Group(zone, "Info", new Vector3(0f, 2.45f, 0.15f)).transform;
+        var info = Pieces.Group(zone, "Info", new Vector3(0f, 2.75f, 0.15f)).transform;
         info.localRotation = Quaternion.Euler(25f, 0f, 0f);
         Pieces.Shape(info, "Frame", PrimitiveShape.RoundedBox, deep, Vector3.Zero, new Vector3(0.86f, 0.5f, 0.05f), roundness: 0.35f);
         Pieces.Shape(info, "Board", PrimitiveShape.RoundedBox, Color.white, new Vector3(0f, 0f, -0.02f), new Vector3(0.78f, 0.42f, 0.04f), roundness: 0.35f);

@@ -136,10 +136,16 @@ public class TutorialPlaythroughTests
         return s;
     }
 
-    [Fact]
-    public void A_mouse_player_from_a_fresh_save_completes_the_tutorial_and_buys_cots_zero_to_three()
+    [Theory]
+    [InlineData("")]
+    [InlineData("Economy")]
+    [InlineData("classic look")]
+    public void A_mouse_player_from_a_fresh_save_completes_the_tutorial_and_buys_cots_zero_to_three(string variant)
     {
-        using var f = new GameSceneFixture(tutorial: true);
+        var ab = new Dictionary<string, bool>();
+        if (variant == "Economy") ab["Economy"] = true;
+        if (variant == "classic look") ab["VisualRework"] = false;
+        using var f = new GameSceneFixture(ab: ab, tutorial: true);
         var t = TutorialTests.Tutorial(f);
         var player = new MousePlayer(f);
         var messages = new List<string>();

@@ -37,33 +37,21 @@ public static class BabyAnimations
         animator.animationSet = Idle;
     }
 
-    static void Rest(AnimationPose p, int part) => p.Rotate(part, Vector3.Zero);
-
-    static void Still(AnimationPose p)
-    {
-        p.Offset(Hips, Vector3.Zero);
-        p.Rotate(Hips, Vector3.Zero);
-        p.Offset(Needs, Vector3.Zero);
-        p.Scale(Needs, 1f);
-    }
+    // Swapping clips puts every part back at rest (all clips share the part list), so each clip
+    // writes only the parts it moves.
 
     static void Sit(AnimationPose p)
     {
         float s = MathF.Sin(p.phase);
-        Still(p);
         p.Scale(Body, new Vector3(1f, 1f + 0.02f * s, 1f));
-        p.Rotate(Body, Vector3.Zero);
         p.Rotate(Head, new Vector3(0f, 8f * MathF.Sin(p.phase * 0.5f), 5f * s));
         p.Rotate(ArmL, new Vector3(-20f, 0f, -10f - 4f * s));
         p.Rotate(ArmR, new Vector3(-20f, 0f, 10f + 4f * s));
-        Rest(p, LegL);
-        Rest(p, LegR);
     }
 
     static void Sob(AnimationPose p)
     {
         float s = MathF.Sin(p.phase);
-        Still(p);
         // Fists to the eyes, head shaking, shoulders heaving; the bubble bobs to catch the eye.
         p.Scale(Body, new Vector3(1f, 1f + 0.04f * MathF.Abs(s), 1f));
         p.Rotate(Body, new Vector3(6f, 0f, 3f * s));
@@ -80,9 +68,7 @@ public static class BabyAnimations
     static void Sip(AnimationPose p)
     {
         float s = MathF.Sin(p.phase);
-        Still(p);
         p.Rotate(Body, new Vector3(-6f, 0f, 0f));
-        p.Scale(Body, Vector3.One);
         p.Rotate(Head, new Vector3(-18f + 4f * s, 0f, 0f));
         // Both hands hold the bottle up to the mouth.
         p.Rotate(ArmR, new Vector3(-125f + 5f * s, 0f, -30f));
@@ -95,9 +81,7 @@ public static class BabyAnimations
     {
         float s = MathF.Sin(p.phase);
         float up = MathF.Abs(s);
-        Still(p);
         p.Offset(Hips, new Vector3(0f, 0.05f * up, 0f));
-        p.Scale(Body, Vector3.One);
         p.Rotate(Body, new Vector3(0f, 0f, 6f * s));
         p.Rotate(Head, new Vector3(-10f, 0f, -10f * s));
         p.Rotate(ArmL, new Vector3(-160f, 0f, -25f - 20f * up));
@@ -110,8 +94,6 @@ public static class BabyAnimations
     {
         float s = MathF.Sin(p.phase);
         float open = 0.5f + 0.5f * s;
-        Still(p);
-        p.Scale(Body, Vector3.One);
         p.Rotate(Body, new Vector3(-4f, 0f, 0f));
         p.Rotate(Head, new Vector3(-8f, 0f, 4f * s));
         // Hands meet in front of the chest and spring apart.
@@ -125,13 +107,9 @@ public static class BabyAnimations
     {
         float s = MathF.Sin(p.phase);
         float c = MathF.Cos(p.phase);
-        p.Offset(Needs, Vector3.Zero);
-        p.Scale(Needs, 1f);
         // Tipped forward onto hands and knees, looking ahead, limbs stepping crosswise.
         p.Offset(Hips, new Vector3(0f, 0.1f + 0.015f * MathF.Abs(c), 0f));
         p.Rotate(Hips, new Vector3(72f, 0f, 4f * s));
-        p.Scale(Body, Vector3.One);
-        p.Rotate(Body, new Vector3(0f, 0f, 0f));
         p.Rotate(Head, new Vector3(-62f, 6f * s, 0f));
         p.Rotate(ArmL, new Vector3(-72f + 24f * s, 0f, 0f));
         p.Rotate(ArmR, new Vector3(-72f - 24f * s, 0f, 0f));
@@ -142,12 +120,9 @@ public static class BabyAnimations
     static void Toddle(AnimationPose p)
     {
         float s = MathF.Sin(p.phase);
-        p.Offset(Needs, Vector3.Zero);
-        p.Scale(Needs, 1f);
         // Standing on its legs with a proud waddle.
         p.Offset(Hips, new Vector3(0f, 0.16f + 0.02f * MathF.Abs(s), 0f));
         p.Rotate(Hips, new Vector3(0f, 0f, 7f * s));
-        p.Scale(Body, Vector3.One);
         p.Rotate(Body, new Vector3(4f, 0f, 0f));
         p.Rotate(Head, new Vector3(-6f, 0f, -6f * s));
         p.Rotate(ArmL, new Vector3(-20f * s, 0f, -40f));

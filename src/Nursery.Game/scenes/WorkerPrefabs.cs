@@ -70,13 +70,13 @@ public static class WorkerPrefabs
 
         cabinet1 = Pieces.Group(root, "Cabinet1", new Vector3(CabinetHalfWidth * 0.5f, 0f, 0f)).transform;
         var hinge1 = Pieces.Group(cabinet1, "Hinge", new Vector3(CabinetHalfWidth * 0.5f, 0f, -halfDepth - DoorThickness * 0.5f)).transform;
-        Door(hinge1, tone, deep, -1f, doorW);
+        Door(hinge1, tone, -1f, doorW);
         CabinetHalf(cabinet1, tone);
 
         cabinet2 = Pieces.Group(root, "Cabinet2", new Vector3(-CabinetHalfWidth * 0.5f, 0f, 0f)).transform;
         CabinetHalf(cabinet2, tone);
         var hinge2 = Pieces.Group(cabinet2, "Hinge", new Vector3(-CabinetHalfWidth * 0.5f, 0f, -halfDepth - DoorThickness * 0.5f)).transform;
-        Door(hinge2, tone, deep, 1f, doorW);
+        Door(hinge2, tone, 1f, doorW);
 
         Pieces.Shape(root, "Crown", PrimitiveShape.RoundedBox, deep, new Vector3(0f, CabinetHeight + 0.05f, 0f),
             new Vector3(2f * CabinetHalfWidth + 0.1f, 0.1f, CabinetDepth + 0.1f), isStatic: true, roundness: 0.4f);
@@ -108,7 +108,7 @@ public static class WorkerPrefabs
     }
 
     /// <summary>A door panel hanging from a hinge, reaching across the half in <paramref name="dir"/> (−1 left, +1 right).</summary>
-    static void Door(Transform hinge, Color tone, Color deep, float dir, float width)
+    static void Door(Transform hinge, Color tone, float dir, float width)
     {
         float mid = dir * (width * 0.5f + 0.01f);
         Pieces.Shape(hinge, "Door", PrimitiveShape.RoundedBox, CabinetWhite, new Vector3(mid, CabinetHeight * 0.5f + 0.02f, 0f),
@@ -117,8 +117,6 @@ public static class WorkerPrefabs
             new Vector3(width - 0.12f, CabinetHeight - 0.35f, 0.012f), roundness: 0.3f);
         Pieces.Shape(hinge, "Knob", PrimitiveShape.Sphere, Knob, new Vector3(dir * (width - 0.06f), CabinetHeight * 0.5f, -DoorThickness * 0.5f - 0.03f),
             new Vector3(0.06f, 0.06f, 0.05f));
-        Pieces.Shape(hinge, "Heart", PrimitiveShape.Sphere, deep, new Vector3(mid, CabinetHeight - 0.25f, -DoorThickness * 0.5f - 0.012f),
-            new Vector3(0.12f, 0.1f, 0.01f));
     }
 
     // ---- worker ---------------------------------------------------------------------------------
@@ -165,14 +163,12 @@ public static class WorkerPrefabs
         Pieces.Shape(body, "Torso", PrimitiveShape.RoundedBox, Shirt, new Vector3(0f, 0.34f, 0f), new Vector3(0.44f, 0.46f, 0.3f), roundness: 0.45f);
         Pieces.Shape(body, "Pants", PrimitiveShape.RoundedBox, overalls, new Vector3(0f, 0.1f, 0f), new Vector3(0.46f, 0.24f, 0.32f), roundness: 0.4f);
         Pieces.Shape(body, "Bib", PrimitiveShape.RoundedBox, overalls, new Vector3(0f, 0.3f, 0.15f), new Vector3(0.3f, 0.3f, 0.04f), roundness: 0.3f);
-        Pieces.Shape(body, "Pocket", PrimitiveShape.RoundedBox, Shirt, new Vector3(0f, 0.32f, 0.175f), new Vector3(0.12f, 0.08f, 0.01f), roundness: 0.3f);
 
         var head = Pieces.Group(body, "Head", new Vector3(0f, 0.58f, 0f)).transform;
         Pieces.Shape(head, "Face", PrimitiveShape.Sphere, Skin, new Vector3(0f, 0.22f, 0f), new Vector3(0.44f, 0.44f, 0.42f));
         Pieces.Shape(head, "Hair", PrimitiveShape.Sphere, hair, new Vector3(0f, 0.27f, -0.05f), new Vector3(0.47f, 0.42f, 0.44f));
         Pieces.Shape(head, "LeftEye", PrimitiveShape.Sphere, Dark, new Vector3(-0.08f, 0.23f, 0.195f), new Vector3(0.06f, 0.08f, 0.04f));
         Pieces.Shape(head, "RightEye", PrimitiveShape.Sphere, Dark, new Vector3(0.08f, 0.23f, 0.195f), new Vector3(0.06f, 0.08f, 0.04f));
-        Pieces.Shape(head, "Smile", PrimitiveShape.RoundedBox, Dark, new Vector3(0f, 0.13f, 0.205f), new Vector3(0.08f, 0.02f, 0.02f), roundness: 0.5f);
         Pieces.Shape(head, "Cap", PrimitiveShape.Sphere, overalls, new Vector3(0f, 0.38f, 0f), new Vector3(0.46f, 0.22f, 0.44f));
         Pieces.Shape(head, "Brim", PrimitiveShape.RoundedBox, overalls, new Vector3(0f, 0.36f, 0.24f), new Vector3(0.34f, 0.03f, 0.16f), roundness: 0.5f);
 
@@ -191,17 +187,9 @@ public static class WorkerPrefabs
         var box = Pieces.Group(model, "PackageBox", new Vector3(0f, 0.95f, 0.38f)).transform;
         Pieces.Shape(box, "Carton", PrimitiveShape.RoundedBox, Cardboard, Vector3.Zero, new Vector3(0.46f, 0.32f, 0.34f), roundness: 0.12f);
         Pieces.Shape(box, "Tape", PrimitiveShape.Cube, Tape, new Vector3(0f, 0.162f, 0f), new Vector3(0.1f, 0.01f, 0.35f));
-        Pieces.Shape(box, "Sticker", PrimitiveShape.RoundedBox, Color.white, new Vector3(0f, 0f, 0.172f), new Vector3(0.2f, 0.16f, 0.01f), roundness: 0.3f);
-        if (kind == Kind.Milk)
-        {
-            Pieces.Shape(box, "Bottle", PrimitiveShape.RoundedBox, ItemPrefabs.MilkLine, new Vector3(0f, -0.015f, 0.18f), new Vector3(0.06f, 0.1f, 0.01f), roundness: 0.4f);
-            Pieces.Shape(box, "Cap", PrimitiveShape.Sphere, ItemPrefabs.BottleCap, new Vector3(0f, 0.05f, 0.18f), new Vector3(0.05f, 0.04f, 0.01f));
-        }
-        else
-        {
-            Pieces.Shape(box, "Pad", PrimitiveShape.RoundedBox, ItemPrefabs.DiaperBand, new Vector3(0f, 0f, 0.18f), new Vector3(0.13f, 0.07f, 0.01f), roundness: 0.5f);
-            Pieces.Shape(box, "Heart", PrimitiveShape.Sphere, ItemPrefabs.DiaperPrint, new Vector3(0f, 0f, 0.185f), new Vector3(0.04f, 0.035f, 0.01f));
-        }
+        // The sticker tells the contents by colour: the bottle's pink cap or the diaper's blue band.
+        var sticker = kind == Kind.Milk ? ItemPrefabs.BottleCap : ItemPrefabs.DiaperBand;
+        Pieces.Shape(box, "Sticker", PrimitiveShape.RoundedBox, sticker, new Vector3(0f, 0f, 0.172f), new Vector3(0.18f, 0.14f, 0.01f), roundness: 0.3f);
     }
 
     // ---- upgrade zone ---------------------------------------------------------------------------

@@ -182,7 +182,12 @@ public class BabyCreateTerrainController : MonoBehaviour
                 var cot = list.GetChild(i);
                 SetShown(cot.gameObject, true);
                 var spot = cot.GetComponent<BabySpotController>();
-                if (spot != null) spot.ShowConfetti();
+                if (spot == null) continue;
+                spot.ShowConfetti();
+                // A cot already bought (a save from before this area's reset) starts its visits here:
+                // its own start ran while the area was still closed.
+                if (spot.isUnlocked && spot.babyController != null && !spot.babyController.gameObject.activeSelf)
+                    spot.ResetBaby();
             }
 
         extraGroundIndex += 1;

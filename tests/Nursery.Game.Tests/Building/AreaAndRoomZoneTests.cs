@@ -295,3 +295,40 @@ public class DistrictDecorationTests
         Assert.Equal(second, deco.Find("AllDecoration_NewUniverse")!.gameObject.activeSelf);
     }
 }
+
+public class ZoneUpkeepTests
+{
+    [Fact]
+    public void ZoneUpdatesAllocateNothingWhilePulsingAndWaitingForCash()
+    {
+        var save = Save(0);
+        save.Remove(GameController.BabySpotKey(0, 2));
+        using var f = new GameSceneFixture(save);
+        foreach (MonoBehaviour zone in new MonoBehaviour[] { CotZone(f, 0, 2), AreaZone(f, 0, 0), RoomZone(f, 0) })
+        {
+            StandIn(f, zone);
+            f.Seconds(1f);
+            // The zone's own frame, run by hand so nothing else in the scene counts.
+            var update = zone.GetType().GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+                .CreateDelegate<Action>(zone);
+            update();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) update();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated == 0, $"{zone.name}: {allocated} bytes");
+            StepOut(f);
+        }
+    }
+
+    [Fact]
+    public void ACotAlreadyBoughtInAnAreaStillClosedStartsItsVisitsWhenTheAreaOpens()
+    {
+        using var f = new GameSceneFixture(Save(1000, new() { [GameController.BabySpotKey(0, 5)] = 1 }));
+        var zone = AreaZone(f, 0, 0);
+        StandIn(f, zone);
+        Until(f, () => !zone.gameObject.activeSelf, 15f, "the area purchase");
+        var cot = Cot(f, 0, 5).GetComponent<BabySpotController>()!;
+        Until(f, () => cot.babyController!.gameObject.activeSelf, 10f, "the baby of cot 5 coming");
+        Assert.False(CotZone(f, 0, 5).gameObject.activeSelf);
+    }
+}

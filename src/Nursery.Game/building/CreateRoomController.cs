@@ -98,6 +98,28 @@ public class CreateRoomController : MonoBehaviour
         isContactPlayer = false;
         startCounter = ZonePayment.StartDelay;
         factorSpeed = 1f;
+        SaveRemainder();
+    }
+
+    // The nurse's cash is written when the game pauses or quits; the part of the room it paid for must
+    // be written with it, or quitting while standing in the zone would lose that part.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && isContactPlayer) SaveRemainder();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused && isContactPlayer) SaveRemainder();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (isContactPlayer) SaveRemainder();
+    }
+
+    void SaveRemainder()
+    {
         if (cost > 0) GameController.SetCurrentRoomCost(creatorIndex, cost);
     }
 

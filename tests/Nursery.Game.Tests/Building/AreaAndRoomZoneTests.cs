@@ -187,6 +187,18 @@ public class RoomZoneTests
         Assert.Equal("1000", RoomZone(again, 0).costText!.text);
     }
 
+    [Fact]
+    public void QuittingWhileStandingInTheRoomZoneKeepsWhatWasPaid()
+    {
+        using var f = new GameSceneFixture(Save(300));
+        var zone = RoomZone(f, 0);
+        StandIn(f, zone);
+        Until(f, () => f.Nurse.cash == 0, 20f, "paying 300");
+        f.Runtime.NotifyQuit();
+        Assert.Equal(0, PlayerPrefs.GetInt(GameController.MY_CASH));
+        Assert.Equal(900, PlayerPrefs.GetInt("ROOM_COST_BY_INDEX_0"));
+    }
+
     [Theory]
     [InlineData(0, 1200)]
     [InlineData(-5, 1200)]

@@ -180,9 +180,7 @@ public class ItemAndStationTests
         StandAt(f, DiaperStation(f).transform); // full: the timer runs, nothing is taken
         nurse.isMoving = true;
         f.Seconds(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyState.AssertNoAllocation(f);
         Assert.Equal(5, nurse.carryCount);
     }
 }

@@ -14,10 +14,13 @@ public static class ZonePrefabs
 {
     public const int AreaCount = BabySpotPrefab.ExtraRows;
     public const float AreaDepth = 3f;
-    /// <summary>Room-local centre of the room zone, just behind the doorway to the next room and the arrow through it.</summary>
-    public static readonly Vector3 RoomZonePosition = new(4.9f, 0f, 3.4f);
+    /// <summary>
+    /// Room-local centre of the room zone: by the doorway to the next room, just in front of the arrow
+    /// through it, clear of the nurse's first steps and the tutorial's pile.
+    /// </summary>
+    public static readonly Vector3 RoomZonePosition = new(5.1f, 0f, -1.75f);
     /// <summary>Room-local x of the floor-area zones; each stands just behind its area's separator.</summary>
-    public const float TerrainZoneX = 3.6f;
+    public const float TerrainZoneX = 3.3f;
 
     static readonly Color TileBorder = new(1f, 1f, 1f);
     static readonly Color CotFace = new(0.5f, 0.82f, 0.68f);
@@ -209,12 +212,12 @@ public static class ZonePrefabs
         var go = Pieces.Group(area, "BabyCreateTerrain", at);
         go.SetActive(false);
         var t = go.transform;
-        var size = new Vector2(1.8f, 1.35f);
+        var size = new Vector2(1.6f, 1.35f);
         Trigger(go, size);
         Tile(t, size, TerrainFace, rounded: true);
         GrowIcon(t, new Vector3(0f, 0.04f, 0.25f));
-        var label = Label(t, "CostText", new Vector3(0.12f, 0.05f, -0.25f), 0.5f);
-        Note(t, new Vector3(-0.5f, 0.05f, -0.25f));
+        var label = Label(t, "CostText", new Vector3(0.12f, 0.05f, -0.25f), 0.48f);
+        Note(t, new Vector3(-0.46f, 0.05f, -0.25f));
         var fill = ProgressBar(t, size);
         var c = go.AddComponent<BabyCreateTerrainController>();
         c.confettiFx = fx;
@@ -233,13 +236,13 @@ public static class ZonePrefabs
         var go = Pieces.Group(zones, "CreateRoom", RoomZonePosition);
         go.SetActive(false);
         var t = go.transform;
-        var size = new Vector2(1.7f, 1.7f);
+        var size = new Vector2(1.5f, 1.4f);
         Trigger(go, size);
         Tile(t, size, last ? DistrictFace : RoomFace, rounded: true);
-        if (last) TrophyIcon(t, new Vector3(0f, 0.04f, 0.35f));
-        else DoorIcon(t, new Vector3(0f, 0.04f, 0.38f));
-        var label = Label(t, "CostText", new Vector3(0.14f, 0.05f, -0.3f), 0.5f);
-        Note(t, new Vector3(-0.55f, 0.05f, -0.3f));
+        if (last) TrophyIcon(t, new Vector3(0f, 0.04f, 0.28f));
+        else DoorIcon(t, new Vector3(0f, 0.04f, 0.3f));
+        var label = Label(t, "CostText", new Vector3(0.14f, 0.05f, -0.27f), 0.42f);
+        Note(t, new Vector3(-0.5f, 0.05f, -0.27f));
         var fill = ProgressBar(t, size);
         var c = go.AddComponent<CreateRoomController>();
         c.roomList = rooms;

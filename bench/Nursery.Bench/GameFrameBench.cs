@@ -4,46 +4,35 @@ using Nursery.Game;
 
 namespace Nursery.Bench;
 
-/// <summary>Cost and allocations of one game frame, headless, after the scene has settled.</summary>
+/// <summary>
+/// Cost and allocations of one game frame, headless, after the scene has settled. The full nursery has
+/// every cot of the four rooms bought and every baby cycling: served, fetched, paid out, collected.
+/// </summary>
 [MemoryDiagnoser]
 public class GameFrameBench
 {
-    GameRuntime _rt = null!;
-    string _dir = "";
+    /// <summary>Five game minutes: every cot has had its first visit and the visits overlap.</summary>
+    public const int WarmUpFrames = 5 * 60 * 60;
 
-    /// <summary>Every cot of every room bought through the store before the scene loads.</summary>
+    FullNursery _game = null!;
+
+    /// <summary>Every cot of every room bought through the store, and served.</summary>
     [Params(false, true)]
     public bool FullNursery;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Directory.CreateTempSubdirectory("nursery-bench-").FullName;
-        var prefs = new MemoryPreferenceStore();
-        if (FullNursery)
-        {
-            for (int room = 0; room < 4; room++)
-                for (int spot = 0; spot < 24; spot++)
-                    prefs.SetInt($"BABY_SPOT_{room}-{spot}", 1);
-            prefs.SetInt("ROOM_COUNT", 3);
-            for (int room = 0; room < 4; room++) prefs.SetInt("BABY_EXTRA_TERRAIN" + room, 5);
-        }
-        _rt = new GameRuntime(new RuntimeOptions { Seed = 1, Prefs = prefs, SaveDirectory = _dir });
-        GameBoot.Start(_rt, new GameSettings());
-        // Walk the nurse in a slow circle so movement, sensors and the camera are part of the cost.
-        _rt.Input.SetScreenSize(1080, 1920);
-        for (int i = 0; i < 1200; i++) _rt.Frame(1f / 60f);
+        _game = new FullNursery(FullNursery);
+        if (FullNursery) _game.WarmUpCycling(WarmUpFrames);
+        else _game.Frames(1200);
     }
 
     [Benchmark(Description = "one frame at 60 Hz")]
-    public void Frame() => _rt.Frame(1f / 60f);
+    public void Frame() => _game.Frame();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _rt.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _game.Dispose();
 }
 
 /// <summary>Durable store writes: one setter, and the 108-write district reset.</summary>

@@ -1,8 +1,43 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
 
 namespace Nursery.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--probe") Probe.Run(int.Parse(args[1]), serve: args.Length < 3 || args[2] != "--idle");
+        else if (args.Length > 0 && args[0] == "--hour") Hour(args.Length > 1 ? int.Parse(args[1]) : 60 * 60 * 60);
+        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>One game hour of the full cycling nursery, timed and weighed.</summary>
+    static void Hour(int frames)
+    {
+        using var game = new FullNursery(full: true);
+        game.WarmUpCycling(GameFrameBench.WarmUpFrames);
+        int needs0 = game.NeedSatisfied;
+        long served0 = game.Server!.served, collected0 = game.Server.collections;
+        GC.Collect();
+        int gc0 = GC.CollectionCount(0);
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        double worst = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long f0 = Stopwatch.GetTimestamp();
+            game.Frame();
+            double ms = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+            if (ms > worst) worst = ms;
+        }
+        var wall = Stopwatch.GetElapsedTime(t0);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        Console.WriteLine((frames == 216000 ? "one game hour: " : "run: ") + $"{frames} frames of {FullNursery.Step:0.#####} s");
+        Console.WriteLine($"wall time        {wall.TotalSeconds:0.000} s");
+        Console.WriteLine($"mean frame       {wall.TotalMilliseconds / frames:0.0000} ms (worst {worst:0.00} ms)");
+        Console.WriteLine($"mean update      {game.Runtime.MeanUpdateMs:0.0000} ms (runtime's own clock, last 600 frames)");
+        Console.WriteLine($"allocated        {bytes} bytes, {(double)bytes / frames:0.00} bytes per frame, {GC.CollectionCount(0) - gc0} gen-0 collections");
+        Console.WriteLine($"needs satisfied  {game.NeedSatisfied - needs0} plain, {game.Server.served - served0} serves asked, {game.Server.collections - collected0} pay-outs collected");
+    }
 }

@@ -1,0 +1,100 @@
+using Nursery.Engine;
+using Nursery.Game;
+
+namespace Nursery.Bench;
+
+/// <summary>
+/// A running game with every cot of the four rooms bought through the store (rooms 1–3 and every floor
+/// area too, tutorial over), served by a <see cref="NurseryServer"/> so every baby cycles.
+/// </summary>
+public sealed class FullNursery : IDisposable
+{
+    public const float Step = 1f / 60f;
+    public const int Rooms = 4, CotsPerRoom = 24;
+
+    public readonly GameRuntime Runtime;
+    public readonly NurseryServer? Server;
+    readonly string _dir;
+    readonly AudioOutput _audio;
+
+    public FullNursery(bool full, bool serve = true)
+    {
+        _dir = Directory.CreateTempSubdirectory("nursery-bench-").FullName;
+        var prefs = new MemoryPreferenceStore();
+        if (full)
+        {
+            for (int room = 0; room < Rooms; room++)
+                for (int spot = 0; spot < CotsPerRoom; spot++)
+                    prefs.SetInt($"BABY_SPOT_{room}-{spot}", 1);
+            prefs.SetInt("ROOM_COUNT", Rooms - 1);
+            for (int room = 0; room < Rooms; room++) prefs.SetInt("BABY_EXTRA_TERRAIN" + room, 5);
+            prefs.SetInt("TUTO_INDEX", 10);
+        }
+        Runtime = new GameRuntime(new RuntimeOptions { Seed = 1, Prefs = prefs, SaveDirectory = _dir });
+        GameBoot.Start(Runtime, new GameSettings());
+        Runtime.Input.SetScreenSize(1080, 1920);
+        _audio = AudioOutput.Of(Runtime);
+        // Through the loading scene into the game.
+        for (int i = 0; i < 60 * 60 && !InGame(); i++) Frame();
+        if (!InGame()) throw new InvalidOperationException("the game scene did not load within a minute");
+        Frames(60);
+        if (full && serve)
+        {
+            Runtime.MakeCurrent();
+            Server = NurseryServer.Install();
+            if (Server.Cots != Rooms * CotsPerRoom)
+                throw new InvalidOperationException($"{Server.Cots} cots bought, not {Rooms * CotsPerRoom}");
+        }
+    }
+
+    bool InGame()
+    {
+        Runtime.MakeCurrent();
+        return Runtime.Registry.Get<NurseController>() != null;
+    }
+
+    /// <summary>One frame, and the sound requests drained as the host's mixer would.</summary>
+    public void Frame()
+    {
+        Runtime.Frame(Step);
+        while (_audio.TryDequeue(out _)) { }
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames and proves the nursery cycles: needs were satisfied and cash
+    /// was collected and credited during them.
+    /// </summary>
+    public void WarmUpCycling(int frames)
+    {
+        Runtime.MakeCurrent();
+        int needs0 = Needs();
+        var nurse = NurseController.Instance!;
+        int earned0 = nurse.totalCashEarned;
+        long collected0 = Server!.collections;
+        Frames(frames);
+        Runtime.MakeCurrent();
+        int needs = Needs() - needs0;
+        int earned = nurse.totalCashEarned - earned0;
+        long collected = Server.collections - collected0;
+        if (needs <= 0 || earned <= 0 || collected <= 0)
+            throw new InvalidOperationException($"the nursery does not cycle: {needs} needs satisfied, {collected} pay-outs collected, {earned} cash earned");
+        Console.WriteLine($"// warm-up {frames} frames: {needs} needs satisfied, {collected} pay-outs collected, {earned} cash earned");
+    }
+
+    /// <summary>Needs satisfied so far: plain visits ("NEED_SATISFIED") and VIP ones.</summary>
+    int Needs() => Runtime.Prefs.GetInt(GameController.NEED_SATISFIED) + Runtime.Prefs.GetInt(GameController.VIP_SERVICES);
+
+    /// <summary>Plain needs satisfied so far.</summary>
+    public int NeedSatisfied => Runtime.Prefs.GetInt(GameController.NEED_SATISFIED);
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}

@@ -10,7 +10,7 @@ namespace Nursery.Game;
 /// <para>Children: the two decoration sets (<see cref="Control_visuals"/> and, with VisualRework,
 /// <see cref="AB_visuals"/>), each with its own price label, and "Progress/Fill", the paid share (a pivot at the bar's left edge).</para>
 /// </summary>
-public class BabyCreateSpotController : MonoBehaviour
+public class BabyCreateSpotController : PurchaseZoneController
 {
     /// <summary>Price base per room; a cot costs base × (cot index + 1) + 10.</summary>
     public static readonly int[] DefaultSpotCostValue = { 5, 15, 25, 50 };
@@ -23,18 +23,7 @@ public class BabyCreateSpotController : MonoBehaviour
     public WorldText? costText;
     public WorldText? AB_costText;
     public GameObject? spotLevel;
-    /// <summary>Remaining price.</summary>
-    public int cost;
-    public float costCounter;
-    public NurseController? nurseController;
-    public bool isContactPlayer;
-    public float startCounter = ZonePayment.StartDelay;
-    public float factorSpeed = 1f;
     public GameObject? spot;
-    public Vector3 initialScale;
-    public float scaleFactor;
-    /// <summary>Size of the next payment.</summary>
-    public float cashDec = 1f;
     public int[] babySpotCostValue = (int[])DefaultSpotCostValue.Clone();
     public GameObject[] Control_visuals = Array.Empty<GameObject>();
     public GameObject[] AB_visuals = Array.Empty<GameObject>();
@@ -105,34 +94,10 @@ public class BabyCreateSpotController : MonoBehaviour
         else ParticlePresets.SpawnConfetti(transform.position + new Vector3(0f, 0.3f, 0f), 40);
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var nurse = ZonePayment.PayerOf(other);
-        if (nurse == null) return;
-        nurseController = nurse;
-        isContactPlayer = true;
-        startCounter = ZonePayment.StartDelay;
-        factorSpeed = 1f;
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        var nurse = ZonePayment.PayerOf(other);
-        if (nurse == null) return;
-        nurseController = nurse;
-        isContactPlayer = false;
-        startCounter = ZonePayment.StartDelay;
-        factorSpeed = 1f;
-    }
-
     protected override void Update()
     {
         ShowCost();
-        float dt = Time.deltaTime;
-        ZonePayment.Pulse(transform, initialScale, ref scaleFactor, isContactPlayer, dt);
-        if (!isContactPlayer || cost <= 0) return;
-        if (!ZonePayment.Step(ref cost, ref costCounter, ref startCounter, ref factorSpeed, ref cashDec, nurseController, transform, dt))
-            return;
+        if (!PulseAndPay(Time.deltaTime)) return;
         ShowCost();
         ZonePayment.CountUnlock();
         cashDec = 1f;

@@ -10,7 +10,7 @@ namespace Nursery.Game;
 /// child of its area; the area's "Separator" fences the bought floor off while the area is for sale.
 /// <para>A bought area shows on later starts without zone or separator; a later one stays hidden.</para>
 /// </summary>
-public class BabyCreateTerrainController : MonoBehaviour
+public class BabyCreateTerrainController : PurchaseZoneController
 {
     public const string MoreSpaceMessage = "更多空间!";
 
@@ -25,15 +25,6 @@ public class BabyCreateTerrainController : MonoBehaviour
 
     public GameObject? confettiFx;
     public WorldText? costText;
-    /// <summary>Remaining price.</summary>
-    public int cost;
-    public float costCounter;
-    public NurseController? nurseController;
-    public bool isContactPlayer;
-    public float startCounter = ZonePayment.StartDelay;
-    public float factorSpeed = 1f;
-    public Vector3 initialScale;
-    public float scaleFactor;
     /// <summary>The area's child "Separator", shown while the area is for sale.</summary>
     public GameObject? separator;
     /// <summary>The following area, absent for the last.</summary>
@@ -47,7 +38,6 @@ public class BabyCreateTerrainController : MonoBehaviour
     /// <summary>Areas bought in this room ("BABY_EXTRA_TERRAIN" + room).</summary>
     public int extraGroundIndex;
     public int roomIndex;
-    public float cashDec = 1f;
     public int[,] terrainCostValue = (int[,])DefaultTerrainCostValue.Clone();
 
     /// <summary>The full price, for the progress bar.</summary>
@@ -131,35 +121,12 @@ public class BabyCreateTerrainController : MonoBehaviour
         for (int i = Math.Max(0, first); i < list.childCount; i++) SetShown(list.GetChild(i).gameObject, false);
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var nurse = ZonePayment.PayerOf(other);
-        if (nurse == null) return;
-        nurseController = nurse;
-        isContactPlayer = true;
-        startCounter = ZonePayment.StartDelay;
-        factorSpeed = 1f;
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        var nurse = ZonePayment.PayerOf(other);
-        if (nurse == null) return;
-        nurseController = nurse;
-        isContactPlayer = false;
-        startCounter = ZonePayment.StartDelay;
-        factorSpeed = 1f;
-    }
-
     protected override void Update()
     {
         ShowCost();
         float dt = Time.deltaTime;
         ZonePayment.MoveCameraOffset(this, nurseController, isContactPlayer, dt);
-        ZonePayment.Pulse(transform, initialScale, ref scaleFactor, isContactPlayer, dt);
-        if (!isContactPlayer || cost <= 0) return;
-        if (!ZonePayment.Step(ref cost, ref costCounter, ref startCounter, ref factorSpeed, ref cashDec, nurseController, transform, dt))
-            return;
+        if (!PulseAndPay(dt)) return;
         ShowCost();
         Purchase();
     }

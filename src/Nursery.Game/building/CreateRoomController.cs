@@ -10,7 +10,7 @@ namespace Nursery.Game;
 /// written when the nurse steps out), and buying a room never counts towards the every-third interstitial.
 /// <para>While the next room is for sale the room's "DoorwayBlocker" fills the doorway to it.</para>
 /// </summary>
-public class CreateRoomController : MonoBehaviour
+public class CreateRoomController : PurchaseZoneController
 {
     public const string NewRoomMessage = "新房间!!";
     /// <summary>Room zone prices while Economy is off.</summary>
@@ -20,21 +20,11 @@ public class CreateRoomController : MonoBehaviour
     public Transform? roomList;
     public GameObject? confettiFx;
     public WorldText? costText;
-    /// <summary>Remaining price.</summary>
-    public int cost;
-    public float costCounter;
-    public NurseController? nurseController;
-    public bool isContactPlayer;
-    public float startCounter = ZonePayment.StartDelay;
-    public float factorSpeed = 1f;
-    public Vector3 initialScale;
-    public float scaleFactor;
     /// <summary>The zone's number k: it opens room k + 1.</summary>
     public int creatorIndex;
     /// <summary>"ROOM_COUNT" as read at creation.</summary>
     public int roomUnlockedCount;
     public int[] roomCost = (int[])DefaultRoomCost.Clone();
-    public float cashDec = 1f;
 
     /// <summary>Fills the doorway to the next room while it is for sale (optional).</summary>
     public GameObject? doorwayBlocker;
@@ -80,26 +70,7 @@ public class CreateRoomController : MonoBehaviour
     public static int StartingCost(int price, int savedRemainder) =>
         savedRemainder > 0 ? Math.Min(savedRemainder, price) : price;
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var nurse = ZonePayment.PayerOf(other);
-        if (nurse == null) return;
-        nurseController = nurse;
-        isContactPlayer = true;
-        startCounter = ZonePayment.StartDelay;
-        factorSpeed = 1f;
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        var nurse = ZonePayment.PayerOf(other);
-        if (nurse == null) return;
-        nurseController = nurse;
-        isContactPlayer = false;
-        startCounter = ZonePayment.StartDelay;
-        factorSpeed = 1f;
-        SaveRemainder();
-    }
+    protected override void OnNurseLeft() => SaveRemainder();
 
     // The nurse's cash is written when the game pauses or quits; the part of the room it paid for must
     // be written with it, or quitting while standing in the zone would lose that part.
@@ -128,11 +99,7 @@ public class CreateRoomController : MonoBehaviour
         ShowCost();
         float dt = Time.deltaTime;
         ZonePayment.MoveCameraOffset(this, nurseController, isContactPlayer, dt);
-        ZonePayment.Pulse(transform, initialScale, ref scaleFactor, isContactPlayer, dt);
-        if (!isContactPlayer || cost <= 0) return;
-        if (!ZonePayment.Step(ref cost, ref costCounter, ref startCounter, ref factorSpeed, ref cashDec, nurseController, transform, dt,
-                ZonePayment.RoomGrowthDivisor))
-            return;
+        if (!PulseAndPay(dt, ZonePayment.RoomGrowthDivisor)) return;
         ShowCost();
         Purchase();
     }

@@ -11,7 +11,7 @@ namespace Nursery.Game;
 /// "Progress/Fill", the paid share), and "Info", the panel that grows while the nurse stands in the zone.</para>
 /// <para>The milk and the diaper zone differ only in which station, worker and saved level they address.</para>
 /// </summary>
-public abstract class StationUpgradeController : MonoBehaviour
+public abstract class StationUpgradeController : PurchaseZoneController
 {
     public const string LevelPrefix = "等级:";
     public const string MaxLevelText = "满值";
@@ -31,18 +31,8 @@ public abstract class StationUpgradeController : MonoBehaviour
     public GameObject? appearFx;
     public WorldText? costText;
     public WorldText? levelText;
-    /// <summary>Remaining price of the next level.</summary>
-    public int cost;
-    public float costCounter;
-    public NurseController? nurseController;
-    /// <summary>Child "Container": the pulsing sign with the labels.</summary>
+    /// <summary>Child "Container": the pulsing sign with the labels (its scale at start is <see cref="PurchaseZoneController.initialScale"/>).</summary>
     public Transform? container;
-    public bool isContactPlayer;
-    public float startCounter = ZonePayment.StartDelay;
-    public float factorSpeed = 1f;
-    /// <summary>The container's scale at start.</summary>
-    public Vector3 initialScale;
-    public float scaleFactor;
     /// <summary>Levels bought, 0 … <see cref="levelMax"/>.</summary>
     public int level;
     public int levelMax = CabinetWorkerController.LevelMax;
@@ -51,7 +41,6 @@ public abstract class StationUpgradeController : MonoBehaviour
     public Vector3 infoTargetPos;
     public Vector3 infoTargetScale;
     public RoomController? roomController;
-    public float cashDec = 1f;
     public int[,] upgradeCostValue = (int[,])DefaultUpgradeCostValue.Clone();
 
     /// <summary>The paid share of the level on offer (optional).</summary>
@@ -124,25 +113,13 @@ public abstract class StationUpgradeController : MonoBehaviour
     /// <summary>Buys the level just paid: saved, felt, heard, and the worker speeds up.</summary>
     public void Upgrade() => StartCoroutine(UpgradeRoutine());
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnNurseEntered()
     {
-        var nurse = ZonePayment.PayerOf(other);
-        if (nurse == null) return;
-        nurseController = nurse;
-        isContactPlayer = true;
-        startCounter = ZonePayment.StartDelay;
-        factorSpeed = 1f;
         if (info != null) info.gameObject.SetActive(true);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnNurseLeft()
     {
-        var nurse = ZonePayment.PayerOf(other);
-        if (nurse == null) return;
-        nurseController = nurse;
-        isContactPlayer = false;
-        startCounter = ZonePayment.StartDelay;
-        factorSpeed = 1f;
         if (info != null)
         {
             info.gameObject.SetActive(false);
@@ -157,22 +134,21 @@ public abstract class StationUpgradeController : MonoBehaviour
         {
             ShowTopLevel();
             // The sign settles back to its size instead of staying caught mid-pulse.
-            if (container != null) ZonePayment.Pulse(container, initialScale, ref scaleFactor, false, dt);
+            Pulse(container, false, dt);
             return;
         }
 
         ShowLabels();
         if (!isContactPlayer)
         {
-            if (container != null) ZonePayment.Pulse(container, initialScale, ref scaleFactor, false, dt);
+            Pulse(container, false, dt);
             return;
         }
 
         if (info != null && info.localScale != infoTargetScale)
             info.localScale = Vector3.MoveTowards(info.localScale, infoTargetScale, 10f * dt);
-        if (container != null) ZonePayment.Pulse(container, initialScale, ref scaleFactor, true, dt);
-        if (!ZonePayment.Step(ref cost, ref costCounter, ref startCounter, ref factorSpeed, ref cashDec, nurseController, transform, dt))
-            return;
+        Pulse(container, true, dt);
+        if (!PayStep(dt)) return;
         ShowLabels();
         cashDec = 1f;
         factorSpeed = 1f;

@@ -5,8 +5,9 @@ namespace Nursery.Game;
 /// <summary>
 /// The payment loop every purchase zone runs while the nurse stands in it, and the small pieces the
 /// zones share: who counts as the payer, the size pulse, the unlock counter with its interstitial and
-/// the purchase camera offset. Each zone keeps its own fields (cost, costCounter, startCounter,
-/// factorSpeed, cashDec) and hands them in by reference, so its state stays inspectable by name.
+/// the purchase camera offset. The zones keep the state (cost, costCounter, startCounter, factorSpeed,
+/// cashDec) in public fields of <see cref="PurchaseZoneController"/> and hand them in by reference, so it
+/// stays inspectable by name.
 /// <para>The loop: paying starts <see cref="StartDelay"/> s after entering; a payment falls due every
 /// 0.1 / factorSpeed s; each pays the whole part of cashDec, then the rate factor grows by 10 × dt and
 /// the next payment by dt × (cost / growthDivisor + 1) with the integer quotient of what is left; the

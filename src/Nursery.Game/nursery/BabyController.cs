@@ -163,6 +163,69 @@ public class BabyController : AbstractBaby
         SetShown(vipText, false);
     }
 
+    /// <summary>
+    /// On a parent's hidden carried copy, before it is shown again: takes on the look <paramref name="baby"/>
+    /// has now, as a fresh clone of it would (its pose part by part, which parts show, its clip, and the
+    /// item in its hand, which moves over rather than being cloned).
+    /// </summary>
+    public void LookLike(BabyController baby)
+    {
+        var t = transform;
+        var from = baby.transform;
+        MatchParts(from, t);
+        t.position = from.position;
+        if (animator != null && baby.animator != null)
+        {
+            animator.animationSet = baby.animator.animationSet;
+            animator.time = baby.animator.time;
+            animator.speed = baby.animator.speed;
+        }
+        isVIP = baby.isVIP;
+        isTargetedByBot = baby.isTargetedByBot;
+        isMovingTowardSpot = baby.isMovingTowardSpot;
+        parcoursIndex = baby.parcoursIndex;
+        babySpeed = baby.babySpeed;
+        sign = baby.sign;
+        nurseController = baby.nurseController;
+        nurseBotController = baby.nurseBotController;
+        // As a clone wakes: its own offset (drawn the same way, so seeded runs keep their sequence), no
+        // need of its own, hearts off.
+        marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
+        needBottle = needDiaper = false;
+        isAddingBottle = isAddingDiaper = false;
+        SetShown(heartFx, false);
+
+        var hand = rightHand != null ? rightHand : t;
+        if (baby.bottleController != null)
+        {
+            baby.bottleController.transform.SetParent(hand, false);
+            bottleController = baby.bottleController;
+            baby.bottleController = null;
+        }
+        if (baby.diaperController != null)
+        {
+            baby.diaperController.transform.SetParent(hand, false);
+            diaperController = baby.diaperController;
+            baby.diaperController = null;
+        }
+    }
+
+    /// <summary>Copies local pose and shown state down two trees of the same shape (extra children are skipped).</summary>
+    static void MatchParts(Transform from, Transform to)
+    {
+        to.localPosition = from.localPosition;
+        to.localRotation = from.localRotation;
+        to.localScale = from.localScale;
+        int n = Math.Min(from.childCount, to.childCount);
+        for (int i = 0; i < n; i++)
+        {
+            var a = from.GetChild(i);
+            var b = to.GetChild(i);
+            SetShown(b.gameObject, a.gameObject.activeSelf);
+            MatchParts(a, b);
+        }
+    }
+
     /// <summary>The baby's need speed: 0.125 per baby-speed level on top of 1.25.</summary>
     public static float BaseSpeed(int babySpeedLevel) => 0.125f * Math.Max(0, babySpeedLevel) + 1.25f;
 

@@ -29,7 +29,10 @@ public class ParentController : MonoBehaviour
     public float counter;
     /// <summary>This parent's own offset from every waypoint on the way in.</summary>
     public Vector3 marge;
-    /// <summary>The copy of the baby it carries.</summary>
+    /// <summary>
+    /// The copy of the baby it carries: cloned on the first fetch, then hidden between fetches and made to
+    /// look like the baby again each time, so a visit clones nothing.
+    /// </summary>
     public BabyController? babyCopy;
     public GameObject? vipText, vipFx;
     public bool isVip;
@@ -62,8 +65,7 @@ public class ParentController : MonoBehaviour
     /// <summary>Forgets the last fetch, before the baby calls it again.</summary>
     public void Reset()
     {
-        if (babyCopy != null) Destroy(babyCopy.gameObject);
-        babyCopy = null;
+        PutCopyAway();
         isLeaving = false;
         parcoursIndex = 0;
         counter = 0f;
@@ -125,7 +127,7 @@ public class ParentController : MonoBehaviour
             return;
         }
         Play(counter <= LiftAnimTime ? liftAnim : idleCarryAnim);
-        if (counter > CopyTime && babyCopy == null) TakeBaby();
+        if (counter > CopyTime && !IsCarrying) TakeBaby();
     }
 
     /// <summary>The baby in the cot gives way to a copy in the parent's arms.</summary>
@@ -135,12 +137,30 @@ public class ParentController : MonoBehaviour
         counter = CopyCounter;
         if (baby == null) return;
         baby.DisableVipVisual();
-        var holder = root != null ? root : transform;
-        var copy = Instantiate(baby, holder);
-        copy.transform.position = baby.transform.position;
+        var copy = babyCopy;
+        if (copy == null)
+        {
+            var holder = root != null ? root : transform;
+            copy = Instantiate(baby, holder);
+            copy.transform.position = baby.transform.position;
+            babyCopy = copy;
+        }
+        else
+        {
+            copy.LookLike(baby);
+            copy.gameObject.SetActive(true);
+        }
         copy.isGettingLift = true;
-        babyCopy = copy;
         baby.gameObject.SetActive(false);
+    }
+
+    /// <summary>The copy is shown in the parent's arms.</summary>
+    public bool IsCarrying => babyCopy != null && babyCopy.gameObject.activeSelf;
+
+    /// <summary>Hides the carried copy; hiding lets go of whatever it holds in its hand.</summary>
+    void PutCopyAway()
+    {
+        if (IsCarrying) babyCopy!.gameObject.SetActive(false);
     }
 
     void WalkOut()
@@ -156,8 +176,7 @@ public class ParentController : MonoBehaviour
         {
             isLeaving = false;
             parcoursIndex = 0;
-            if (babyCopy != null) Destroy(babyCopy.gameObject);
-            babyCopy = null;
+            PutCopyAway();
             gameObject.SetActive(false);
             return;
         }

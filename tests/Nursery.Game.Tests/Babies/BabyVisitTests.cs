@@ -77,7 +77,7 @@ public class BabyVisitTests
 
         // The parent leaves through the door with the copy and hides.
         Until(f, () => !parent.gameObject.activeSelf, 30f, "the parent leaving");
-        Assert.True(copy == null || copy.isDestroyed || !copy, "the copy is gone");
+        Assert.False(copy.gameObject.activeInHierarchy, "the copy is put away");
         var entrance = cot.parentParcours!.GetChild(0).position;
         Assert.True(Vector2.Distance(new(parent.transform.position.X, parent.transform.position.Z), new(entrance.X, entrance.Z)) < 0.15f);
 

@@ -76,14 +76,24 @@ public class ParentAndRoomTests
     {
         using var f = new GameSceneFixture(Bought(1));
         var parent = Call(f, 0, vip: true);
+        Baby(f, 0).SetVip();
         f.Frames(1);
         Assert.True(parent.glasses!.activeSelf && parent.vipText!.activeSelf && parent.vipFx!.activeSelf);
+        Until(f, () => parent.IsCarrying, 60f, "the VIP lift");
+        var copy = parent.babyCopy!;
+        Assert.True(copy.isVIP && copy.glasses!.activeSelf);
+        Assert.False(copy.vipText!.activeSelf || copy.vipFx!.activeSelf);
         Until(f, () => !parent.gameObject.activeSelf, 60f, "the fetch");
         var cot = Cot(f, 0);
         CollectCash(f, cot);
         parent = Call(f, 0, vip: false);
+        Baby(f, 0).SetNoVip();
         f.Frames(1);
         Assert.False(parent.glasses!.activeSelf || parent.vipText!.activeSelf || parent.vipFx!.activeSelf);
+        // The same copy is carried again, now without the glasses.
+        Until(f, () => parent.IsCarrying, 60f, "the ordinary lift");
+        Assert.Same(copy, parent.babyCopy);
+        Assert.False(copy.isVIP || copy.glasses!.activeSelf || copy.heartFx!.activeSelf || copy.needBottle || copy.needDiaper);
     }
 
     [Fact]

@@ -18,7 +18,9 @@ static class Probe
             if (b == 0) { clean++; continue; }
             sizes[b] = sizes.GetValueOrDefault(b) + 1;
         }
-        Console.WriteLine($"{clean} of {frames} frames allocated nothing");
+        long total = 0;
+        foreach (var (size, n) in sizes) total += size * n;
+        Console.WriteLine($"{clean} of {frames} frames allocated nothing; {total} bytes in all, {total / (double)frames:F1} per frame");
         foreach (var (size, n) in sizes.OrderBy(p => p.Key).Take(40)) Console.WriteLine($"{size,10} bytes x {n}");
     }
 }

@@ -52,7 +52,6 @@ public sealed class GameRenderer : IDisposable
         var shake = ShakeOffset();
         _particles.Gather(_rt);
         _scene.Render(_rt, width, height, shake);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         _scene.Compose(width, height);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _ui.Draw(width, height, _rt.Clock.unscaledTime);

@@ -61,7 +61,9 @@ internal sealed class GpuMeshes : IDisposable
         var q = new Vector3(Dequantise(qx), Dequantise(qy), Dequantise(qz));
         var data = shape switch
         {
-            PrimitiveShape.RoundedBox => MeshBuilder.RoundedBox(q, qr / 40f, Math.Max(1, detail + 1)),
+            // two steps round an edge read as round at this size with per-vertex light; a cot's parts
+            // drop from 216 vertices to 96 that way
+            PrimitiveShape.RoundedBox => MeshBuilder.RoundedBox(q, qr / 40f, Math.Max(1, detail)),
             PrimitiveShape.Capsule => detail < 0 ? MeshBuilder.Capsule(q, 8, 2) : MeshBuilder.Capsule(q, 10 + 4 * detail, 3 + detail),
             PrimitiveShape.Sphere => detail < 0 ? MeshBuilder.Sphere(8, 5) : MeshBuilder.Sphere(10 + 4 * detail, 6 + 3 * detail),
             PrimitiveShape.Cylinder => MeshBuilder.Cylinder(detail < 0 ? 8 : 12 + 6 * detail),
@@ -78,6 +80,7 @@ internal sealed class GpuMeshes : IDisposable
 
     int Add(MeshData data)
     {
+        data = data.Welded();
         _meshes.Add(Upload(data));
         _data.Add(data);
         _radius.Add(data.BoundingRadius());

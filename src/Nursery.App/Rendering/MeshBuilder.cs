@@ -26,6 +26,36 @@ public sealed class MeshData
     /// <summary>Two triangles a-b-c and a-c-d (counter-clockwise when seen from the front).</summary>
     public void AddQuad(int a, int b, int c, int d) { AddTriangle(a, b, c); AddTriangle(a, c, d); }
 
+    /// <summary>
+    /// The same triangles with vertices that share position and normal merged (sphere seams and poles,
+    /// the edges where a rounded box's faces meet): they shade identically, and software GL shades each
+    /// distinct index once. Meshes with vertex colours are returned as they are.
+    /// </summary>
+    public MeshData Welded()
+    {
+        if (colors != null) return this;
+        var w = new MeshData();
+        var seen = new Dictionary<(int, int, int, int, int, int), int>();
+        var map = new int[positions.Count];
+        for (int i = 0; i < positions.Count; i++)
+        {
+            var p = positions[i];
+            var n = normals[i];
+            var key = (Q(p.X, 1e5f), Q(p.Y, 1e5f), Q(p.Z, 1e5f), Q(n.X, 1e3f), Q(n.Y, 1e3f), Q(n.Z, 1e3f));
+            if (!seen.TryGetValue(key, out int at)) { at = w.AddVertex(p, n); seen[key] = at; }
+            map[i] = at;
+        }
+        for (int i = 0; i < indices.Count; i += 3)
+        {
+            int a = map[indices[i]], b = map[indices[i + 1]], c = map[indices[i + 2]];
+            if (a == b || b == c || a == c) continue; // collapsed at a pole
+            w.AddTriangle(a, b, c);
+        }
+        return w;
+    }
+
+    static int Q(float v, float scale) => (int)MathF.Round(v * scale);
+
     /// <summary>Radius of the sphere around the origin that holds every vertex.</summary>
     public float BoundingRadius()
     {

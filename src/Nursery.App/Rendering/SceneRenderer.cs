@@ -8,8 +8,9 @@ namespace Nursery.App.Rendering;
 
 /// <summary>
 /// Draws the 3D world of one runtime into an off-screen target, then onto the screen.
-/// <para>Order: static batches, opaque dynamic renderers grouped by mesh and colour (instanced when a
-/// group has several), blob shadows, transparent renderers, world text, effects. The target's alpha
+/// <para>Order: static batches, opaque dynamic renderers merged into a few buffers on the CPU (see
+/// <see cref="DynamicBatch"/>), any left over grouped by mesh and colour (instanced when a group has
+/// several), blob shadows, transparent renderers, world text, effects. The target's alpha
 /// channel starts at 1 and the shadow pass lowers it with a MIN blend, so overlapping shadows never
 /// darken twice; composing multiplies colour by it. Later passes keep the target's alpha.</para>
 /// </summary>
@@ -20,6 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly GpuMeshes _meshes;
     readonly StaticBatches _static;
+    readonly DynamicBatch _mergedLit = new(), _mergedUnlit = new();
     readonly Material _litMat, _instMat, _shadowMat;
     readonly Shader _lit, _inst, _shadow, _compose;
     readonly int[] _locSunDir = new int[2], _locSunColor = new int[2], _locSky = new int[2], _locGround = new int[2], _locView = new int[2], _locUnlit = new int[2], _locOpaque = new int[2];
@@ -153,6 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         GatherDynamic(reg.renderers, frustum);
+        DrawMerged();
         DrawGroups(transparent: false);
         DrawBlobs();
 
@@ -269,6 +272,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void GatherDynamic(List<MeshRenderer> renderers, in ViewFrustum frustum)
     {
         for (int i = 0; i < _groupList.Count; i++) _groupList[i].count = 0;
+        _mergedLit.Clear();
+        _mergedUnlit.Clear();
         _blobCount = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -281,6 +286,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.color.a <= 0.002f || !frustum.Intersects(s.centre, s.radius)) continue;
             LastVisible++;
             var colour = ToRay(r.color, r.color.a);
+            if (colour.A == 255 && (r.lit ? _mergedLit : _mergedUnlit).Add(_meshes.Data(s.meshId), s.rayModel, PackRay(colour))) continue;
             long key = (long)(uint)s.meshId | ((long)PackRay(colour) << 16) | (r.lit ? 1L << 48 : 0);
             if (!_groups.TryGetValue(key, out var g))
             {
@@ -370,6 +376,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    void DrawMerged()
+    {
+        _litMat.Maps[0].Color = RColor.White;
+        SetOpaque(0, true);
+        SetUnlit(0, false);
+        LastDrawCalls += _mergedLit.Draw(_litMat);
+        SetUnlit(0, true);
+        LastDrawCalls += _mergedUnlit.Draw(_litMat);
+    }
+
     void DrawBlobs()
     {
         if (_blobCount == 0) return;
@@ -393,6 +409,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _static.Dispose();
+        _mergedLit.Dispose();
+        _mergedUnlit.Dispose();
         _meshes.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadShader(_lit);

@@ -118,8 +118,10 @@ internal static class Shaders
 
     /// <summary>
     /// Scene target to screen: colour times the shadow factor kept in alpha, written opaque, with a
-    /// cheap edge smoothing (software GL has no multisampling for render targets): four bilinear taps
-    /// half a texel out average the 3×3 neighbourhood, blended in only where their contrast is high.
+    /// cheap edge smoothing (software GL has no multisampling for render targets): two bilinear taps
+    /// half a texel out on the diagonal each average a 2×2 block, together about the 3×3
+    /// neighbourhood, blended in only where they differ a lot. Three taps a pixel: the full-screen
+    /// pass is a large share of a software-rendered frame.
     /// </summary>
     public const string ComposeFragment = """
         #version 330
@@ -137,15 +139,12 @@ internal static class Shaders
             vec2 uv = fragTexCoord;
             vec3 m = px(uv);
             vec2 h = texel * 0.5;
-            vec3 a = px(uv + vec2(-h.x, -h.y));
-            vec3 b = px(uv + vec2(h.x, -h.y));
-            vec3 c = px(uv + vec2(-h.x, h.y));
-            vec3 d = px(uv + vec2(h.x, h.y));
+            vec3 a = px(uv - h);
+            vec3 d = px(uv + h);
             const vec3 W = vec3(0.299, 0.587, 0.114);
-            float la = dot(a, W), lb = dot(b, W), lc = dot(c, W), ld = dot(d, W);
-            float contrast = max(max(la, lb), max(lc, ld)) - min(min(la, lb), min(lc, ld));
-            float k = smoothstep(0.04, 0.2, contrast) * smoothing * 0.65;
-            finalColor = vec4(mix(m, (a + b + c + d) * 0.25, k), 1.0);
+            float contrast = abs(dot(a - d, W)) + abs(dot(m - (a + d) * 0.5, W));
+            float k = smoothstep(0.03, 0.16, contrast) * smoothing * 0.65;
+            finalColor = vec4(mix(m, (a + d) * 0.5, k), 1.0);
         }
         """;
 

@@ -6,14 +6,16 @@ using Color = Nursery.Engine.Color;
 namespace Nursery.App.Rendering;
 
 /// <summary>
-/// Merges opaque static renderers into a few meshes per room-sized cell of the floor (lit and unlit
+/// Merges opaque static renderers into a few meshes per cell of the floor (lit and unlit
 /// apart), with their colours baked into the vertices. A cell is rebuilt only when one of its members
 /// moved, changed shape or colour, or came or went, so a still nursery draws its furniture in a handful
 /// of calls.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
-    const float CellSize = 13f;
+    // a third of a room across, one floor area deep: the camera sees only part of a room, and the
+    // cells it cannot see cost nothing (software GL shades every vertex it is given)
+    const float CellX = 13f / 3f, CellZ = 3f;
 
     internal sealed class Batch
     {
@@ -70,8 +72,8 @@ internal sealed class StaticBatches : IDisposable
 
     static long KeyOf(Vector3 centre, bool lit)
     {
-        long cx = (long)MathF.Floor((centre.X + CellSize * 0.5f) / CellSize) & 0xFFFFF;
-        long cz = (long)MathF.Floor(centre.Z / CellSize) & 0xFFFFF;
+        long cx = (long)MathF.Floor((centre.X + 6.5f) / CellX) & 0xFFFFF;
+        long cz = (long)MathF.Floor(centre.Z / CellZ) & 0xFFFFF;
         return cx | (cz << 20) | (lit ? 1L << 40 : 0);
     }
 
@@ -156,13 +158,26 @@ internal sealed class StaticBatches : IDisposable
                 data.colors.Add(colour);
                 lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
             }
-            for (int k = 0; k < src.indices.Count; k++) data.indices.Add(baseV + src.indices[k]);
+            for (int k = 0; k + 2 < src.indices.Count; k += 3)
+            {
+                int a = baseV + src.indices[k], b2 = baseV + src.indices[k + 1], c = baseV + src.indices[k + 2];
+                if (FacesFloor(data, a, b2, c)) continue;
+                data.indices.Add(a); data.indices.Add(b2); data.indices.Add(c);
+            }
         }
         Flush(b, data, chunkStart, data.indices, chunkIndexStart, chunkIndices);
         // bounds back in engine space
         b.centre = RenderMath.Mirror((lo + hi) * 0.5f);
         b.radius = ((hi - lo) * 0.5f).Length();
     }
+
+    // The camera always looks down from well above the furniture: the undersides of still things are
+    // never seen, and leaving them out saves software GL their vertices.
+    const float HiddenBelow = 2f; // the camera never goes below about 3.5
+
+    static bool FacesFloor(MeshData d, int a, int b, int c) =>
+        d.normals[a].Y < -0.97f && d.normals[b].Y < -0.97f && d.normals[c].Y < -0.97f
+        && d.positions[a].Y < HiddenBelow && d.positions[b].Y < HiddenBelow && d.positions[c].Y < HiddenBelow;
 
     static void Flush(Batch b, MeshData data, int firstVertex, List<int> all, int firstIndex, List<int> scratch)
     {

@@ -71,4 +71,29 @@ public class MeshBuilderTests
             if (d.Length() > 1e-4f) Assert.True(Vector3.Dot(n, Vector3.Normalize(d)) > 0.999f);
         }
     }
+
+    /// <summary>The GPU gets welded meshes: they must draw the very same surface with fewer vertices.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Welding_keeps_every_visible_triangle_and_drops_only_duplicates(string name)
+    {
+        var m = Make(name);
+        var w = m.Welded();
+        Assert.True(w.VertexCount <= m.VertexCount);
+        if (name is "Sphere" or "RoundedBox") Assert.True(w.VertexCount < m.VertexCount * 0.8f, $"{m.VertexCount} -> {w.VertexCount}");
+        var tris = new HashSet<(Vector3, Vector3, Vector3)>();
+        for (int i = 0; i < w.indices.Count; i += 3)
+            tris.Add((w.positions[w.indices[i]], w.positions[w.indices[i + 1]], w.positions[w.indices[i + 2]]));
+        for (int i = 0; i < m.indices.Count; i += 3)
+        {
+            Vector3 a = m.positions[m.indices[i]], b = m.positions[m.indices[i + 1]], c = m.positions[m.indices[i + 2]];
+            if (Vector3.Distance(a, b) < 1e-4f || Vector3.Distance(b, c) < 1e-4f || Vector3.Distance(a, c) < 1e-4f) continue; // collapsed at a pole: nothing to draw
+            // merged vertices lie within rounding of the originals, so look the triangle up by its welded corners
+            bool found = false;
+            foreach (var t in tris)
+                if (Vector3.Distance(t.Item1, a) < 1e-4f && Vector3.Distance(t.Item2, b) < 1e-4f && Vector3.Distance(t.Item3, c) < 1e-4f) { found = true; break; }
+            Assert.True(found, $"triangle {i / 3} lost");
+        }
+        for (int v = 0; v < w.VertexCount; v++) Assert.InRange(w.normals[v].Length(), 0.999f, 1.001f);
+    }
 }

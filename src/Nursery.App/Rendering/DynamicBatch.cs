@@ -1,0 +1,112 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Nursery.App.Rendering;
+
+/// <summary>
+/// Opaque moving parts (characters, props in hand, cash on the floor) transformed on the CPU into a few
+/// shared vertex buffers each frame and drawn in one call per buffer. Software GL pays about as much
+/// for a draw call as for a few hundred vertices, and a character is a dozen small parts; copying
+/// their vertices is far cheaper than drawing them one by one.
+/// </summary>
+internal sealed unsafe class DynamicBatch : IDisposable
+{
+    const int ChunkVertices = 16384, ChunkIndices = ChunkVertices * 6;
+    const int VboPositions = 0, VboNormals = 2, VboColours = 3, VboIndices = 6; // raylib's mesh buffer slots
+
+    sealed class Chunk
+    {
+        public Mesh mesh;
+        public int vertices, indices;
+    }
+
+    readonly List<Chunk> _chunks = new();
+    int _current = -1;
+
+    /// <summary>Starts a frame: every buffer empties.</summary>
+    public void Clear()
+    {
+        for (int i = 0; i < _chunks.Count; i++) { _chunks[i].vertices = 0; _chunks[i].indices = 0; }
+        _current = _chunks.Count > 0 ? 0 : -1;
+    }
+
+    /// <summary>Appends one mesh placed by a raylib model matrix, its colour baked in; false when it is too big for a buffer.</summary>
+    public bool Add(MeshData src, in Matrix4x4 rayModel, uint colour)
+    {
+        int vc = src.VertexCount, ic = src.indices.Count;
+        if (vc > ChunkVertices || ic > ChunkIndices) return false;
+        if (_current < 0 || _chunks[_current].vertices + vc > ChunkVertices || _chunks[_current].indices + ic > ChunkIndices)
+        {
+            _current++;
+            if (_current == _chunks.Count) _chunks.Add(NewChunk());
+        }
+        var c = _chunks[_current];
+        var model = Matrix4x4.Transpose(rayModel); // row-vector form for System.Numerics
+        // inverse transpose of rotation × scale without inverting: divide by the squared axis lengths
+        var s2 = new Vector3(
+            model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
+            model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23,
+            model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33);
+        var inv = Vector3.One / Vector3.Max(s2, new Vector3(1e-8f));
+        var pos = CollectionsMarshal.AsSpan(src.positions);
+        var nrm = CollectionsMarshal.AsSpan(src.normals);
+        var ix = CollectionsMarshal.AsSpan(src.indices);
+        var dp = (Vector3*)c.mesh.Vertices + c.vertices;
+        var dn = (Vector3*)c.mesh.Normals + c.vertices;
+        var dc = (uint*)c.mesh.Colors + c.vertices;
+        for (int v = 0; v < vc; v++)
+        {
+            dp[v] = Vector3.Transform(pos[v], model);
+            var n = Vector3.TransformNormal(nrm[v] * inv, model);
+            float len = n.Length();
+            dn[v] = len > 1e-12f ? n / len : n;
+            dc[v] = colour;
+        }
+        var di = c.mesh.Indices + c.indices;
+        ushort baseV = (ushort)c.vertices;
+        for (int k = 0; k < ic; k++) di[k] = (ushort)(baseV + ix[k]);
+        c.vertices += vc;
+        c.indices += ic;
+        return true;
+    }
+
+    /// <summary>Uploads what was added this frame and draws it with <paramref name="material"/> (model matrix identity).</summary>
+    public int Draw(Material material)
+    {
+        int calls = 0;
+        for (int i = 0; i < _chunks.Count; i++)
+        {
+            var c = _chunks[i];
+            if (c.indices == 0) continue;
+            var m = c.mesh;
+            Raylib.UpdateMeshBuffer(m, VboPositions, m.Vertices, c.vertices * 12, 0);
+            Raylib.UpdateMeshBuffer(m, VboNormals, m.Normals, c.vertices * 12, 0);
+            Raylib.UpdateMeshBuffer(m, VboColours, m.Colors, c.vertices * 4, 0);
+            Raylib.UpdateMeshBuffer(m, VboIndices, m.Indices, c.indices * 2, 0);
+            m.TriangleCount = c.indices / 3; // raylib draws triangleCount × 3 indices
+            Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+            calls++;
+           
+        }
+        return calls;
+    }
+
+    static Chunk NewChunk()
+    {
+        var mesh = new Mesh(ChunkVertices, ChunkIndices / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        Raylib.UploadMesh(ref mesh, true);
+        return new Chunk { mesh = mesh };
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _chunks.Count; i++) Raylib.UnloadMesh(_chunks[i].mesh);
+        _chunks.Clear();
+        _current = -1;
+    }
+}

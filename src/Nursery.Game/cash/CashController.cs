@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Nursery.Game;
 
 /// <summary>
@@ -57,8 +59,16 @@ public class CashController : MonoBehaviour
     /// <summary>Time since the last search for an assistant.</summary>
     public float checkNearByAssistantCounter;
 
+    /// <summary>Where the piece goes back on arrival instead of being destroyed; none for one-off pieces.</summary>
+    public CashPool? pool;
+
     /// <summary>The spinning part (child "Model"); the piece itself when it has none.</summary>
     Transform? _model;
+    /// <summary>Recycled: draws its spin and hop the way Start does, before its first frame.</summary>
+    bool _wakePending;
+    /// <summary>Arrived and waiting for the end of the frame to go back to its pool.</summary>
+    bool _arrived;
+    ReturnAtEndOfFrame? _return;
     NurseController? _glowNurse;
     Action? _onMultiplyChanged;
 
@@ -83,9 +93,7 @@ public class CashController : MonoBehaviour
     {
         boxCollider = GetComponent<Collider>();
         _model = transform.Find("Model") ?? transform;
-        speed = Random.Range(50, 100);
-        counter = Random.Range(-0.3f, 0f);
-        marge = new Vector3(0f, 0.5f, 0f);
+        DrawSpinAndHop();
         if (GlowFX != null)
         {
             _glowNurse = NurseController.Instance;
@@ -96,6 +104,54 @@ public class CashController : MonoBehaviour
                 _glowNurse.OnMoneyMultiplyChanged += _onMultiplyChanged;
             }
         }
+    }
+
+    void DrawSpinAndHop()
+    {
+        _wakePending = false;
+        speed = Random.Range(50, 100);
+        counter = Random.Range(-0.3f, 0f);
+        marge = new Vector3(0f, 0.5f, 0f);
+    }
+
+    /// <summary>
+    /// Makes a recycled piece what a fresh clone of <paramref name="template"/> would be: unclaimed, lying
+    /// still with its trigger on, no tweens, the template's kind and pose; spin and hop are drawn anew.
+    /// </summary>
+    internal void ResetTo(CashController template)
+    {
+        var t = transform;
+        t.DOKill();
+        var tt = template.transform;
+        t.localPosition = tt.localPosition;
+        t.localRotation = tt.localRotation;
+        t.localScale = tt.localScale;
+        if (_model != null && !ReferenceEquals(_model, t))
+        {
+            var model = tt.Find("Model");
+            if (model != null) _model.localRotation = model.localRotation;
+        }
+        isSpecialCash = template.isSpecialCash;
+        isFxCash = template.isFxCash;
+        hasNoValue = template.hasNoValue;
+        cashFxTarget = template.cashFxTarget;
+        nurseController = template.nurseController;
+        nurseBotController = template.nurseBotController;
+        IsGold = template.IsGold;
+        RoomIndex = template.RoomIndex;
+        angle = template.angle;
+        isReadyToBeCollectedByBot = template.isReadyToBeCollectedByBot;
+        assistantList = template.assistantList;
+        assistantBotCount = template.assistantBotCount;
+        checkNearByAssistantCounter = template.checkNearByAssistantCounter;
+        if (boxCollider != null)
+        {
+            var own = template.GetComponent<Collider>();
+            boxCollider.enabled = own == null || own.enabled;
+        }
+        _arrived = false;
+        _wakePending = true;
+        ApplyGlow();
     }
 
     protected override void OnDestroy()
@@ -112,6 +168,8 @@ public class CashController : MonoBehaviour
 
     protected override void Update()
     {
+        if (_arrived) return;
+        if (_wakePending) DrawSpinAndHop();
         float dt = Time.deltaTime;
 
         if (!isSpecialCash && !isFxCash)
@@ -196,7 +254,40 @@ public class CashController : MonoBehaviour
     void Consume()
     {
         transform.DOKill();
-        Destroy(gameObject);
+        if (pool == null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        // Stays where it arrived until the frame is over, as a destroyed piece would, then goes back.
+        _arrived = true;
+        _return ??= new ReturnAtEndOfFrame(this);
+        _return.Reset();
+        StartCoroutine(_return);
+    }
+
+    /// <summary>A reusable wait-then-return: one per pooled piece, so arriving makes no new routine body.</summary>
+    sealed class ReturnAtEndOfFrame(CashController piece) : IEnumerator
+    {
+        int _step;
+        public object? Current => _step == 1 ? WaitForEndOfFrame.Instance : null;
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    return true;
+                case 1:
+                    _step = 2;
+                    if (piece._arrived && piece.pool != null) piece.pool.Return(piece);
+                    // Hiding the piece has stopped this routine; ending it here as well would unwind it twice.
+                    return true;
+                default:
+                    return false;
+            }
+        }
+        public void Reset() => _step = 0;
     }
 
     static void PlayLightVibration(NurseController nurse)

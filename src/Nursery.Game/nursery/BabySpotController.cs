@@ -40,6 +40,9 @@ public class BabySpotController : MonoBehaviour
     public List<CashController> _generatedCash = new(8);
 
     WaitForSeconds? _showDelay;
+    /// <summary>This cot's arrived pieces, one pool per template, parked hidden under "CashPool".</summary>
+    CashPool? _cashPool, _goldPool;
+    Transform? _cashParking;
 
     static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
 
@@ -133,7 +136,7 @@ public class BabySpotController : MonoBehaviour
     {
         var template = isGold ? goldController : cashController;
         if (template == null) return;
-        var piece = Instantiate(template, cashContainer);
+        var piece = PoolFor(template, isGold).Take(cashContainer);
         piece.SetConfig(RoomIndex, isGold);
         var at = transform.position + new Vector3(Random.Range(-1f, 1f), 0f, Random.Range(-1f, 1f));
         if (cashContainer != null) at.Y = cashContainer.position.Y;
@@ -158,6 +161,20 @@ public class BabySpotController : MonoBehaviour
             }
         }
         _generatedCash.Add(piece);
+    }
+
+    CashPool PoolFor(CashController template, bool isGold)
+    {
+        ref var pool = ref isGold ? ref _goldPool : ref _cashPool;
+        if (pool != null && ReferenceEquals(pool.Template, template)) return pool;
+        if (_cashParking == null)
+        {
+            var parking = new GameObject("CashPool");
+            parking.transform.SetParent(transform, false);
+            _cashParking = parking.transform;
+        }
+        pool = new CashPool(template, _cashParking);
+        return pool;
     }
 
     /// <summary>Hands every unclaimed piece of this cot to <paramref name="nurse"/>.</summary>

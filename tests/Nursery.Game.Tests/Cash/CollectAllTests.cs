@@ -58,4 +58,40 @@ public class CollectAllTests
         Assert.Equal(12, f.Nurse.cash);
         Assert.Equal(6, f.HapticPlays);
     }
+
+    [Fact]
+    public void The_next_pay_out_reuses_the_arrived_pieces_as_new_ones()
+    {
+        using var f = new CashFixture();
+        EnsureAroundSensor(f.Nurse);
+        var cot = Cot(f);
+        var container = cot.transform.Find("CashContainer")!;
+        f.Frames(1);
+        var seen = new HashSet<CashController>();
+        for (int visit = 1; visit <= 2; visit++)
+        {
+            cot.isGeneratingCash = true;
+            f.Frames(10);
+            Assert.Equal(6, container.childCount);
+            var pieces = container.GetComponentsInChildren<CashController>();
+            Assert.All(pieces, p =>
+            {
+                Assert.False(p.IsClaimed);
+                Assert.True(p.boxCollider!.enabled && p.gameObject.activeInHierarchy);
+                Assert.InRange(p.speed, 50f, 99f);
+                Assert.InRange(p.counter, -0.3f, 0f);
+            });
+            int reused = 0;
+            foreach (var p in pieces) if (!seen.Add(p)) reused++;
+            Assert.Equal(visit == 1 ? 0 : 6, reused);
+
+            f.Nurse.transform.position = pieces[0].transform.position + new Vector3(0f, 0f, -0.5f);
+            f.Frames(4);
+            f.Nurse.transform.position = new Vector3(-4f, 0f, -2f);
+            f.Seconds(3f);
+            Assert.Equal(0, container.childCount);
+            Assert.Equal(12 * visit, f.Nurse.cash);
+            Assert.All(pieces, p => Assert.False(p.gameObject.activeInHierarchy));
+        }
+    }
 }

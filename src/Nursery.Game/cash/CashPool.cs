@@ -1,0 +1,53 @@
+namespace Nursery.Game;
+
+/// <summary>
+/// Recycled cash pieces of one template. A pooled piece that arrives goes back here hidden instead of
+/// being destroyed, and <see cref="Take"/> hands it out again as good as new, so a steady pay-out and
+/// collect cycle makes no new pieces once the pool holds a burst's worth.
+/// </summary>
+public sealed class CashPool
+{
+    readonly CashController _template;
+    readonly Transform? _parking;
+    readonly List<CashController> _idle = new(8);
+
+    /// <param name="template">What new pieces are cloned from and recycled ones are reset to.</param>
+    /// <param name="parking">Where hidden pieces wait (they die with it).</param>
+    public CashPool(CashController template, Transform? parking)
+    {
+        _template = template;
+        _parking = parking;
+    }
+
+    public CashController Template => _template;
+
+    /// <summary>Hidden pieces ready to be handed out.</summary>
+    public int IdleCount => _idle.Count;
+
+    /// <summary>A piece under <paramref name="parent"/>: a recycled one reset to the template, or a new clone.</summary>
+    public CashController Take(Transform? parent)
+    {
+        while (_idle.Count > 0)
+        {
+            int last = _idle.Count - 1;
+            var piece = _idle[last];
+            _idle.RemoveAt(last);
+            if (piece == null) continue;
+            piece.transform.SetParent(parent, false);
+            piece.ResetTo(_template);
+            piece.gameObject.SetActive(true);
+            return piece;
+        }
+        var fresh = EngineObject.Instantiate(_template, parent);
+        fresh.pool = this;
+        return fresh;
+    }
+
+    /// <summary>Hides an arrived piece and keeps it for the next <see cref="Take"/>.</summary>
+    internal void Return(CashController piece)
+    {
+        piece.gameObject.SetActive(false);
+        piece.transform.SetParent(_parking, false);
+        _idle.Add(piece);
+    }
+}

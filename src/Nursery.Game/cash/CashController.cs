@@ -66,6 +66,8 @@ public class CashController : MonoBehaviour
     Transform? _model;
     /// <summary>Recycled: draws its spin and hop the way Start does, before its first frame.</summary>
     bool _wakePending;
+    /// <summary>The frame it was handed out again; like a fresh clone it first runs on the next one.</summary>
+    int _reissuedFrame = -1;
     /// <summary>Arrived and waiting for the end of the frame to go back to its pool.</summary>
     bool _arrived;
     ReturnAtEndOfFrame? _return;
@@ -151,6 +153,7 @@ public class CashController : MonoBehaviour
         }
         _arrived = false;
         _wakePending = true;
+        _reissuedFrame = Time.frameCount;
         ApplyGlow();
     }
 
@@ -169,7 +172,11 @@ public class CashController : MonoBehaviour
     protected override void Update()
     {
         if (_arrived) return;
-        if (_wakePending) DrawSpinAndHop();
+        if (_wakePending)
+        {
+            if (Time.frameCount == _reissuedFrame) return;
+            DrawSpinAndHop();
+        }
         float dt = Time.deltaTime;
 
         if (!isSpecialCash && !isFxCash)

@@ -64,6 +64,8 @@ public class BabyController : AbstractBaby
     public BoxCollider? mBoxCollider;
     public GameObject? vipFx, vipText;
     public IncrementalConfig? babySpeedConfig;
+    /// <summary>The frame a parent's copy was shown again; like a fresh clone it first runs on the next one.</summary>
+    int _reshownFrame = -1;
 
     protected override void Awake()
     {
@@ -107,6 +109,7 @@ public class BabyController : AbstractBaby
 
     protected override void Update()
     {
+        if (Time.frameCount == _reshownFrame) return;
         PulseLabel();
         ShowNeed();
         HandleNeed();
@@ -170,6 +173,7 @@ public class BabyController : AbstractBaby
     /// </summary>
     public void LookLike(BabyController baby)
     {
+        _reshownFrame = Time.frameCount;
         var t = transform;
         var from = baby.transform;
         MatchParts(from, t);

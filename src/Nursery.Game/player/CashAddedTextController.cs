@@ -12,8 +12,31 @@ public class CashAddedTextController : MonoBehaviour
 
     /// <summary>Seconds alive.</summary>
     public float counter;
+    /// <summary>Where the label goes back, hidden, once its time is up; destroyed when there is none.</summary>
+    public List<CashAddedTextController>? pool;
     WorldText? _label;
     float _alpha, _outlineAlpha;
+    /// <summary>The frame it was shown again; like a fresh clone it first runs on the next one.</summary>
+    int _reshownFrame = -1;
+
+    /// <summary>Shows a pooled label again from the start, looking like <paramref name="template"/>'s fresh copy.</summary>
+    public void ShowAgain(GameObject template, string text)
+    {
+        counter = 0f;
+        _reshownFrame = Time.frameCount;
+        var label = _label != null ? _label : GetComponent<WorldText>();
+        var from = template.GetComponent<WorldText>();
+        if (label != null)
+        {
+            if (from != null)
+            {
+                label.color = from.color;
+                label.outlineColor = from.outlineColor;
+            }
+            label.text = text;
+        }
+        gameObject.SetActive(true);
+    }
 
     protected override void Start()
     {
@@ -25,6 +48,7 @@ public class CashAddedTextController : MonoBehaviour
 
     protected override void Update()
     {
+        if (Time.frameCount == _reshownFrame) return;
         float dt = Time.deltaTime;
         var t = transform;
         t.position += new Vector3(0f, RiseSpeed * dt, 0f);
@@ -40,6 +64,13 @@ public class CashAddedTextController : MonoBehaviour
             o.a = _outlineAlpha * fade;
             _label.outlineColor = o;
         }
-        if (counter > Lifetime) Destroy(gameObject);
+        if (counter <= Lifetime) return;
+        // Faded out by now, so putting it away at once looks the same as removing it.
+        if (pool == null) Destroy(gameObject);
+        else
+        {
+            gameObject.SetActive(false);
+            pool.Add(this);
+        }
     }
 }

@@ -14,6 +14,9 @@ public class NurseController : MonoBehaviour
     static readonly Vector3 MoneyTextPosition = new(0f, 2f, 0f);
     static readonly Vector3 MoneyTextRotation = new(30f, 180f, 0f);
     static readonly Vector3 MoneyTextScale = new(0.06f, 0.07f, 0.07f);
+    static readonly string?[] s_plusTexts = new string?[2048];
+    /// <summary>Faded "+amount" labels waiting to be shown again.</summary>
+    readonly List<CashAddedTextController> _idleMoneyTexts = new(4);
     const float MinDragLength = 0.01f;
     const int InfiniteStackCapacity = 200;
 
@@ -514,13 +517,42 @@ public class NurseController : MonoBehaviour
     {
         cashText = 0;
         if (moneyAddedText == null) return;
-        var copy = Instantiate(moneyAddedText, transform);
-        var t = copy.transform;
+        var text = PlusText(amount);
+        CashAddedTextController? reused = null;
+        while (_idleMoneyTexts.Count > 0 && reused == null)
+        {
+            int last = _idleMoneyTexts.Count - 1;
+            reused = _idleMoneyTexts[last];
+            _idleMoneyTexts.RemoveAt(last);
+        }
+        GameObject copy;
+        if (reused != null)
+        {
+            copy = reused.gameObject;
+            PlaceMoneyText(copy.transform);
+            reused.ShowAgain(moneyAddedText, text);
+            return;
+        }
+        copy = Instantiate(moneyAddedText, transform);
+        PlaceMoneyText(copy.transform);
+        var label = copy.GetComponent<WorldText>();
+        if (label != null) label.text = text;
+        var floating = copy.GetComponent<CashAddedTextController>();
+        if (floating != null) floating.pool = _idleMoneyTexts;
+    }
+
+    static void PlaceMoneyText(Transform t)
+    {
         t.localPosition = MoneyTextPosition;
         t.rotation = Quaternion.Euler(MoneyTextRotation);
         t.localScale = MoneyTextScale;
-        var label = copy.GetComponent<WorldText>();
-        if (label != null) label.text = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"+amount", built once per amount for the amounts a collection shows.</summary>
+    static string PlusText(int amount)
+    {
+        if (amount < 0 || amount >= s_plusTexts.Length) return "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return s_plusTexts[amount] ??= "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // ---- spending -----------------------------------------------------------------------------

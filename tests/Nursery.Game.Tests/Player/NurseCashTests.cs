@@ -148,6 +148,18 @@ public class NurseCashTests
         Assert.True(text.position.Y > y0 + 0.3f);
         Assert.True(label.color.a < 0.8f);
         f.Seconds(0.5f);
-        Assert.Null(f.Nurse.transform.Find("MoneyAddedText"));
+        Assert.False(text.gameObject.activeInHierarchy, "faded out and put away");
+
+        // The next amount shows the same label again, from the start.
+        float alpha = f.Nurse.moneyAddedText!.GetComponent<WorldText>()!.color.a;
+        f.Nurse.AddMoney(12);
+        Assert.True(text.gameObject.activeInHierarchy);
+        Assert.Equal("+12", label.text);
+        Assert.Equal(new Vector3(0, 2, 0), text.localPosition);
+        Assert.Equal(alpha, label.color.a);
+        f.Seconds(1.2f);
+        Assert.True(text.position.Y > y0 + 0.3f);
+        f.Seconds(0.5f);
+        Assert.False(text.gameObject.activeInHierarchy);
     }
 }

@@ -146,8 +146,8 @@ public sealed class RoutineScheduler
                 Finish(co);
                 return;
             }
+            if (co.isDone) return; // stopped from inside (its object deactivated, or StopCoroutine)
             if (!moved) { co.stack.Pop(); continue; }
-            if (co.isDone) return; // stopped from inside
             if (SetWait(co, top.Current)) return;
         }
     }

@@ -167,6 +167,31 @@ public sealed class LifecycleTests : IDisposable
         Assert.DoesNotContain(log, l => l.StartsWith("stopped:resumed"));
     }
 
+    sealed class SelfHider : MonoBehaviour
+    {
+        public int steps;
+        public IEnumerator HideAtTheEnd()
+        {
+            steps++;
+            yield return null;
+            steps++;
+            gameObject.SetActive(false); // the routine's last step stops it
+        }
+    }
+
+    [Fact]
+    public void A_routine_whose_last_step_deactivates_its_object_ends_quietly()
+    {
+        var go = new GameObject("hider");
+        var h = go.AddComponent<SelfHider>();
+        h.StartCoroutine(h.HideAtTheEnd());
+        _rt.Frame(0.1f);
+        _rt.Frame(0.1f);
+        Assert.Equal(2, h.steps);
+        Assert.False(go.activeSelf);
+        Assert.Equal(0, _rt.Routines.Count);
+    }
+
     [Fact]
     public void Delta_time_is_capped_and_scaled()
     {

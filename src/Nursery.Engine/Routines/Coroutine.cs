@@ -6,7 +6,7 @@ namespace Nursery.Engine;
 public sealed class Coroutine
 {
     internal MonoBehaviour owner = null!;
-    internal readonly Stack<IEnumerator> stack = new(2);
+    internal Stack<IEnumerator> stack = null!; // lent by the scheduler while running, given back when done
     internal WaitKind wait;
     internal float waitUntil;
     internal Func<bool>? condition;
@@ -39,8 +39,10 @@ public sealed class RoutineScheduler
     readonly List<Coroutine> _running = new(64);
     readonly List<Coroutine> _endOfFrame = new();
     readonly List<Coroutine> _endOfFrameWork = new();
-    readonly Stack<Coroutine> _pool = new();
+    // Nesting stacks of finished routines; the handle itself stays with whoever holds it.
+    readonly Stack<Stack<IEnumerator>> _stackPool = new();
     bool _hasDone;
+    readonly Stack<IEnumerator> _noStack = new(0);
 
     internal RoutineScheduler(GameRuntime rt) => _rt = rt;
 
@@ -49,7 +51,7 @@ public sealed class RoutineScheduler
     internal Coroutine Start(MonoBehaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine { owner = owner };
+        var co = new Coroutine { owner = owner, stack = _stackPool.Count > 0 ? _stackPool.Pop() : new Stack<IEnumerator>(2) };
         co.stack.Push(routine);
         owner._routines.Add(co);
         _running.Add(co);
@@ -75,6 +77,8 @@ public sealed class RoutineScheduler
         if (co.isDone) return;
         co.isDone = true;
         co.stack.Clear();
+        _stackPool.Push(co.stack);
+        co.stack = _noStack;
         co.condition = null;
         co.waitingOn = null;
         co.owner._routines.Remove(co);

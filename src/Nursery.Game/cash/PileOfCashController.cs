@@ -19,6 +19,7 @@ public class PileOfCashController : MonoBehaviour
     public Collider? _boxCollider;
 
     Coroutine? _refresh;
+    static readonly WaitForSeconds s_refill = new(RefillDelay), s_firstShow = new(FirstShowDelay);
 
     /// <summary>Whether the pile is out and can be touched.</summary>
     public bool IsShown => cash != null && cash.activeSelf && _boxCollider != null && _boxCollider.enabled;
@@ -50,7 +51,7 @@ public class PileOfCashController : MonoBehaviour
     /// <summary>Shows the pile and its trigger after <paramref name="time"/> seconds.</summary>
     public IEnumerator Refresh(float time)
     {
-        yield return new WaitForSeconds(time);
+        yield return time == RefillDelay ? s_refill : time == FirstShowDelay ? s_firstShow : new WaitForSeconds(time);
         if (cash != null) cash.SetActive(true);
         if (_boxCollider != null) _boxCollider.enabled = true;
         _refresh = null;

@@ -14,6 +14,9 @@ public class AroundContactController : MonoBehaviour
 
     public NurseController? nurseController;
 
+    // One wait per cot index: the delay only depends on it.
+    WaitForSeconds?[] _serveDelays = [];
+
     protected override void Start() => nurseController = GetComponentInParent<NurseController>();
 
     protected override void OnTriggerEnter(Collider other)
@@ -28,11 +31,18 @@ public class AroundContactController : MonoBehaviour
 
     IEnumerator ServeBaby(BabyController baby)
     {
-        yield return new WaitForSeconds(baby.babyIndex * BabyDelayPerIndex);
+        yield return ServeDelay(baby.babyIndex);
         // The contact may have ended meanwhile; the baby is asked all the same.
         baby.nurseController = nurseController;
         baby.nurseBotController = null;
         baby.SatisfyNeed();
+    }
+
+    WaitForSeconds ServeDelay(int index)
+    {
+        if (index < 0) return new WaitForSeconds(index * BabyDelayPerIndex);
+        if (index >= _serveDelays.Length) Array.Resize(ref _serveDelays, Math.Max(index + 1, _serveDelays.Length * 2));
+        return _serveDelays[index] ??= new WaitForSeconds(index * BabyDelayPerIndex);
     }
 
     IEnumerator CollectCash(Collider cashCollider)

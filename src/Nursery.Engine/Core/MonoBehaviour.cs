@@ -18,7 +18,7 @@ public abstract class MonoBehaviour : Behaviour
     internal bool _awoken, _started, _queuedForStart;
     internal int _updateFlags = -1;
     internal int _behaviourIndex = -1;
-    internal List<Coroutine> _routines = new();
+    internal List<RoutineState> _routines = new();
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -55,7 +55,7 @@ public abstract class MonoBehaviour : Behaviour
 
     /// <summary>Runs the routine up to its first yield now; it then resumes as its waits say.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => GameRuntime.Current.Routines.Start(this, routine);
-    public void StopCoroutine(Coroutine? routine) { if (routine != null) GameRuntime.Current.Routines.Stop(routine); }
+    public void StopCoroutine(Coroutine? routine) { if (routine != null) GameRuntime.Current.Routines.Stop(routine.Value); }
     public void StopAllCoroutines() => GameRuntime.Current.Routines.StopAll(this);
 
     internal override void ResetCloneState()
@@ -63,7 +63,7 @@ public abstract class MonoBehaviour : Behaviour
         base.ResetCloneState();
         _awoken = _started = _queuedForStart = false;
         _behaviourIndex = -1;
-        _routines = new List<Coroutine>(); // a clone never shares the original's routines
+        _routines = new List<RoutineState>(); // a clone never shares the original's routines
     }
 
     internal const int HasUpdate = 1, HasLateUpdate = 2, HasFixedUpdate = 4;

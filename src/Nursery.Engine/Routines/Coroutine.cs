@@ -2,18 +2,40 @@ using System.Collections;
 
 namespace Nursery.Engine;
 
-/// <summary>Handle of a running routine; yield it to wait until that routine ends.</summary>
-public sealed class Coroutine
+/// <summary>
+/// Handle of a running routine; yield it to wait until that routine ends. The scheduler reuses the state
+/// of finished routines, so a handle remembers which run it names: an old handle reads done and stops nothing.
+/// </summary>
+public readonly struct Coroutine : IEquatable<Coroutine>
+{
+    internal readonly RoutineState? state;
+    internal readonly int generation;
+
+    internal Coroutine(RoutineState state) { this.state = state; generation = state.generation; }
+
+    public bool isDone => state == null || state.generation != generation || state.isDone;
+
+    public bool Equals(Coroutine other) => ReferenceEquals(state, other.state) && generation == other.generation;
+    public override bool Equals(object? obj) => obj is Coroutine other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(state, generation);
+    public static bool operator ==(Coroutine a, Coroutine b) => a.Equals(b);
+    public static bool operator !=(Coroutine a, Coroutine b) => !a.Equals(b);
+}
+
+/// <summary>The scheduler's record of one run of a routine; recycled once the run is over.</summary>
+internal sealed class RoutineState
 {
     internal MonoBehaviour owner = null!;
-    internal Stack<IEnumerator> stack = null!; // lent by the scheduler while running, given back when done
+    internal readonly Stack<IEnumerator> stack = new(2);
     internal WaitKind wait;
     internal float waitUntil;
     internal Func<bool>? condition;
     internal bool conditionWanted;
-    internal Coroutine? waitingOn;
+    internal Coroutine waitingOn;
     internal int resumeNotBeforeFrame;
-    public bool isDone { get; internal set; }
+    internal bool isDone;
+    internal bool queuedForEndOfFrame;
+    internal int generation;
 
     internal enum WaitKind { NextFrame, ScaledSeconds, RealSeconds, EndOfFrame, Condition, Routine }
 }
@@ -36,13 +58,11 @@ public sealed class WaitWhile(Func<bool> condition) { public readonly Func<bool>
 public sealed class RoutineScheduler
 {
     readonly GameRuntime _rt;
-    readonly List<Coroutine> _running = new(64);
-    readonly List<Coroutine> _endOfFrame = new();
-    readonly List<Coroutine> _endOfFrameWork = new();
-    // Nesting stacks of finished routines; the handle itself stays with whoever holds it.
-    readonly Stack<Stack<IEnumerator>> _stackPool = new();
+    readonly List<RoutineState> _running = new(64);
+    readonly List<RoutineState> _endOfFrame = new();
+    readonly List<RoutineState> _endOfFrameWork = new();
+    readonly Stack<RoutineState> _pool = new();
     bool _hasDone;
-    readonly Stack<IEnumerator> _noStack = new(0);
 
     internal RoutineScheduler(GameRuntime rt) => _rt = rt;
 
@@ -51,18 +71,22 @@ public sealed class RoutineScheduler
     internal Coroutine Start(MonoBehaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine { owner = owner, stack = _stackPool.Count > 0 ? _stackPool.Pop() : new Stack<IEnumerator>(2) };
+        var co = _pool.Count > 0 ? _pool.Pop() : new RoutineState();
+        co.owner = owner;
+        co.isDone = false;
+        co.wait = RoutineState.WaitKind.NextFrame;
         co.stack.Push(routine);
+        var handle = new Coroutine(co);
         owner._routines.Add(co);
         _running.Add(co);
         Advance(co);
-        return co;
+        return handle;
     }
 
-    internal void Stop(Coroutine co)
+    internal void Stop(Coroutine handle)
     {
-        if (co.isDone) return;
-        Finish(co);
+        if (handle.isDone) return;
+        Finish(handle.state!);
     }
 
     internal void StopAll(MonoBehaviour owner)
@@ -72,15 +96,13 @@ public sealed class RoutineScheduler
         list.Clear();
     }
 
-    void Finish(Coroutine co)
+    void Finish(RoutineState co)
     {
         if (co.isDone) return;
         co.isDone = true;
         co.stack.Clear();
-        _stackPool.Push(co.stack);
-        co.stack = _noStack;
         co.condition = null;
-        co.waitingOn = null;
+        co.waitingOn = default;
         co.owner._routines.Remove(co);
         _hasDone = true;
     }
@@ -97,11 +119,11 @@ public sealed class RoutineScheduler
             if (co.isDone || co.resumeNotBeforeFrame > frame) continue;
             bool due = co.wait switch
             {
-                Coroutine.WaitKind.NextFrame => true,
-                Coroutine.WaitKind.ScaledSeconds => t >= co.waitUntil,
-                Coroutine.WaitKind.RealSeconds => ut >= co.waitUntil,
-                Coroutine.WaitKind.Condition => CheckCondition(co),
-                Coroutine.WaitKind.Routine => co.waitingOn == null || co.waitingOn.isDone,
+                RoutineState.WaitKind.NextFrame => true,
+                RoutineState.WaitKind.ScaledSeconds => t >= co.waitUntil,
+                RoutineState.WaitKind.RealSeconds => ut >= co.waitUntil,
+                RoutineState.WaitKind.Condition => CheckCondition(co),
+                RoutineState.WaitKind.Routine => co.waitingOn.isDone,
                 _ => false,
             };
             if (due) Advance(co);
@@ -109,7 +131,7 @@ public sealed class RoutineScheduler
         if (_hasDone) RemoveDone();
     }
 
-    bool CheckCondition(Coroutine co)
+    bool CheckCondition(RoutineState co)
     {
         try { return co.condition!() == co.conditionWanted; }
         catch (Exception e) { _rt.ReportException(e, co.owner); Finish(co); return false; }
@@ -121,6 +143,7 @@ public sealed class RoutineScheduler
         if (_endOfFrame.Count == 0) return;
         _endOfFrameWork.AddRange(_endOfFrame);
         _endOfFrame.Clear();
+        for (int i = 0; i < _endOfFrameWork.Count; i++) _endOfFrameWork[i].queuedForEndOfFrame = false;
         for (int i = 0; i < _endOfFrameWork.Count; i++)
             if (!_endOfFrameWork[i].isDone) Advance(_endOfFrameWork[i]);
         _endOfFrameWork.Clear();
@@ -131,12 +154,25 @@ public sealed class RoutineScheduler
     {
         int w = 0;
         for (int r = 0; r < _running.Count; r++)
-            if (!_running[r].isDone) _running[w++] = _running[r];
+        {
+            var co = _running[r];
+            if (!co.isDone) _running[w++] = co;
+            else Recycle(co);
+        }
         _running.RemoveRange(w, _running.Count - w);
         _hasDone = false;
     }
 
-    void Advance(Coroutine co)
+    // Safe here: the run is out of every list, and no Advance of it is under way.
+    void Recycle(RoutineState co)
+    {
+        if (co.queuedForEndOfFrame) return; // still listed for the end of frame; left to the collector
+        co.generation++;
+        co.owner = null!;
+        _pool.Push(co);
+    }
+
+    void Advance(RoutineState co)
     {
         while (!co.isDone)
         {
@@ -157,43 +193,44 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Returns true when the routine must wait; false to keep running now (nested routine pushed).</summary>
-    bool SetWait(Coroutine co, object? y)
+    bool SetWait(RoutineState co, object? y)
     {
         int frame = _rt.Clock.frameCount;
         co.resumeNotBeforeFrame = frame + 1;
         switch (y)
         {
             case null:
-                co.wait = Coroutine.WaitKind.NextFrame;
+                co.wait = RoutineState.WaitKind.NextFrame;
                 return true;
             case WaitForSeconds w:
-                co.wait = Coroutine.WaitKind.ScaledSeconds;
+                co.wait = RoutineState.WaitKind.ScaledSeconds;
                 co.waitUntil = _rt.Clock.time + w.seconds;
                 return true;
             case WaitForSecondsRealtime w:
-                co.wait = Coroutine.WaitKind.RealSeconds;
+                co.wait = RoutineState.WaitKind.RealSeconds;
                 co.waitUntil = _rt.Clock.unscaledTime + w.seconds;
                 return true;
             case WaitForEndOfFrame:
-                co.wait = Coroutine.WaitKind.EndOfFrame;
+                co.wait = RoutineState.WaitKind.EndOfFrame;
                 _endOfFrame.Add(co);
+                co.queuedForEndOfFrame = true;
                 return true;
             case WaitUntil w:
-                co.wait = Coroutine.WaitKind.Condition; co.condition = w.condition; co.conditionWanted = true;
+                co.wait = RoutineState.WaitKind.Condition; co.condition = w.condition; co.conditionWanted = true;
                 return true;
             case WaitWhile w:
-                co.wait = Coroutine.WaitKind.Condition; co.condition = w.condition; co.conditionWanted = false;
+                co.wait = RoutineState.WaitKind.Condition; co.condition = w.condition; co.conditionWanted = false;
                 return true;
             case Coroutine other:
                 if (other.isDone) return false;
-                co.wait = Coroutine.WaitKind.Routine; co.waitingOn = other;
+                co.wait = RoutineState.WaitKind.Routine; co.waitingOn = other;
                 return true;
             case IEnumerator nested:
                 co.stack.Push(nested);
                 return false;
             default:
                 // Any other value waits one frame, as most engines do.
-                co.wait = Coroutine.WaitKind.NextFrame;
+                co.wait = RoutineState.WaitKind.NextFrame;
                 return true;
         }
     }

@@ -167,6 +167,37 @@ public sealed class LifecycleTests : IDisposable
         Assert.DoesNotContain(log, l => l.StartsWith("stopped:resumed"));
     }
 
+    [Fact]
+    public void An_old_handle_reads_done_and_stops_nothing_once_its_run_is_over()
+    {
+        var log = new List<string>();
+        var r = new GameObject("r").AddComponent<Routines>();
+        r.log = log;
+        var first = r.StartCoroutine(r.Run("first", null));
+        Assert.False(first.isDone);
+        _rt.Frame(0.1f);
+        Assert.True(first.isDone);
+        // The next run may reuse the finished one's record; the old handle must not reach it.
+        var second = r.StartCoroutine(r.Run("second", null));
+        r.StopCoroutine(first);
+        Assert.False(second.isDone);
+        Assert.NotEqual(first, second);
+        _rt.Frame(0.1f);
+        Assert.Contains("second:resumed@2", log);
+        Assert.True(second.isDone);
+        // A routine waiting on a handle whose run is over goes on at once.
+        r.StartCoroutine(r.Run("waiter", first));
+        Assert.Contains("waiter:resumed@2", log);
+        // Stopping a live handle ends that run only.
+        var third = r.StartCoroutine(r.Run("third", new WaitForSeconds(1f)));
+        var fourth = r.StartCoroutine(r.Run("fourth", null));
+        r.StopCoroutine(third);
+        _rt.Frame(0.1f);
+        Assert.True(third.isDone);
+        Assert.Contains("fourth:resumed@3", log);
+        Assert.DoesNotContain(log, l => l.StartsWith("third:resumed"));
+    }
+
     sealed class SelfHider : MonoBehaviour
     {
         public int steps;

@@ -8,6 +8,9 @@ public sealed class ObjectSystem
 {
     readonly GameRuntime _rt;
     readonly List<MonoBehaviour?> _behaviours = new(256);
+    // The same behaviours, in the same order, kept per pass: most have no Update, LateUpdate or
+    // FixedUpdate, and walking thousands of idle ones each frame costs more than the work itself.
+    readonly List<MonoBehaviour> _withUpdate = new(256), _withLateUpdate = new(16), _withFixedUpdate = new(16);
     readonly List<MonoBehaviour> _pendingBehaviours = new();
     readonly List<MonoBehaviour> _startQueue = new();
     readonly List<(EngineObject obj, float due)> _timedDestroys = new();
@@ -165,7 +168,17 @@ public sealed class ObjectSystem
     void Register(MonoBehaviour mb)
     {
         if (_iterating > 0) _pendingBehaviours.Add(mb);
-        else { mb._behaviourIndex = _behaviours.Count; _behaviours.Add(mb); }
+        else Append(mb);
+    }
+
+    void Append(MonoBehaviour mb)
+    {
+        mb._behaviourIndex = _behaviours.Count;
+        _behaviours.Add(mb);
+        int f = mb.UpdateFlags;
+        if ((f & MonoBehaviour.HasUpdate) != 0) _withUpdate.Add(mb);
+        if ((f & MonoBehaviour.HasLateUpdate) != 0) _withLateUpdate.Add(mb);
+        if ((f & MonoBehaviour.HasFixedUpdate) != 0) _withFixedUpdate.Add(mb);
     }
 
     void FlushPending()
@@ -174,8 +187,7 @@ public sealed class ObjectSystem
         {
             var mb = _pendingBehaviours[i];
             if (mb.isDestroyed) continue;
-            mb._behaviourIndex = _behaviours.Count;
-            _behaviours.Add(mb);
+            Append(mb);
         }
         _pendingBehaviours.Clear();
     }
@@ -205,12 +217,12 @@ public sealed class ObjectSystem
         _iterating++;
         try
         {
-            var list = _behaviours;
+            var list = _withFixedUpdate;
             int n = list.Count;
             for (int i = 0; i < n; i++)
             {
                 var mb = list[i];
-                if (mb == null || !mb._started || !mb._live || (mb.UpdateFlags & MonoBehaviour.HasFixedUpdate) == 0) continue;
+                if (mb.isDestroyed || !mb._started || !mb._live) continue;
                 try { mb.CallFixedUpdate(); } catch (Exception e) { _rt.ReportException(e, mb); }
             }
         }
@@ -240,12 +252,12 @@ public sealed class ObjectSystem
         _iterating++;
         try
         {
-            var list = _behaviours;
+            var list = _withUpdate;
             int n = list.Count;
             for (int i = 0; i < n; i++)
             {
                 var mb = list[i];
-                if (mb == null || !mb._started || !mb._live || (mb.UpdateFlags & MonoBehaviour.HasUpdate) == 0) continue;
+                if (mb.isDestroyed || !mb._started || !mb._live) continue;
                 try { mb.CallUpdate(); } catch (Exception e) { _rt.ReportException(e, mb); }
             }
         }
@@ -257,12 +269,12 @@ public sealed class ObjectSystem
         _iterating++;
         try
         {
-            var list = _behaviours;
+            var list = _withLateUpdate;
             int n = list.Count;
             for (int i = 0; i < n; i++)
             {
                 var mb = list[i];
-                if (mb == null || !mb._started || !mb._live || (mb.UpdateFlags & MonoBehaviour.HasLateUpdate) == 0) continue;
+                if (mb.isDestroyed || !mb._started || !mb._live) continue;
                 try { mb.CallLateUpdate(); } catch (Exception e) { _rt.ReportException(e, mb); }
             }
         }
@@ -327,7 +339,18 @@ public sealed class ObjectSystem
             _behaviours[w++] = mb;
         }
         _behaviours.RemoveRange(w, _behaviours.Count - w);
+        DropDestroyed(_withUpdate);
+        DropDestroyed(_withLateUpdate);
+        DropDestroyed(_withFixedUpdate);
         _hasNullSlots = false;
+    }
+
+    static void DropDestroyed(List<MonoBehaviour> list)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+            if (!list[r].isDestroyed) list[w++] = list[r];
+        list.RemoveRange(w, list.Count - w);
     }
 
     internal void DestroyNow(EngineObject obj)

@@ -57,17 +57,16 @@ public sealed class NurseryServer : MonoBehaviour
         CollectPayOuts(nurse);
     }
 
-    /// <summary>Tops the stack up as a station's take does: a copy of its item flies onto the stack.</summary>
+    /// <summary>Tops the stack up as a station's take does: an item from the station's pool flies onto the stack.</summary>
     void Stock(Transform? container, AbstractItem? template)
     {
         if (container == null || template == null) return;
         var nurse = _nurse;
         while (container.childCount < stockPerKind)
         {
-            var item = Instantiate(template);
-            var t = item.transform;
-            t.position = nurse.transform.position;
-            t.SetParent(container, true);
+            // Stands where the nurse does, posed as a fresh copy of the template would be.
+            var tt = template.transform;
+            var item = ItemPool.Of(template).Take(nurse.transform.position, tt.localRotation, tt.localScale, container);
             item.targetLocalPosition = AbstractItem.GetLocalPositionInStackByIndex(nurse.carryCount);
             item.isMoving = true;
             item.isStacking = true;

@@ -489,7 +489,7 @@ public class BabyController : AbstractBaby
     }
 
     /// <summary>
-    /// Hides the received bottle and diaper and lets them go: nothing reads them again, and kept they
+    /// Hides the received bottle and diaper and hands them back: nothing reads them again, and kept they
     /// would pile up in the hand over the visits (and in every copy a parent carries).
     /// </summary>
     void ReleaseReceivedItems()
@@ -497,12 +497,12 @@ public class BabyController : AbstractBaby
         if (bottleController != null)
         {
             bottleController.gameObject.SetActive(false);
-            Destroy(bottleController.gameObject);
+            bottleController.Release();
         }
         if (diaperController != null)
         {
             diaperController.gameObject.SetActive(false);
-            Destroy(diaperController.gameObject);
+            diaperController.Release();
         }
         bottleController = null;
         diaperController = null;

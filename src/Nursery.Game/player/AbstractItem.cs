@@ -32,6 +32,12 @@ public abstract class AbstractItem : MonoBehaviour
     public float angle;
     public int sign = 1;
     public float angleBorder;
+    /// <summary>Where the item goes back once done with, instead of being destroyed; none for one-off items.</summary>
+    public ItemPool? pool;
+    /// <summary>The frame it was handed out again; like a fresh copy it first runs on the next one.</summary>
+    int _reissuedFrame = -1;
+    /// <summary>Done with and waiting for the end of the frame to go back to its pool.</summary>
+    bool _released;
 
     // ---- what a kind supplies -----------------------------------------------------------------
 
@@ -57,6 +63,52 @@ public abstract class AbstractItem : MonoBehaviour
         if (index < carryIndex) carryIndex -= 1;
     }
 
+    /// <summary>
+    /// Done with: goes back to its pool at the end of the frame, when destroying it would have removed it;
+    /// an item without a live pool is destroyed.
+    /// </summary>
+    public void Release()
+    {
+        if (_released) return;
+        if (pool == null || !pool.IsLive)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        _released = true;
+        pool.ReturnAtEndOfFrame(this);
+    }
+
+    /// <summary>A recycled item starts over as a fresh copy of <paramref name="template"/> would; its pose is set by whoever takes it.</summary>
+    internal virtual void ResetTo(AbstractItem template)
+    {
+        var t = transform;
+        t.DOKill();
+        _released = false;
+        _reissuedFrame = Time.frameCount;
+        nurseController = template.nurseController;
+        nurseBotController = template.nurseBotController;
+        isStacking = template.isStacking;
+        isUnstacking = template.isUnstacking;
+        isMoving = template.isMoving;
+        isStacked = template.isStacked;
+        isOnTrash = template.isOnTrash;
+        targetLocalPosition = template.targetLocalPosition;
+        inTrashLocalPosition = template.inTrashLocalPosition;
+        inTrashLocalScale = template.inTrashLocalScale;
+        speedStacking = template.speedStacking;
+        carryIndex = template.carryIndex;
+        angle = template.angle;
+        sign = template.sign;
+        angleBorder = template.angleBorder;
+        t.localRotation = template.transform.localRotation;
+        t.localScale = template.transform.localScale;
+        var ownTrail = template.trail != null ? template.trail : template.transform.Find("Trail")?.gameObject;
+        ShowTrail(ownTrail != null && ownTrail.activeSelf);
+        bool shown = template.gameObject.activeSelf;
+        if (gameObject.activeSelf != shown) gameObject.SetActive(shown);
+    }
+
     /// <summary>Whether whoever carries it walks this frame.</summary>
     bool CarrierIsMoving =>
         nurseController != null ? nurseController.isMoving : nurseBotController != null && nurseBotController.isMoving;
@@ -68,6 +120,7 @@ public abstract class AbstractItem : MonoBehaviour
 
     protected override void Update()
     {
+        if (Time.frameCount == _reissuedFrame) return;
         float dt = Time.deltaTime;
         var t = transform;
 
@@ -115,7 +168,7 @@ public abstract class AbstractItem : MonoBehaviour
         if (isOnTrash)
         {
             var p = t.localPosition;
-            if (Vector3.Distance(p, inTrashLocalPosition) < TrashArrival) Destroy(gameObject);
+            if (Vector3.Distance(p, inTrashLocalPosition) < TrashArrival) Release();
             t.localPosition = Vector3.MoveTowards(p, inTrashLocalPosition, TrashSinkSpeed * dt);
             t.localScale = Vector3.MoveTowards(t.localScale, inTrashLocalScale, TrashShrinkSpeed * dt);
         }

@@ -10,7 +10,21 @@ public class DiaperController : AbstractItem
     public Vector3 diaperLocalScale = new(1.5f, 1.5f, 1.5f);
     public Vector3 diaperLocalRotation = new(-220f, -7f, -7f);
 
-    protected override void Start() => margeLocalPos = new Vector3(0f, 0.15f, 0f);
+    protected override void Start() => margeLocalPos = StackLift;
+
+    static readonly Vector3 StackLift = new(0f, 0.15f, 0f);
+
+    internal override void ResetTo(AbstractItem template)
+    {
+        base.ResetTo(template);
+        if (template is not DiaperController d) return;
+        targetLocalScale = d.targetLocalScale;
+        targetLocalRotation = d.targetLocalRotation;
+        diaperLocalPosition = d.diaperLocalPosition;
+        diaperLocalScale = d.diaperLocalScale;
+        diaperLocalRotation = d.diaperLocalRotation;
+        margeLocalPos = StackLift; // what its Start set
+    }
 
     protected override Vector3 OnStackScale => targetLocalScale;
     protected override Vector3 OnStackRotation => targetLocalRotation;

@@ -13,6 +13,7 @@ public abstract class ItemPlaceController : MonoBehaviour
     protected Transform? slots;
     protected int displayed;
 
+    /// <summary>What the items handed out look like; they come from the runtime's pool for it.</summary>
     protected abstract AbstractItem? Template { get; }
     protected abstract string SlotContainerName { get; }
     /// <summary>The carrier's container for this kind: "MilkList" or "DiaperList".</summary>
@@ -88,12 +89,7 @@ public abstract class ItemPlaceController : MonoBehaviour
         var template = Template;
         if (displayed <= 0 || slots == null || template == null || displayed >= slots.childCount) return null;
         var slot = slots.GetChild(displayed);
-        var item = Instantiate(template);
-        var t = item.transform;
-        t.position = slot.position;
-        t.rotation = slot.rotation;
-        t.localScale = slot.localScale;
-        t.SetParent(container, true);
+        var item = ItemPool.Of(template).Take(slot.position, slot.rotation, slot.localScale, container);
         item.targetLocalPosition = target;
         item.isMoving = true;
         item.isStacking = true;

@@ -9,6 +9,17 @@ public class MilkBottleController : AbstractItem
     public Vector3 BottlelocalScale = new(1.5f, 1.5f, 1.5f);
     public Vector3 BottlelocalRotation = new(-220f, -7f, -7f);
 
+    internal override void ResetTo(AbstractItem template)
+    {
+        base.ResetTo(template);
+        if (template is not MilkBottleController b) return;
+        targetLocalScale = b.targetLocalScale;
+        targetLocalRotation = b.targetLocalRotation;
+        BottlelocalPosition = b.BottlelocalPosition;
+        BottlelocalScale = b.BottlelocalScale;
+        BottlelocalRotation = b.BottlelocalRotation;
+    }
+
     protected override Vector3 OnStackScale => targetLocalScale;
     protected override Vector3 OnStackRotation => targetLocalRotation;
     protected override Vector3 InHandPosition => BottlelocalPosition;

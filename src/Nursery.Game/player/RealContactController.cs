@@ -34,7 +34,7 @@ public class RealContactController : MonoBehaviour
         if (item != null)
         {
             item.transform.SetParent(null, true);
-            Destroy(item.gameObject);
+            item.Release();
         }
         nurse.carryCount -= 1;
     }

@@ -58,6 +58,14 @@ static class ItemsFixture
 
     static AbstractItem Last(Transform list) => list.GetChild(list.childCount - 1).GetComponent<AbstractItem>()!;
 
+    /// <summary>Done with: back in its pool, hidden, rather than destroyed.</summary>
+    public static void AssertPutAway(AbstractItem item)
+    {
+        Assert.True(item);
+        Assert.False(item.gameObject.activeInHierarchy);
+        Assert.Equal("Parked", item.transform.parent?.name);
+    }
+
     public static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -127,9 +127,9 @@ public class SensorTests
         Assert.Equal(new[] { "give-bottle", "give-diaper", "give-bottle" }, sounds);
         Assert.Equal(0, nurse.carryMilkList!.childCount + nurse.carryDiaperList!.childCount);
 
-        // gone once within 0.1 of (0, 0.3, 0) inside the can
+        // put away once within 0.1 of (0, 0.3, 0) inside the can
         f.Seconds(1f);
-        Assert.All(items, i => Assert.False(i));
+        Assert.All(items, AssertPutAway);
 
         // leaving lowers the sign again
         f.Place(OpenFloor);
@@ -163,7 +163,7 @@ public class SensorTests
         }
         Assert.Equal(new[] { 5, 4, 3, 2, 1, 0 }, counts);
         for (int i = 1; i < changes.Count; i++) Assert.Equal(changes[i - 1] + 1, changes[i]);
-        Assert.All(items, i => Assert.False(i));
+        Assert.All(items, AssertPutAway);
         Assert.Equal(sounds, audio.totalRequests); // silently
         Assert.False(nurse.GetComponentInChildren<RealContactController>()!.removeAllItems);
     }

@@ -1,0 +1,179 @@
+using System.Collections;
+
+namespace Nursery.Game;
+
+/// <summary>
+/// Recycled items of one template. A handed-out item that is done with (given away, thrown out) comes
+/// back here at the end of the frame, when destroying it would have removed it, and waits hidden until
+/// <see cref="Take"/> hands it out again as good as new; so a cycling nursery makes no new items once
+/// the pool holds what is in use at once.
+/// </summary>
+public sealed class ItemPool
+{
+    readonly AbstractItem _template;
+    readonly ItemPools _host;
+    readonly List<AbstractItem> _idle = new(8);
+
+    internal ItemPool(AbstractItem template, ItemPools host)
+    {
+        _template = template;
+        _host = host;
+    }
+
+    public AbstractItem Template => _template;
+
+    /// <summary>False once its scene object is gone (items returned then are destroyed instead).</summary>
+    internal bool IsLive => _host != null;
+
+    /// <summary>Hidden items ready to be handed out.</summary>
+    public int IdleCount => _idle.Count;
+
+    /// <summary>The runtime's pool for <paramref name="template"/>'s items.</summary>
+    public static ItemPool Of(AbstractItem template) => ItemPools.Current.For(template);
+
+    /// <summary>
+    /// An item standing at the given world pose, moved under <paramref name="parent"/> keeping that pose: a
+    /// recycled one reset to the template, or a new copy.
+    /// </summary>
+    public AbstractItem Take(Vector3 position, Quaternion rotation, Vector3 localScale, Transform? parent)
+    {
+        AbstractItem? item = null;
+        while (_idle.Count > 0)
+        {
+            int last = _idle.Count - 1;
+            var idle = _idle[last];
+            _idle.RemoveAt(last);
+            if (idle == null) continue;
+            item = idle;
+            item.transform.SetParent(null, false);
+            item.ResetTo(_template);
+            break;
+        }
+        if (item == null)
+        {
+            item = EngineObject.Instantiate(_template);
+            item.pool = this;
+        }
+        var t = item.transform;
+        t.position = position;
+        t.rotation = rotation;
+        t.localScale = localScale;
+        t.SetParent(parent, true);
+        return item;
+    }
+
+    /// <summary>Hides a returned item and keeps it for the next <see cref="Take"/>.</summary>
+    internal void Park(AbstractItem item)
+    {
+        if (item == null) return;
+        item.transform.DOKill();
+        var go = item.gameObject;
+        if (go.activeSelf) go.SetActive(false);
+        item.transform.SetParent(_host.Parking, false);
+        _idle.Add(item);
+    }
+
+    internal void ReturnAtEndOfFrame(AbstractItem item) => _host.Queue(item);
+}
+
+/// <summary>
+/// The runtime's item pools, one per template, on an always-shown object of the scene; hidden items wait
+/// under its switched-off child "Parked". It runs the end-of-frame return.
+/// </summary>
+public sealed class ItemPools : MonoBehaviour
+{
+    readonly List<ItemPool> _pools = new(2);
+    readonly List<AbstractItem> _returning = new(8);
+    readonly List<AbstractItem> _returningWork = new(8);
+    Transform? _parking;
+    FlushAtEndOfFrame? _flush;
+    bool _flushQueued;
+
+    /// <summary>The recorded pools; made (and recorded) on first use in a scene.</summary>
+    public static ItemPools Current
+    {
+        get
+        {
+            var reg = GameRuntime.Current.Registry;
+            var p = reg.Get<ItemPools>();
+            if (p != null) return p;
+            p = new GameObject("ItemPools").AddComponent<ItemPools>();
+            reg.Set(p);
+            return p;
+        }
+    }
+
+    internal Transform Parking
+    {
+        get
+        {
+            if (_parking != null) return _parking;
+            var go = new GameObject("Parked");
+            go.transform.SetParent(transform, false);
+            go.SetActive(false);
+            return _parking = go.transform;
+        }
+    }
+
+    public ItemPool For(AbstractItem template)
+    {
+        for (int i = 0; i < _pools.Count; i++)
+            if (ReferenceEquals(_pools[i].Template, template)) return _pools[i];
+        var pool = new ItemPool(template, this);
+        _pools.Add(pool);
+        return pool;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!GameRuntime.HasCurrent) return;
+        var reg = GameRuntime.Current.Registry;
+        if (ReferenceEquals(reg.Get<ItemPools>(), this)) reg.Set<ItemPools>(null);
+    }
+
+    internal void Queue(AbstractItem item)
+    {
+        _returning.Add(item);
+        if (_flushQueued) return;
+        _flushQueued = true;
+        _flush ??= new FlushAtEndOfFrame(this);
+        _flush.Reset();
+        StartCoroutine(_flush);
+    }
+
+    void Flush()
+    {
+        _flushQueued = false;
+        _returningWork.AddRange(_returning);
+        _returning.Clear();
+        for (int i = 0; i < _returningWork.Count; i++)
+        {
+            var item = _returningWork[i];
+            if (item != null && item.pool != null) item.pool.Park(item);
+        }
+        _returningWork.Clear();
+    }
+
+    /// <summary>A reusable wait-then-flush, so returning makes no new routine body.</summary>
+    sealed class FlushAtEndOfFrame(ItemPools host) : IEnumerator
+    {
+        int _step;
+        public object? Current => _step == 1 ? WaitForEndOfFrame.Instance : null;
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    return true;
+                case 1:
+                    _step = 2;
+                    host.Flush();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+        public void Reset() => _step = 0;
+    }
+}

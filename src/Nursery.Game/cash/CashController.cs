@@ -70,7 +70,7 @@ public class CashController : MonoBehaviour
     int _reissuedFrame = -1;
     /// <summary>Arrived and waiting for the end of the frame to go back to its pool.</summary>
     bool _arrived;
-    ReturnAtEndOfFrame? _return;
+    EndOfFrameCall? _return;
     NurseController? _glowNurse;
     Action? _onMultiplyChanged;
 
@@ -268,33 +268,14 @@ public class CashController : MonoBehaviour
         }
         // Stays where it arrived until the frame is over, as a destroyed piece would, then goes back.
         _arrived = true;
-        _return ??= new ReturnAtEndOfFrame(this);
+        _return ??= new EndOfFrameCall(ReturnToPool);
         _return.Reset();
         StartCoroutine(_return);
     }
 
-    /// <summary>A reusable wait-then-return: one per pooled piece, so arriving makes no new routine body.</summary>
-    sealed class ReturnAtEndOfFrame(CashController piece) : IEnumerator
+    void ReturnToPool()
     {
-        int _step;
-        public object? Current => _step == 1 ? WaitForEndOfFrame.Instance : null;
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    return true;
-                case 1:
-                    _step = 2;
-                    if (piece._arrived && piece.pool != null) piece.pool.Return(piece);
-                    // Hiding the piece has stopped this routine; ending it here as well would unwind it twice.
-                    return true;
-                default:
-                    return false;
-            }
-        }
-        public void Reset() => _step = 0;
+        if (_arrived && pool != null) pool.Return(this);
     }
 
     static void PlayLightVibration(NurseController nurse)

@@ -86,7 +86,7 @@ public sealed class ItemPools : MonoBehaviour
     readonly List<AbstractItem> _returning = new(8);
     readonly List<AbstractItem> _returningWork = new(8);
     Transform? _parking;
-    FlushAtEndOfFrame? _flush;
+    EndOfFrameCall? _flush;
     bool _flushQueued;
 
     /// <summary>The recorded pools; made (and recorded) on first use in a scene.</summary>
@@ -136,7 +136,7 @@ public sealed class ItemPools : MonoBehaviour
         _returning.Add(item);
         if (_flushQueued) return;
         _flushQueued = true;
-        _flush ??= new FlushAtEndOfFrame(this);
+        _flush ??= new EndOfFrameCall(Flush);
         _flush.Reset();
         StartCoroutine(_flush);
     }
@@ -152,28 +152,5 @@ public sealed class ItemPools : MonoBehaviour
             if (item != null && item.pool != null) item.pool.Park(item);
         }
         _returningWork.Clear();
-    }
-
-    /// <summary>A reusable wait-then-flush, so returning makes no new routine body.</summary>
-    sealed class FlushAtEndOfFrame(ItemPools host) : IEnumerator
-    {
-        int _step;
-        public object? Current => _step == 1 ? WaitForEndOfFrame.Instance : null;
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    return true;
-                case 1:
-                    _step = 2;
-                    host.Flush();
-                    return false;
-                default:
-                    return false;
-            }
-        }
-        public void Reset() => _step = 0;
     }
 }

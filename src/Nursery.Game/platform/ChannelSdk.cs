@@ -55,15 +55,7 @@ public sealed class ChannelSdk
         return sdk;
     }
 
-    PlatformRecorder Recorder
-    {
-        get
-        {
-            var r = _runtime.Services.Get<PlatformRecorder>();
-            if (r == null) _runtime.Services.Set(r = new PlatformRecorder(_runtime.SaveDirectory));
-            return r;
-        }
-    }
+    PlatformRecorder Recorder => PlatformRecorder.For(_runtime);
 
     // ---- settings -----------------------------------------------------------------------------------
 

@@ -24,15 +24,14 @@ public sealed class PlatformRecorder
     }
 
     /// <summary>The recorder of the current runtime, created on first use.</summary>
-    public static PlatformRecorder Current
+    public static PlatformRecorder Current => For(GameRuntime.Current);
+
+    /// <summary>The recorder of <paramref name="rt"/>, created on first use.</summary>
+    public static PlatformRecorder For(GameRuntime rt)
     {
-        get
-        {
-            var rt = GameRuntime.Current;
-            var r = rt.Services.Get<PlatformRecorder>();
-            if (r == null) rt.Services.Set(r = new PlatformRecorder(rt.SaveDirectory));
-            return r;
-        }
+        var r = rt.Services.Get<PlatformRecorder>();
+        if (r == null) rt.Services.Set(r = new PlatformRecorder(rt.SaveDirectory));
+        return r;
     }
 
     public void Event(string name, IReadOnlyDictionary<string, string>? attrs = null)

@@ -51,3 +51,50 @@ public sealed class CashPool
         _idle.Add(piece);
     }
 }
+
+/// <summary>
+/// The scene's cash pools, one per piece template, shared by every cot that pays with that template, so
+/// the pieces in stock cover the busiest moment of the whole nursery rather than of each cot. Hidden
+/// pieces wait under its child "Parked" and die with the scene.
+/// </summary>
+public sealed class CashPools : MonoBehaviour
+{
+    readonly List<CashPool> _pools = new(8);
+    Transform? _parking;
+
+    /// <summary>The recorded pools; made (and recorded) on first use in a scene.</summary>
+    public static CashPools Current
+    {
+        get
+        {
+            var reg = GameRuntime.Current.Registry;
+            var p = reg.Get<CashPools>();
+            if (p != null) return p;
+            p = new GameObject("CashPools").AddComponent<CashPools>();
+            reg.Set(p);
+            return p;
+        }
+    }
+
+    public CashPool For(CashController template)
+    {
+        for (int i = 0; i < _pools.Count; i++)
+            if (ReferenceEquals(_pools[i].Template, template)) return _pools[i];
+        if (_parking == null)
+        {
+            var go = new GameObject("Parked");
+            go.transform.SetParent(transform, false);
+            _parking = go.transform;
+        }
+        var pool = new CashPool(template, _parking);
+        _pools.Add(pool);
+        return pool;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!GameRuntime.HasCurrent) return;
+        var reg = GameRuntime.Current.Registry;
+        if (ReferenceEquals(reg.Get<CashPools>(), this)) reg.Set<CashPools>(null);
+    }
+}

@@ -40,9 +40,8 @@ public class BabySpotController : MonoBehaviour
     public List<CashController> _generatedCash = new(8);
 
     WaitForSeconds? _showDelay;
-    /// <summary>This cot's arrived pieces, one pool per template, parked hidden under "CashPool".</summary>
+    /// <summary>The scene's pools of this cot's two piece templates.</summary>
     CashPool? _cashPool, _goldPool;
-    Transform? _cashParking;
 
     static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
 
@@ -166,14 +165,7 @@ public class BabySpotController : MonoBehaviour
     CashPool PoolFor(CashController template, bool isGold)
     {
         ref var pool = ref isGold ? ref _goldPool : ref _cashPool;
-        if (pool != null && ReferenceEquals(pool.Template, template)) return pool;
-        if (_cashParking == null)
-        {
-            var parking = new GameObject("CashPool");
-            parking.transform.SetParent(transform, false);
-            _cashParking = parking.transform;
-        }
-        pool = new CashPool(template, _cashParking);
+        if (pool == null || !ReferenceEquals(pool.Template, template)) pool = CashPools.Current.For(template);
         return pool;
     }
 

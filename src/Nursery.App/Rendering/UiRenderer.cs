@@ -187,7 +187,7 @@ internal sealed class UiRenderer
             float size = text.GetRunFontSize(run) * em * _font.EmScale;
             var rc = text.GetRunColor(run, item);
             var col = SceneRenderer.ToRay(rc, rc.a);
-            var s = run.text.AsSpan();
+            var s = run.chars.Span;
             int i = 0;
             while (i < s.Length)
             {

@@ -10,7 +10,8 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// </summary>
 public readonly struct TextRun
 {
-    public readonly string text;
+    /// <summary>The characters; they stay valid until the label's text changes.</summary>
+    public readonly ReadOnlyMemory<char> chars;
     public readonly bool hasColor;
     public readonly Color color;
     public readonly bool bold;
@@ -19,9 +20,15 @@ public readonly struct TextRun
     public readonly float size;
 
     public TextRun(string text, bool hasColor, Color color, bool bold, bool italic, float size)
+        : this(text.AsMemory(), hasColor, color, bold, italic, size) { }
+
+    public TextRun(ReadOnlyMemory<char> chars, bool hasColor, Color color, bool bold, bool italic, float size)
     {
-        this.text = text; this.hasColor = hasColor; this.color = color; this.bold = bold; this.italic = italic; this.size = size;
+        this.chars = chars; this.hasColor = hasColor; this.color = color; this.bold = bold; this.italic = italic; this.size = size;
     }
+
+    /// <summary>The characters as a string (a new one unless the run is a whole string).</summary>
+    public string text => chars.ToString();
 
     public override string ToString() => text;
 }
@@ -33,8 +40,12 @@ public readonly struct TextRun
 /// </summary>
 public sealed class Text : Graphic
 {
-    string _text = "";
-    string _displayText = "";
+    string? _text = "";
+    string? _displayText = "";
+    // A number shown through SetNumber lives here; _text is made from it only when someone reads it.
+    char[]? _digits;
+    int _digitCount;
+    bool _fromDigits;
     bool _supportRichText = true;
     bool _parsed = true;
     int _version;
@@ -66,14 +77,37 @@ public sealed class Text : Graphic
     /// <summary>The source text, tags included. Setting the same text again costs nothing.</summary>
     public string text
     {
-        get => _text;
+        get => _text ??= new string(_digits!, 0, _digitCount);
         set
         {
             value ??= "";
-            if (string.Equals(value, _text, StringComparison.Ordinal)) return;
+            if (_fromDigits)
+            {
+                if (value.AsSpan().SequenceEqual(_digits.AsSpan(0, _digitCount))) return;
+                _fromDigits = false;
+            }
+            else if (string.Equals(value, _text, StringComparison.Ordinal)) return;
             _text = value;
             _parsed = false;
         }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> in decimal, like setting <see cref="text"/> to its invariant
+    /// string, without making a string: for counters that change every frame.
+    /// </summary>
+    public void SetNumber(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        digits = digits[..n];
+        if (_fromDigits ? digits.SequenceEqual(_digits.AsSpan(0, _digitCount)) : digits.SequenceEqual(_text.AsSpan())) return;
+        _digits ??= new char[20];
+        digits.CopyTo(_digits);
+        _digitCount = n;
+        _fromDigits = true;
+        _text = null;
+        _parsed = false;
     }
 
     public bool supportRichText
@@ -83,7 +117,7 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The text as shown, tags removed.</summary>
-    public string displayText { get { EnsureParsed(); return _displayText; } }
+    public string displayText { get { EnsureParsed(); return _displayText ??= text; } }
 
     /// <summary>The styled pieces to draw, in order.</summary>
     public IReadOnlyList<TextRun> runs { get { EnsureParsed(); return _runs; } }
@@ -111,6 +145,13 @@ public sealed class Text : Graphic
         _parsed = true;
         _version++;
         _runs.Clear();
+        if (_fromDigits)
+        {
+            _displayText = null;
+            _runs.Add(new TextRun(new ReadOnlyMemory<char>(_digits, 0, _digitCount), false, default, false, false, 0f));
+            return;
+        }
+        _text ??= "";
         if (!_supportRichText || _text.IndexOf('<') < 0)
         {
             _displayText = _text;
@@ -122,11 +163,11 @@ public sealed class Text : Graphic
         else
         {
             int n = 0;
-            for (int i = 0; i < _runs.Count; i++) n += _runs[i].text.Length;
+            for (int i = 0; i < _runs.Count; i++) n += _runs[i].chars.Length;
             _displayText = string.Create(n, _runs, static (span, runs) =>
             {
                 int at = 0;
-                for (int i = 0; i < runs.Count; i++) { runs[i].text.AsSpan().CopyTo(span[at..]); at += runs[i].text.Length; }
+                for (int i = 0; i < runs.Count; i++) { runs[i].chars.Span.CopyTo(span[at..]); at += runs[i].chars.Length; }
             });
         }
     }
@@ -135,6 +176,14 @@ public sealed class Text : Graphic
     {
         base.OnCloned(original);
         showCaret = false;
+        if (_fromDigits)
+        {
+            // The digit buffer is the original's: the copy keeps the number as a string of its own.
+            _text = new string(_digits!, 0, _digitCount);
+            _fromDigits = false;
+        }
+        _digits = null;
+        _parsed = false;
     }
 }
 
@@ -179,7 +228,7 @@ internal static class RichText
             var last = runs[^1];
             if (last.hasColor == hasColor && (!hasColor || last.color == color) && last.bold == bold && last.italic == italic && last.size == size)
             {
-                runs[^1] = new TextRun(string.Concat(last.text, s.AsSpan(from, to - from)), hasColor, color, bold, italic, size);
+                runs[^1] = new TextRun(string.Concat(last.chars.Span, s.AsSpan(from, to - from)), hasColor, color, bold, italic, size);
                 return;
             }
         }

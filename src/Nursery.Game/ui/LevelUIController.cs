@@ -173,7 +173,7 @@ public class LevelUIController : MonoBehaviour
         {
             _shownCash = shown;
             var label = AB.VisualRework && AB_cashText != null ? AB_cashText : cashText;
-            if (label != null) label.text = shown.ToString(CultureInfo.InvariantCulture);
+            if (label != null) label.SetNumber(shown);
         }
 
         int digits = DigitCount((int)cashGraphic);

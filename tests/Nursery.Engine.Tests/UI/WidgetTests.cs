@@ -184,6 +184,28 @@ public sealed class WidgetTests : UIFixture
     }
 
     [Fact]
+    public void A_number_reads_like_its_text_and_a_clone_keeps_its_own()
+    {
+        var t = UIFactory.Text(canvas, "T", "<b>7</b>");
+        t.SetNumber(-1234);
+        Assert.Equal("-1234", t.text);
+        Assert.Equal("-1234", t.displayText);
+        Assert.Equal("-1234", t.runs[0].text);
+        int v = t.textVersion;
+        t.SetNumber(-1234);
+        t.text = "-1234";
+        Assert.Equal(v, t.textVersion);
+
+        var copy = EngineObject.Instantiate(t.gameObject).GetComponent<Text>()!;
+        t.SetNumber(5);
+        Assert.Equal("5", t.runs[0].text);
+        Assert.Equal("-1234", copy.runs[0].text);
+        t.text = "<b>x</b>";
+        Assert.True(t.runs[0].bold);
+        Assert.Equal("x", t.displayText);
+    }
+
+    [Fact]
     public void Draw_list_resolves_order_tints_group_alpha_and_clipping()
     {
         var panel = UIFactory.Panel(canvas, "Panel", new Color(1, 0, 0, 1));
@@ -220,6 +242,7 @@ public sealed class WidgetTests : UIFixture
             b.rectTransform.Place(Vector2.Zero, new(20 + i * 40, 20 + i * 80), new(200, 80));
         }
         var label = UIFactory.Text(canvas, "Cash", "<b>100</b>");
+        var counter = UIFactory.Text(canvas, "Counter", "0");
         MakeList(out _, out _, () => { });
         var items = new List<UIDrawItem>(64);
         var hits = new List<RaycastResult>(16);
@@ -236,6 +259,8 @@ public sealed class WidgetTests : UIFixture
             Canvas.CollectDrawList(items);
             label.text = "<b>100</b>";
             _ = label.runs;
+            counter.SetNumber(1000 + i);
+            _ = counter.runs[0].chars.Span;
         }
 
         for (int i = 0; i < 200; i++) Step(i);

@@ -8,6 +8,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--probe") Probe.Run(int.Parse(args[1]), serve: args.Length < 3 || args[2] != "--idle");
+        else if (args.Length > 0 && args[0] == "--types") AllocTypes.Run(int.Parse(args[1]));
         else if (args.Length > 0 && args[0] == "--hour") Hour(args.Length > 1 ? int.Parse(args[1]) : 60 * 60 * 60);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 
 namespace Nursery.Game;
 
@@ -105,6 +104,11 @@ public class BabyController : AbstractBaby
         var parents = babySpotController != null ? babySpotController.parentList : null;
         if (parents != null && babyIndex >= 0 && babyIndex < parents.childCount)
             myParentController = parents.GetChild(babyIndex).GetComponent<ParentController>();
+        if (animator != null)
+        {
+            animator.Prepare(cryAnim); animator.Prepare(drinkAnim); animator.Prepare(happyAnim); animator.Prepare(clapAnim);
+            animator.Prepare(idleAnim); animator.Prepare(crawlAnim); animator.Prepare(walkAnim);
+        }
     }
 
     protected override void Update()
@@ -274,8 +278,8 @@ public class BabyController : AbstractBaby
             HideNeedIcons();
             needBottle = false;
             isAddingBottle = false;
-            if (nurseController != null) StartCoroutine(PutBottleInBabyHand());
-            else if (nurseBotController != null) StartCoroutine(PutBottleInBabyHandByBot());
+            if (nurseController != null) StartHandOver(HandOver.BottleByNurse);
+            else if (nurseBotController != null) StartHandOver(HandOver.BottleByBot);
         }
         else if (isAddingDiaper && needDiaper)
         {
@@ -283,14 +287,14 @@ public class BabyController : AbstractBaby
             HideNeedIcons();
             needDiaper = false;
             isAddingDiaper = false;
-            if (nurseController != null) StartCoroutine(PutDiaperInBaby());
-            else if (nurseBotController != null) StartCoroutine(PutDiaperInBabyByBot());
+            if (nurseController != null) StartHandOver(HandOver.DiaperByNurse);
+            else if (nurseBotController != null) StartHandOver(HandOver.DiaperByBot);
         }
         else return;
 
         CallParent();
         SetShown(heartFx, true);
-        StartCoroutine(AfterSatisfyingNeed());
+        AfterSatisfyingNeed();
     }
 
     void CallParent()
@@ -399,13 +403,36 @@ public class BabyController : AbstractBaby
 
     // ---- routines -------------------------------------------------------------------------------
 
-    IEnumerator PutBottleInBabyHand()
+    enum HandOver { BottleByNurse, BottleByBot, DiaperByNurse, DiaperByBot }
+
+    // Built on first use and run again every visit; a frame after the need is met, the item changes hands.
+    StepRoutine<(BabyController baby, HandOver kind)>? _handOver;
+    StepRoutine<BabyController>? _afterNeed;
+
+    void StartHandOver(HandOver kind)
     {
-        yield return OneFrame;
+        _handOver ??= new StepRoutine<(BabyController baby, HandOver kind)>()
+            .Wait(OneFrame).Then(static a => a.baby.HandOverNow(a.kind));
+        _handOver.Start(this, (this, kind));
+    }
+
+    void HandOverNow(HandOver kind)
+    {
+        switch (kind)
+        {
+            case HandOver.BottleByNurse: PutBottleInBabyHand(); break;
+            case HandOver.BottleByBot: PutBottleInBabyHandByBot(); break;
+            case HandOver.DiaperByNurse: PutDiaperInBaby(); break;
+            case HandOver.DiaperByBot: PutDiaperInBabyByBot(); break;
+        }
+    }
+
+    void PutBottleInBabyHand()
+    {
         var nurse = nurseController;
-        if (nurse == null) yield break;
+        if (nurse == null) return;
         var item = TopItem<MilkBottleController>(nurse.carryMilkList);
-        if (item == null) yield break;
+        if (item == null) return;
         TakeFrom(item, nurse, null);
         nurse.carryCount--;
         nurse.HandleReOrderingStackLists(item.carryIndex);
@@ -415,13 +442,12 @@ public class BabyController : AbstractBaby
         CountService(byNurse: true);
     }
 
-    IEnumerator PutBottleInBabyHandByBot()
+    void PutBottleInBabyHandByBot()
     {
-        yield return OneFrame;
         var bot = nurseBotController;
-        if (bot == null) yield break;
+        if (bot == null) return;
         var item = TopItem<MilkBottleController>(bot.carryMilkList);
-        if (item == null) yield break;
+        if (item == null) return;
         TakeFrom(item, null, bot);
         bot.carryCount--;
         bot.HandleReOrderingStackLists(item.carryIndex);
@@ -429,13 +455,12 @@ public class BabyController : AbstractBaby
         CountService(byNurse: false);
     }
 
-    IEnumerator PutDiaperInBaby()
+    void PutDiaperInBaby()
     {
-        yield return OneFrame;
         var nurse = nurseController;
-        if (nurse == null) yield break;
+        if (nurse == null) return;
         var item = TopItem<DiaperController>(nurse.carryDiaperList);
-        if (item == null) yield break;
+        if (item == null) return;
         TakeFrom(item, nurse, null);
         nurse.carryCount--;
         nurse.HandleReOrderingStackLists(item.carryIndex);
@@ -445,13 +470,12 @@ public class BabyController : AbstractBaby
         CountService(byNurse: true);
     }
 
-    IEnumerator PutDiaperInBabyByBot()
+    void PutDiaperInBabyByBot()
     {
-        yield return OneFrame;
         var bot = nurseBotController;
-        if (bot == null) yield break;
+        if (bot == null) return;
         var item = TopItem<DiaperController>(bot.carryDiaperList);
-        if (item == null) yield break;
+        if (item == null) return;
         TakeFrom(item, null, bot);
         bot.carryCount--;
         bot.HandleReOrderingStackLists(item.carryIndex);
@@ -476,16 +500,18 @@ public class BabyController : AbstractBaby
         if (byNurse) GameController.AddCurrentQuest1(1);
     }
 
-    IEnumerator AfterSatisfyingNeed()
+    /// <summary>The celebration: the items go back and the baby claps, then is happy, then calls for mommy.</summary>
+    void AfterSatisfyingNeed()
     {
-        yield return UntilClap;
-        ReleaseReceivedItems();
-        Play(clapAnim);
-        yield return UntilHappy;
-        Play(happyAnim);
-        yield return UntilLabel;
-        if (momyText != null) SetShown(momyText.gameObject, true);
-        SetShown(heartFx, false);
+        _afterNeed ??= new StepRoutine<BabyController>()
+            .Wait(UntilClap).Then(static b => { b.ReleaseReceivedItems(); b.Play(b.clapAnim); })
+            .Wait(UntilHappy).Then(static b => b.Play(b.happyAnim))
+            .Wait(UntilLabel).Then(static b =>
+            {
+                if (b.momyText != null) SetShown(b.momyText.gameObject, true);
+                SetShown(b.heartFx, false);
+            });
+        _afterNeed.Start(this, this);
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 
 namespace Nursery.Game;
 
@@ -39,9 +38,10 @@ public class BabySpotController : MonoBehaviour
     /// <summary>Pieces of this cot not yet claimed by a collector.</summary>
     public List<CashController> _generatedCash = new(8);
 
-    WaitForSeconds? _showDelay;
+    StepRoutine<BabySpotController>? _showBaby;
     /// <summary>The scene's pools of this cot's two piece templates.</summary>
     CashPool? _cashPool, _goldPool;
+    int _reservedPieces;
 
     static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
 
@@ -106,7 +106,7 @@ public class BabySpotController : MonoBehaviour
         if (babyController == null) babyController = GetComponentInChildren<BabyController>(true);
         var baby = babyController;
         if (baby == null) return;
-        StartCoroutine(ShowBabyAfterDelay());
+        ShowBabyAfterDelay();
         baby.transform.position = EntrancePoint() + new Vector3(Random.Range(-1f, 1f), 0f, Random.Range(-1.5f, 1.5f));
         baby.parcoursIndex = 0;
         baby.isMovingTowardSpot = true;
@@ -135,6 +135,7 @@ public class BabySpotController : MonoBehaviour
     {
         var template = isGold ? goldController : cashController;
         if (template == null) return;
+        ReservePieces();
         var piece = PoolFor(template, isGold).Take(cashContainer);
         piece.SetConfig(RoomIndex, isGold);
         var at = transform.position + new Vector3(Random.Range(-1f, 1f), 0f, Random.Range(-1f, 1f));
@@ -160,6 +161,19 @@ public class BabySpotController : MonoBehaviour
             }
         }
         _generatedCash.Add(piece);
+    }
+
+    /// <summary>
+    /// Makes sure the shared pools can hand this cot a whole visit's pay-out in either kind of piece: the
+    /// next visit only begins once the floor is clear, so that is the most it ever has out at once.
+    /// </summary>
+    void ReservePieces()
+    {
+        int want = Math.Max(0, cashTogenerate) + 1;
+        if (want <= _reservedPieces) return;
+        if (cashController != null) PoolFor(cashController, false).Reserve(want - _reservedPieces);
+        if (goldController != null) PoolFor(goldController, true).Reserve(want - _reservedPieces);
+        _reservedPieces = want;
     }
 
     CashPool PoolFor(CashController template, bool isGold)
@@ -199,7 +213,7 @@ public class BabySpotController : MonoBehaviour
         if (cashContainer != null && cashContainer.childCount > 0) return;
         if (baby.gameObject.activeSelf || baby.isMovingTowardSpot) return;
 
-        StartCoroutine(ShowBabyAfterDelay());
+        ShowBabyAfterDelay();
         baby.transform.position = EntrancePoint();
         baby.parcoursIndex = 0;
         baby.isMovingTowardSpot = true;
@@ -223,10 +237,14 @@ public class BabySpotController : MonoBehaviour
         return transform.position;
     }
 
-    IEnumerator ShowBabyAfterDelay()
+    /// <summary>The baby appears at the entrance a second per cot index after the visit begins.</summary>
+    void ShowBabyAfterDelay()
     {
-        _showDelay ??= new WaitForSeconds(Math.Max(0, index));
-        yield return _showDelay;
-        if (babyController != null) babyController.gameObject.SetActive(true);
+        _showBaby ??= new StepRoutine<BabySpotController>()
+            .Wait(new WaitForSeconds(Math.Max(0, index))).Then(static cot =>
+            {
+                if (cot.babyController != null) cot.babyController.gameObject.SetActive(true);
+            });
+        _showBaby.Start(this, this);
     }
 }

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Nursery.Game;
 
 /// <summary>
@@ -24,14 +22,28 @@ public class AroundContactController : MonoBehaviour
         if (other.CompareTag(BabyTag))
         {
             var baby = other.GetComponent<BabyController>();
-            if (baby != null) StartCoroutine(ServeBaby(baby));
+            if (baby != null)
+            {
+                _serve ??= new StepRoutine<(AroundContactController sensor, BabyController baby)>()
+                    .Wait(static a => a.sensor.ServeDelay(a.baby.babyIndex)).Then(static a => a.sensor.ServeBaby(a.baby));
+                _serve.Start(this, (this, baby));
+            }
         }
-        else if (other.CompareTag(CashController.CashTag)) StartCoroutine(CollectCash(other));
+        else if (other.CompareTag(CashController.CashTag))
+        {
+            _collect ??= new StepRoutine<(AroundContactController sensor, Collider cash)>()
+                .WaitFrame().Then(static a => a.sensor.CollectCash(a.cash));
+            _collect.Start(this, (this, other));
+        }
     }
 
-    IEnumerator ServeBaby(BabyController baby)
+    // Runs of these may overlap: one per baby or piece touched.
+    StepRoutine<(AroundContactController sensor, BabyController baby)>? _serve;
+    StepRoutine<(AroundContactController sensor, Collider cash)>? _collect;
+
+    void ServeBaby(BabyController baby)
     {
-        yield return ServeDelay(baby.babyIndex);
+        if (baby == null) return;
         // The contact may have ended meanwhile; the baby is asked all the same.
         baby.nurseController = nurseController;
         baby.nurseBotController = null;
@@ -45,13 +57,12 @@ public class AroundContactController : MonoBehaviour
         return _serveDelays[index] ??= new WaitForSeconds(index * BabyDelayPerIndex);
     }
 
-    IEnumerator CollectCash(Collider cashCollider)
+    void CollectCash(Collider cashCollider)
     {
-        yield return null;
         var nurse = nurseController;
-        if (cashCollider == null || nurse == null) yield break;
+        if (cashCollider == null || nurse == null) return;
         var cash = cashCollider.GetComponent<CashController>();
-        if (cash == null) yield break;
+        if (cash == null) return;
         cashCollider.enabled = false;
         cash.nurseController = nurse;
         SoundManagerController.Instance?.PlayMoneySound();

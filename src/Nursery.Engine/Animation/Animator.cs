@@ -61,6 +61,16 @@ public sealed class Animator : MonoBehaviour
         _pose = null;
     }
 
+    /// <summary>
+    /// Finds the parts <paramref name="set"/> moves now rather than the first time it plays, so a
+    /// character that prepares its sets at start never allocates when it switches between them.
+    /// </summary>
+    public void Prepare(AnimationSet? set)
+    {
+        if (set == null || _poses.ContainsKey(set)) return;
+        _poses[set] = new AnimationPose(set, transform);
+    }
+
     /// <summary>Poses the parts for the current time now, without advancing it.</summary>
     public void Sample()
     {

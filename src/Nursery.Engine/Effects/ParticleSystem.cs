@@ -44,8 +44,20 @@ public sealed class ParticleSystem : MonoBehaviour
     public int burstCount = 20;
     /// <summary>Particles per second, spread over the cycle.</summary>
     public float rateOverTime;
-    /// <summary>Capacity of the particle buffer; extra births are dropped.</summary>
-    public int maxParticles = 100;
+    /// <summary>
+    /// Capacity of the particle buffer; extra births are dropped. The buffer is sized when this is set
+    /// (and a copy's when the copy is made), so a configured system never allocates when it plays.
+    /// </summary>
+    public int maxParticles
+    {
+        get => _maxParticles;
+        set
+        {
+            _maxParticles = value;
+            EnsureBuffer();
+        }
+    }
+    int _maxParticles = 100;
 
     public float startLifetimeMin = 1f, startLifetimeMax = 1f;
     public float startSpeedMin = 2f, startSpeedMax = 4f;
@@ -295,11 +307,13 @@ public sealed class ParticleSystem : MonoBehaviour
 
     protected internal override void OnCloned(Component original)
     {
-        // A copy starts empty with a buffer of its own.
+        // A copy starts empty with a buffer of its own, made now if the original had one.
         _registryIndex = -1;
+        bool sized = _buffer.Length > 0;
         _buffer = Array.Empty<Particle>();
         _count = 0;
         _playing = _emitting = _burstDue = false;
+        if (sized) EnsureBuffer();
     }
 }
 

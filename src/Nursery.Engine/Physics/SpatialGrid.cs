@@ -53,7 +53,7 @@ internal sealed class SpatialGrid
             for (int z = z0; z <= z1; z++)
             {
                 long k = Key(x, z);
-                if (!_cells.TryGetValue(k, out var list)) { list = new List<Collider>(8); _cells.Add(k, list); }
+                if (!_cells.TryGetValue(k, out var list)) { list = new List<Collider>(32); _cells.Add(k, list); }
                 list.Add(c);
             }
         c._gridState = 1;

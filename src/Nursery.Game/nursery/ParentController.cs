@@ -47,6 +47,11 @@ public class ParentController : MonoBehaviour
         marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
         vipText = root?.Find("VipText")?.gameObject;
         vipFx = root?.Find("VipFX")?.gameObject;
+        if (animator != null)
+        {
+            animator.Prepare(walkAnim); animator.Prepare(walkAnimV2); animator.Prepare(liftAnim);
+            animator.Prepare(walkCarryAnim); animator.Prepare(idleCarryAnim);
+        }
     }
 
     protected override void Update()

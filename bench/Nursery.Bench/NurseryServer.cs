@@ -42,6 +42,9 @@ public sealed class NurseryServer : MonoBehaviour
             var baby = cot.babyController ?? cot.GetComponentInChildren<BabyController>(true);
             if (baby != null) server._babies.Add(baby);
         }
+        // Pools warmed to the most items out at once: both stacks, and one in every baby's hand.
+        if (milk.bottleController != null) ItemPool.Of(milk.bottleController).Reserve(server.stockPerKind + server._cots.Count);
+        if (diaper.diaperController != null) ItemPool.Of(diaper.diaperController).Reserve(server.stockPerKind + server._cots.Count);
         return server;
     }
 

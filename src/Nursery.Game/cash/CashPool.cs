@@ -10,6 +10,7 @@ public sealed class CashPool
     readonly CashController _template;
     readonly Transform? _parking;
     readonly List<CashController> _idle = new(8);
+    int _made, _reserved;
 
     /// <param name="template">What new pieces are cloned from and recycled ones are reset to.</param>
     /// <param name="parking">Where hidden pieces wait (they die with it).</param>
@@ -38,8 +39,25 @@ public sealed class CashPool
             piece.gameObject.SetActive(true);
             return piece;
         }
+        return Make(parent);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="pieces"/> to the pieces this pool must be able to hand out at once, making
+    /// hidden ones now for what it lacks, so a burst that was reserved for never has to make pieces.
+    /// </summary>
+    public void Reserve(int pieces)
+    {
+        if (pieces <= 0) return;
+        _reserved += pieces;
+        while (_made < _reserved) Return(Make(_parking));
+    }
+
+    CashController Make(Transform? parent)
+    {
         var fresh = EngineObject.Instantiate(_template, parent);
         fresh.pool = this;
+        _made++;
         return fresh;
     }
 

@@ -13,6 +13,7 @@ public sealed class ItemPool
     readonly AbstractItem _template;
     readonly ItemPools _host;
     readonly List<AbstractItem> _idle = new(8);
+    int _made, _reserved;
 
     internal ItemPool(AbstractItem template, ItemPools host)
     {
@@ -49,16 +50,31 @@ public sealed class ItemPool
             item.ResetTo(_template);
             break;
         }
-        if (item == null)
-        {
-            item = EngineObject.Instantiate(_template);
-            item.pool = this;
-        }
+        item ??= Make();
         var t = item.transform;
         t.position = position;
         t.rotation = rotation;
         t.localScale = localScale;
         t.SetParent(parent, true);
+        return item;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="items"/> to the items this pool must be able to hand out at once, making
+    /// hidden ones now for what it lacks.
+    /// </summary>
+    public void Reserve(int items)
+    {
+        if (items <= 0) return;
+        _reserved += items;
+        while (_made < _reserved) Park(Make());
+    }
+
+    AbstractItem Make()
+    {
+        var item = EngineObject.Instantiate(_template);
+        item.pool = this;
+        _made++;
         return item;
     }
 

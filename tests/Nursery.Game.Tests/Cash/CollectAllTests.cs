@@ -84,6 +84,8 @@ public class CollectAllTests
             int reused = 0;
             foreach (var p in pieces) if (!seen.Add(p)) reused++;
             Assert.Equal(visit == 1 ? 0 : 6, reused);
+            // The first pay-out reserved a visit's worth of gold pieces too, for when a VIP comes.
+            Assert.InRange(CashPools.Current.For(cot.goldController!).IdleCount, 6, 7);
 
             f.Nurse.transform.position = pieces[0].transform.position + new Vector3(0f, 0f, -0.5f);
             f.Frames(4);

@@ -17,6 +17,9 @@ public class NurseController : MonoBehaviour
     static readonly string?[] s_plusTexts = new string?[2048];
     /// <summary>Faded "+amount" labels waiting to be shown again.</summary>
     readonly List<CashAddedTextController> _idleMoneyTexts = new(4);
+    /// <summary>Every floating "+amount" label made so far, shown or waiting.</summary>
+    readonly List<CashAddedTextController> _moneyTexts = new(MaxMoneyTexts);
+    const int MaxMoneyTexts = 6;
     const float MinDragLength = 0.01f;
     const int InfiniteStackCapacity = 200;
 
@@ -525,20 +528,34 @@ public class NurseController : MonoBehaviour
             reused = _idleMoneyTexts[last];
             _idleMoneyTexts.RemoveAt(last);
         }
-        GameObject copy;
+        // Past a handful on screen they only pile up unread: the oldest starts over instead.
+        if (reused == null && _moneyTexts.Count >= MaxMoneyTexts) reused = OldestMoneyText();
         if (reused != null)
         {
-            copy = reused.gameObject;
-            PlaceMoneyText(copy.transform);
+            PlaceMoneyText(reused.transform);
             reused.ShowAgain(moneyAddedText, text);
             return;
         }
-        copy = Instantiate(moneyAddedText, transform);
+        var copy = Instantiate(moneyAddedText, transform);
         PlaceMoneyText(copy.transform);
         var label = copy.GetComponent<WorldText>();
         if (label != null) label.text = text;
         var floating = copy.GetComponent<CashAddedTextController>();
-        if (floating != null) floating.pool = _idleMoneyTexts;
+        if (floating == null) return;
+        floating.pool = _idleMoneyTexts;
+        _moneyTexts.Add(floating);
+    }
+
+    CashAddedTextController? OldestMoneyText()
+    {
+        CashAddedTextController? oldest = null;
+        for (int i = _moneyTexts.Count - 1; i >= 0; i--)
+        {
+            var t = _moneyTexts[i];
+            if (t == null) { _moneyTexts.RemoveAt(i); continue; }
+            if (oldest == null || t.counter > oldest.counter) oldest = t;
+        }
+        return oldest;
     }
 
     static void PlaceMoneyText(Transform t)

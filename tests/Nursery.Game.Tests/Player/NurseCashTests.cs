@@ -162,4 +162,18 @@ public class NurseCashTests
         f.Seconds(0.5f);
         Assert.False(text.gameObject.activeInHierarchy);
     }
+
+    [Fact]
+    public void A_burst_of_amounts_shows_at_most_six_labels_and_the_newest_on_the_oldest()
+    {
+        using var f = new GameSceneFixture();
+        for (int i = 1; i <= 10; i++)
+        {
+            f.Nurse.AddMoney(i);
+            f.Frames(1);
+        }
+        var texts = FloatingTexts(f.Nurse);
+        Assert.Equal(6, texts.Count);
+        Assert.Equal(new[] { "+5", "+6", "+7", "+8", "+9", "+10" }, texts.OrderBy(t => t.Length).ThenBy(t => t));
+    }
 }

@@ -138,6 +138,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = ViewFrustum.Create(worldToView, cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane);
         var frame = new CameraFrame(camPos, camRot, glView, glProj, frustum, width, height, cam.fieldOfView, cam.orthographic, cam.orthographicSize);
 
+        // Before anything reads a transform: characters coming into view are posed now.
+        CullAnimators(reg.animators, frustum);
+        CullParticles(reg.particles, frustum);
+
         Begin3D(glView, glProj);
         SetLighting(rt, reg, camPos);
 
@@ -267,6 +271,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _opaqueState[which] = v;
         float f = v;
         Raylib.SetShaderValue(which == 0 ? _lit : _inst, _locOpaque[which], f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Tells each culled animator whether the camera sees it; unseen ones skip posing their parts.</summary>
+    static void CullAnimators(List<Animator> animators, in ViewFrustum frustum)
+    {
+        for (int i = 0; i < animators.Count; i++)
+        {
+            var a = animators[i];
+            if (a.cullingMode != AnimatorCullingMode.CullCompletely) continue;
+            a.SetVisible(frustum.Intersects(a.transform.position, a.cullRadius));
+        }
+    }
+
+    /// <summary>Tells each culled particle system whether the camera sees it; unseen ones make no particles.</summary>
+    static void CullParticles(List<ParticleSystem> systems, in ViewFrustum frustum)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var p = systems[i];
+            if (p.cullingMode != ParticleCullingMode.EmitWhenSeen) continue;
+            p.SetVisible(frustum.Intersects(p.transform.position, p.cullRadius));
+        }
     }
 
     void GatherDynamic(List<MeshRenderer> renderers, in ViewFrustum frustum)

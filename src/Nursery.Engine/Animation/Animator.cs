@@ -2,6 +2,14 @@ namespace Nursery.Engine;
 
 public enum AnimatorUpdateMode { Normal, UnscaledTime }
 
+/// <summary>Whether an animator poses its parts while no camera sees it.</summary>
+public enum AnimatorCullingMode
+{
+    AlwaysAnimate,
+    /// <summary>Time runs on, but the parts are posed only while the host sees them (never headless).</summary>
+    CullCompletely,
+}
+
 /// <summary>
 /// Plays an <see cref="AnimationSet"/> on the child parts of its object. Each Update advances
 /// <see cref="time"/> by the frame time × <see cref="speed"/> and lets the set pose the parts.
@@ -20,6 +28,30 @@ public sealed class Animator : MonoBehaviour
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
     /// <summary>Seconds into the current set (speed applied).</summary>
     public float time;
+    public AnimatorCullingMode cullingMode = AnimatorCullingMode.AlwaysAnimate;
+    /// <summary>Radius around the object the host checks against its view when culling.</summary>
+    public float cullRadius = 2f;
+    bool _visible;
+
+    /// <summary>Seen in the host's last drawn frame (always false headless).</summary>
+    public bool isVisible => _visible;
+
+    /// <summary>
+    /// The host's word on whether it sees the object this frame. Coming into view, the parts are posed
+    /// at once for the current time, so the frame that first shows them shows them right.
+    /// </summary>
+    public void SetVisible(bool visible)
+    {
+        if (visible == _visible) return;
+        _visible = visible;
+        if (visible && cullingMode == AnimatorCullingMode.CullCompletely) Sample();
+    }
+
+    // Live animators are listed for the host while enabled.
+    internal int _registryIndex = -1;
+    internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).animators, this, ref _registryIndex);
+    internal override void EngineDisable() =>
+        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).animators, this, ref _registryIndex, static (a, i) => a._registryIndex = i);
 
     /// <summary>The clip being played; setting another one restarts time at 0.</summary>
     public AnimationSet? animationSet
@@ -102,7 +134,7 @@ public sealed class Animator : MonoBehaviour
         if (_set == null) return;
         float dt = updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
         time += dt * speed;
-        Sample();
+        if (cullingMode == AnimatorCullingMode.AlwaysAnimate || _visible) Sample();
     }
 
     protected internal override void OnCloned(Component original)
@@ -110,5 +142,7 @@ public sealed class Animator : MonoBehaviour
         // The copy poses its own parts: bindings of the original point into the original's tree.
         _poses = new Dictionary<AnimationSet, AnimationPose>(ReferenceEqualityComparer.Instance);
         _pose = null;
+        _registryIndex = -1;
+        _visible = false;
     }
 }

@@ -35,6 +35,8 @@ public sealed class GameRuntime : IDisposable
     public TweenRunner Tweens { get; }
     public IPreferenceStore Prefs { get; }
     public Rng Random { get; }
+    /// <summary>Draws of effects (particles): their own sequence, so what is seen never moves the game's.</summary>
+    public Rng EffectsRandom { get; }
     /// <summary>Recorded single instances of the game (NurseController.Instance and the like).</summary>
     public InstanceRegistry Registry { get; } = new();
     /// <summary>Backends the host provides (audio, haptics, ad overlays, SDK stand-ins).</summary>
@@ -60,6 +62,7 @@ public sealed class GameRuntime : IDisposable
         options ??= new RuntimeOptions();
         Seed = options.Seed;
         Random = new Rng(options.Seed);
+        EffectsRandom = new Rng(unchecked(options.Seed * 31 + 7));
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         SaveDirectory = options.SaveDirectory;
         Platform = options.Platform;

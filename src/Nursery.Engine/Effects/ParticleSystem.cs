@@ -23,6 +23,17 @@ public struct Particle
 public enum ParticleShape { Sphere, Hemisphere, ConeUp }
 public enum ParticleStopAction { None, Disable, Destroy }
 
+/// <summary>Whether a system makes particles while no camera sees it.</summary>
+public enum ParticleCullingMode
+{
+    AlwaysSimulate,
+    /// <summary>
+    /// Unseen (always, headless), it keeps its clock and stop action but makes no particles: it plays
+    /// out as long as the ones it skipped would have lived.
+    /// </summary>
+    EmitWhenSeen,
+}
+
 /// <summary>
 /// A simple particle emitter simulated by the engine into a fixed-capacity buffer the host reads
 /// (<see cref="particles"/>): bursts, a steady rate, random speed, size, lifetime and colour, gravity,
@@ -85,6 +96,9 @@ public sealed class ParticleSystem : MonoBehaviour
     public bool followTransform;
     public bool useUnscaledTime;
     public ParticleStopAction stopAction = ParticleStopAction.None;
+    public ParticleCullingMode cullingMode = ParticleCullingMode.AlwaysSimulate;
+    /// <summary>Radius around the object the host checks against its view when culling.</summary>
+    public float cullRadius = 3f;
     /// <summary>What the host draws for each particle (a sphere, a flat chip, a cube).</summary>
     public PrimitiveShape renderShape = PrimitiveShape.Sphere;
 
@@ -94,6 +108,9 @@ public sealed class ParticleSystem : MonoBehaviour
     int _count;
     bool _playing, _emitting, _burstDue;
     float _cycleTime, _rateCarry;
+    // Seconds since Play, and when the last particle skipped while unseen would have died.
+    float _clock, _skippedUntil;
+    bool _visible;
     Vector3 _lastEmitterPosition;
 
     /// <summary>Playing: emitting, or waiting for the last particles of a finished run to die.</summary>
@@ -109,6 +126,12 @@ public sealed class ParticleSystem : MonoBehaviour
     }
     public bool IsAlive() => _playing || _count > 0;
 
+    /// <summary>Seen in the host's last drawn frame (always false headless).</summary>
+    public bool isVisible => _visible;
+
+    /// <summary>The host's word on whether it sees the system this frame.</summary>
+    public void SetVisible(bool visible) => _visible = visible;
+
     public void Play()
     {
         EnsureBuffer();
@@ -117,6 +140,8 @@ public sealed class ParticleSystem : MonoBehaviour
         _burstDue = true;
         _cycleTime = 0f;
         _rateCarry = 0f;
+        _clock = 0f;
+        _skippedUntil = 0f;
         _lastEmitterPosition = transform.position;
     }
 
@@ -171,6 +196,7 @@ public sealed class ParticleSystem : MonoBehaviour
                 for (int i = 0; i < _count; i++) _buffer[i].position += shift;
         }
         _lastEmitterPosition = pos;
+        _clock += dt;
 
         Age(dt);
 
@@ -202,7 +228,7 @@ public sealed class ParticleSystem : MonoBehaviour
             }
         }
 
-        if (_playing && !_emitting && _count == 0) Finish();
+        if (_playing && !_emitting && _count == 0 && _clock >= _skippedUntil) Finish();
     }
 
     void Age(float dt)
@@ -256,7 +282,12 @@ public sealed class ParticleSystem : MonoBehaviour
     void Spawn(Vector3 origin, Quaternion rot)
     {
         if (_count >= _buffer.Length) return;
-        var rng = GameRuntime.Current.Random;
+        if (cullingMode == ParticleCullingMode.EmitWhenSeen && !_visible)
+        {
+            _skippedUntil = MathF.Max(_skippedUntil, _clock + MathF.Max(startLifetimeMin, startLifetimeMax));
+            return;
+        }
+        var rng = GameRuntime.Current.EffectsRandom;
         Vector3 dir, offset;
         switch (shape)
         {
@@ -313,6 +344,7 @@ public sealed class ParticleSystem : MonoBehaviour
         _buffer = Array.Empty<Particle>();
         _count = 0;
         _playing = _emitting = _burstDue = false;
+        _visible = false;
         if (sized) EnsureBuffer();
     }
 }

@@ -12,6 +12,8 @@ internal sealed class RenderRegistry
     public readonly List<Camera> cameras = new(2);
     public readonly List<Light> lights = new(2);
     public readonly List<ParticleSystem> particles = new(16);
+    /// <summary>Live animators; the host tells the culled ones whether it sees them.</summary>
+    public readonly List<Animator> animators = new(64);
     /// <summary>Bumped on every add or remove of a renderer.</summary>
     public int rendererVersion;
 

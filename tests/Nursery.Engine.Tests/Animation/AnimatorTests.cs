@@ -47,6 +47,29 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_culled_animator_keeps_time_but_poses_only_while_seen_and_at_once_when_it_comes_into_view()
+    {
+        var (anim, _, arm) = MakeCharacter();
+        var rest = arm.localRotation;
+        anim.cullingMode = AnimatorCullingMode.CullCompletely;
+        anim.animationSet = Wave;
+        for (int i = 0; i < 15; i++) _rt.Frame(Dt);   // a quarter second, nobody looking
+        Assert.Equal(0.25f, anim.time, 4);
+        Assert.Equal(rest, arm.localRotation);
+
+        anim.SetVisible(true);                         // the host sees it: posed for now, before drawing
+        var quarter = Quaternion.Concatenate(Quaternion.Euler(0, 0, 45f * MathF.Sin(2f * MathF.PI * 0.25f)), rest);
+        Assert.True(Quaternion.Angle(quarter, arm.localRotation) < 0.5f);
+        _rt.Frame(Dt);
+        Assert.True(Quaternion.Angle(quarter, arm.localRotation) > 0.01f, "posed every frame while seen");
+
+        anim.SetVisible(false);
+        var held = arm.localRotation;
+        _rt.Frame(Dt);
+        Assert.Equal(held, arm.localRotation);
+    }
+
+    [Fact]
     public void Swapping_the_set_restarts_time_and_puts_the_old_parts_back()
     {
         var (anim, body, arm) = MakeCharacter();

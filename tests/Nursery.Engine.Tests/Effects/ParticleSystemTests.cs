@@ -46,6 +46,51 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Unseen_a_culled_system_makes_no_particles_but_plays_out_as_long_and_seen_it_emits()
+    {
+        ParticleSystem Culled() => Make(p =>
+        {
+            p.cullingMode = ParticleCullingMode.EmitWhenSeen;
+            p.burstCount = 10;
+            p.startLifetimeMin = 0.5f; p.startLifetimeMax = 1f;
+            p.stopAction = ParticleStopAction.Disable;
+        });
+        var unseen = Culled();
+        Frames(30);
+        Assert.Equal(0, unseen.particleCount);
+        Assert.True(unseen.isPlaying, "still playing out what it would have shown");
+        Frames(32);
+        Assert.False(unseen.gameObject.activeSelf, "stopped when the longest life would have ended");
+
+        var seen = Culled();
+        seen.SetVisible(true);
+        _rt.Frame(Dt);
+        Assert.Equal(10, seen.particleCount);
+    }
+
+    [Fact]
+    public void Effects_draw_from_their_own_random_sequence()
+    {
+        float[] Draws(bool withEffects)
+        {
+            using var rt = new GameRuntime(new RuntimeOptions { RethrowExceptions = true, Seed = 3 });
+            if (withEffects)
+            {
+                var ps = new GameObject("fx").AddComponent<ParticleSystem>();
+                ps.burstCount = 50;
+            }
+            var draws = new float[5];
+            for (int i = 0; i < draws.Length; i++)
+            {
+                rt.Frame(Dt);
+                draws[i] = Random.value;
+            }
+            return draws;
+        }
+        Assert.Equal(Draws(false), Draws(true));
+    }
+
+    [Fact]
     public void The_buffer_never_grows_past_its_capacity_and_looping_keeps_bursting()
     {
         var ps = Make(p =>

@@ -90,6 +90,7 @@ public static class BabyPrefab
         var vipText = VipLabel(t, new Vector3(0f, 1.2f, 0f), 0.26f);
 
         var animator = go.AddComponent<Animator>();
+        animator.cullingMode = AnimatorCullingMode.CullCompletely;
         var baby = go.AddComponent<BabyController>();
         BabyAnimations.Assign(baby, animator);
         baby.rightHand = hand;
@@ -216,9 +217,16 @@ public static class BabyPrefab
             h.localScale = new Vector3(HeartAnimation.Size(i));
             Heart(h, i % 2 == 0 ? HeartRed : HeartPink);
         }
-        go.AddComponent<Animator>().animationSet = HeartAnimation.Float;
+        Culled(go.AddComponent<Animator>()).animationSet = HeartAnimation.Float;
         go.SetActive(false);
         return go;
+    }
+
+    static Animator Culled(Animator a)
+    {
+        a.cullingMode = AnimatorCullingMode.CullCompletely;
+        a.cullRadius = 1f;
+        return a;
     }
 
     /// <summary>"AB_Hearts": the rising hearts with a burst of confetti and a drift of pink sparkles.</summary>
@@ -231,10 +239,11 @@ public static class BabyPrefab
             h.localScale = new Vector3(HeartAnimation.Size(i) * 1.15f);
             Heart(h, i % 2 == 0 ? HeartPink : HeartRed);
         }
-        go.AddComponent<Animator>().animationSet = HeartAnimation.Float;
+        Culled(go.AddComponent<Animator>()).animationSet = HeartAnimation.Float;
         var confetti = Pieces.Group(go.transform, "Confetti", new Vector3(0f, -0.1f, 0f));
-        ParticlePresets.Confetti(confetti.AddComponent<ParticleSystem>(), 28);
+        ParticlePresets.Confetti(confetti.AddComponent<ParticleSystem>(), 28).cullingMode = ParticleCullingMode.EmitWhenSeen;
         var drift = Pieces.Group(go.transform, "Sparkles").AddComponent<ParticleSystem>();
+        drift.cullingMode = ParticleCullingMode.EmitWhenSeen;
         drift.loop = true;
         drift.duration = 1f;
         drift.burstCount = 0;
@@ -266,6 +275,7 @@ public static class BabyPrefab
     {
         var go = Pieces.Group(parent, name, at);
         var ps = go.AddComponent<ParticleSystem>();
+        ps.cullingMode = ParticleCullingMode.EmitWhenSeen;
         ps.loop = true;
         ps.duration = 1f;
         ps.burstCount = 2;

@@ -86,6 +86,7 @@ public static class ItemPrefabs
     {
         var go = Pieces.Group(item, "Trail");
         var ps = go.AddComponent<ParticleSystem>();
+        ps.cullingMode = ParticleCullingMode.EmitWhenSeen;
         ps.loop = true;
         ps.duration = 1f;
         ps.burstCount = 0;

@@ -46,6 +46,7 @@ public static class ParentPrefab
         BabyPrefab.VipLabel(root, new Vector3(0f, 2.25f, 0f), 0.34f);
 
         var animator = go.AddComponent<Animator>();
+        animator.cullingMode = AnimatorCullingMode.CullCompletely;
         var parent = go.AddComponent<ParentController>();
         ParentAnimations.Assign(parent, animator);
         parent.glasses = glasses;

@@ -136,6 +136,7 @@ public static class WorkerPrefabs
         Package(model, kind);
 
         var animator = go.AddComponent<Animator>();
+        animator.cullingMode = AnimatorCullingMode.CullCompletely;
         animator.animationSet = NurseAnimations.RunCarry;
         CabinetWorkerController worker = kind == Kind.Milk ? go.AddComponent<NurseMilkWorkerController>() : go.AddComponent<NurseDiaperWorkerController>();
         worker.stopAnim = NurseAnimations.IdleCarry;

@@ -54,9 +54,12 @@ public sealed class FullNursery : IDisposable
     }
 
     /// <summary>One frame, and the sound requests drained as the host's mixer would.</summary>
-    public void Frame()
+    public void Frame() => Frame(Step);
+
+    /// <summary>One frame of <paramref name="seconds"/>.</summary>
+    public void Frame(float seconds)
     {
-        Runtime.Frame(Step);
+        Runtime.Frame(seconds);
         while (_audio.TryDequeue(out _)) { }
     }
 

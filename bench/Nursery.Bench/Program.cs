@@ -9,12 +9,17 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--probe") Probe.Run(int.Parse(args[1]), serve: args.Length < 3 || args[2] != "--idle");
         else if (args.Length > 0 && args[0] == "--types") AllocTypes.Run(int.Parse(args[1]));
-        else if (args.Length > 0 && args[0] == "--hour") Hour(args.Length > 1 ? int.Parse(args[1]) : 60 * 60 * 60);
+        else if (args.Length > 0 && args[0] == "--hour")
+        {
+            // --hour [seconds per frame]: one game hour; the frame count follows from the frame time.
+            float dt = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : FullNursery.Step;
+            Hour(dt, (int)MathF.Round(3600f / dt));
+        }
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
     /// <summary>One game hour of the full cycling nursery, timed and weighed.</summary>
-    static void Hour(int frames)
+    static void Hour(float dt, int frames)
     {
         using var game = new FullNursery(full: true);
         game.WarmUpCycling(GameFrameBench.WarmUpFrames);
@@ -28,13 +33,13 @@ public static class Program
         for (int i = 0; i < frames; i++)
         {
             long f0 = Stopwatch.GetTimestamp();
-            game.Frame();
+            game.Frame(dt);
             double ms = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
             if (ms > worst) worst = ms;
         }
         var wall = Stopwatch.GetElapsedTime(t0);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        Console.WriteLine((frames == 216000 ? "one game hour: " : "run: ") + $"{frames} frames of {FullNursery.Step:0.#####} s");
+        Console.WriteLine($"one game hour: {frames} frames of {dt:0.#####} s");
         Console.WriteLine($"wall time        {wall.TotalSeconds:0.000} s");
         Console.WriteLine($"mean frame       {wall.TotalMilliseconds / frames:0.0000} ms (worst {worst:0.00} ms)");
         Console.WriteLine($"mean update      {game.Runtime.MeanUpdateMs:0.0000} ms (runtime's own clock, last 600 frames)");

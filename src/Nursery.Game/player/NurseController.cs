@@ -44,9 +44,28 @@ public class NurseController : MonoBehaviour
     public float MoneyMultiply
     {
         get => _moneyMultiply;
-        set { _moneyMultiply = value; OnMoneyMultiplyChanged?.Invoke(); }
+        set
+        {
+            _moneyMultiply = value;
+            var handlers = _multiplyHandlers;
+            for (int i = 0; i < handlers.Count; i++) handlers[i]();
+        }
     }
-    public event Action? OnMoneyMultiplyChanged;
+
+    // Every glowing cash piece listens, hundreds in a full nursery: a list takes them without the
+    // multicast delegate's copy of all of them on each subscription.
+    readonly List<Action> _multiplyHandlers = new(64);
+
+    public event Action? OnMoneyMultiplyChanged
+    {
+        add { if (value != null) _multiplyHandlers.Add(value); }
+        remove
+        {
+            if (value == null) return;
+            int i = _multiplyHandlers.LastIndexOf(value);
+            if (i >= 0) _multiplyHandlers.RemoveAt(i);
+        }
+    }
     /// <summary>Template of the floating "+amount" text.</summary>
     public GameObject? moneyAddedText;
     /// <summary>The spending stream on this object.</summary>

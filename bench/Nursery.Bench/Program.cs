@@ -44,6 +44,7 @@ public static class Program
         Console.WriteLine($"mean frame       {wall.TotalMilliseconds / frames:0.0000} ms (worst {worst:0.00} ms)");
         Console.WriteLine($"mean update      {game.Runtime.MeanUpdateMs:0.0000} ms (runtime's own clock, last 600 frames)");
         Console.WriteLine($"allocated        {bytes} bytes, {(double)bytes / frames:0.00} bytes per frame, {GC.CollectionCount(0) - gc0} gen-0 collections");
+        Console.WriteLine($"physics          {game.Runtime.Physics.colliderCount} colliders, {game.Runtime.Physics.bodyCount} bodies, {game.Runtime.Physics.contactCount} contacts");
         Console.WriteLine($"needs satisfied  {game.NeedSatisfied - needs0} plain, {game.Server.served - served0} serves asked, {game.Server.collections - collected0} pay-outs collected");
     }
 }

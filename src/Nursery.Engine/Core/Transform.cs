@@ -46,8 +46,9 @@ public class Transform : Component
     {
         if (_parent == null) { gameObject.scene?.SetRootIndex(gameObject, index); return; }
         var list = _parent._children;
-        list.Remove(this);
+        RefLists.Remove(list, this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        GameRuntime.Current.Objects.hierarchyVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -63,7 +64,8 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var go = gameObject;
-        if (_parent != null) _parent._children.Remove(this);
+        GameRuntime.Current.Objects.hierarchyVersion++;
+        if (_parent != null) RefLists.Remove(_parent._children, this);
         else go.scene?.RemoveRoot(go);
         _parent = newParent;
         if (newParent != null)

@@ -39,6 +39,8 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> _bodyColliders = new(32);
     int _nextSeq, _bodyStamp, _queryStamp;
     bool _mapFresh;
+    // The body map stands while no collider or body came or went and nothing was reparented.
+    int _registrations, _mapRegistrations = -1, _mapHierarchy = -1;
 
     List<Pair> _prev = new(64), _cur = new(64);
     HashSet<PairKey> _prevSet = new(64), _curSet = new(64);
@@ -63,6 +65,7 @@ public sealed partial class PhysicsWorld
         c._shapeVersion = int.MinValue;
         c._gridState = 0;
         _mapFresh = false;
+        _registrations++;
     }
 
     internal void RemoveCollider(Collider c)
@@ -82,6 +85,7 @@ public sealed partial class PhysicsWorld
         // and begin again (exit, then enter), as a collider toggled to be noticed anew expects.
         c._seq = 0;
         _mapFresh = false;
+        _registrations++;
     }
 
     internal void AddBody(Rigidbody b)
@@ -91,6 +95,7 @@ public sealed partial class PhysicsWorld
         b._index = _bodies.Count;
         _bodies.Add(b);
         _mapFresh = false;
+        _registrations++;
     }
 
     internal void RemoveBody(Rigidbody b)
@@ -105,6 +110,7 @@ public sealed partial class PhysicsWorld
         b._index = -1;
         b._colCount = 0;
         _mapFresh = false;
+        _registrations++;
     }
 
     // ---- shapes and the body map --------------------------------------------------------------
@@ -139,6 +145,14 @@ public sealed partial class PhysicsWorld
 
     void BuildBodyMap()
     {
+        int hierarchy = _rt.Objects.hierarchyVersion;
+        if (_mapRegistrations == _registrations && _mapHierarchy == hierarchy)
+        {
+            _mapFresh = true;
+            return;
+        }
+        _mapRegistrations = _registrations;
+        _mapHierarchy = hierarchy;
         _bodyStamp++;
         _bodyColliders.Clear();
         for (int i = 0; i < _bodies.Count; i++)

@@ -103,7 +103,7 @@ public sealed class RoutineScheduler
         co.stack.Clear();
         co.condition = null;
         co.waitingOn = default;
-        co.owner._routines.Remove(co);
+        RefLists.Remove(co.owner._routines, co);
         _hasDone = true;
     }
 

@@ -13,12 +13,12 @@ public sealed class Scene
     public int rootCount => _roots.Count;
     public IReadOnlyList<GameObject> GetRootGameObjects() => _roots;
 
-    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void AddRoot(GameObject go) { if (RefLists.LastIndexOf(_roots, go) < 0) _roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => RefLists.Remove(_roots, go);
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
     internal void SetRootIndex(GameObject go, int index)
     {
-        _roots.Remove(go);
+        RefLists.Remove(_roots, go);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
     }
 

@@ -24,7 +24,12 @@ public sealed class Canvas : Behaviour
     public int sortingOrder
     {
         get => _sortingOrder;
-        set => _sortingOrder = value;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            if (GameRuntime.HasCurrent) UIState.Of(GameRuntime.Current).CanvasOrderChanged();
+        }
     }
 
     /// <summary>Screen pixels per reference unit for the current screen size.</summary>

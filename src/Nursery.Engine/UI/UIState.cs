@@ -12,6 +12,8 @@ internal sealed class UIState
     readonly List<Canvas> _sorted = new();
     int _seq;
     int _visualFrame = -1;
+    // The sorted list is kept for the frame unless a canvas comes, goes or changes its order.
+    int _sortedFrame = -1, _sortedVersion = -1, _canvasVersion;
     internal readonly List<Selectable> selectables = new();
     internal readonly List<EventSystem> eventSystems = new();
 
@@ -28,14 +30,26 @@ internal sealed class UIState
     {
         if (c._seq == 0) c._seq = ++_seq;
         if (!_canvases.Contains(c)) _canvases.Add(c);
+        _canvasVersion++;
     }
 
-    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void RemoveCanvas(Canvas c)
+    {
+        _canvases.Remove(c);
+        _canvasVersion++;
+    }
 
-    /// <summary>Root canvases by sorting order, then by when they were first enabled. Rebuilt on each call
-    /// (there are only a few), so reparenting a canvas needs no notice.</summary>
+    internal void CanvasOrderChanged() => _canvasVersion++;
+
+    /// <summary>Root canvases by sorting order, then by when they were first enabled. Rebuilt once a frame
+    /// and whenever a canvas comes, goes or changes its order; a canvas moved under another one mid-frame
+    /// is noticed from the next frame.</summary>
     internal List<Canvas> SortedRootCanvases()
     {
+        int frame = _rt.Clock.frameCount;
+        if (frame == _sortedFrame && _canvasVersion == _sortedVersion) return _sorted;
+        _sortedFrame = frame;
+        _sortedVersion = _canvasVersion;
         _sorted.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {

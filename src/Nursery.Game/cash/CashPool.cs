@@ -73,12 +73,11 @@ public sealed class CashPool
 /// <summary>
 /// The scene's cash pools, one per piece template, shared by every cot that pays with that template, so
 /// the pieces in stock cover the busiest moment of the whole nursery rather than of each cot. Hidden
-/// pieces wait under its child "Parked" and die with the scene.
+/// pieces wait under its children "Parked …", one per template, and die with the scene.
 /// </summary>
 public sealed class CashPools : MonoBehaviour
 {
     readonly List<CashPool> _pools = new(8);
-    Transform? _parking;
 
     /// <summary>The recorded pools; made (and recorded) on first use in a scene.</summary>
     public static CashPools Current
@@ -98,13 +97,11 @@ public sealed class CashPools : MonoBehaviour
     {
         for (int i = 0; i < _pools.Count; i++)
             if (ReferenceEquals(_pools[i].Template, template)) return _pools[i];
-        if (_parking == null)
-        {
-            var go = new GameObject("Parked");
-            go.transform.SetParent(transform, false);
-            _parking = go.transform;
-        }
-        var pool = new CashPool(template, _parking);
+        // A parking object per pool: its pieces are taken back in the order they were parked, so the
+        // one handed out is always the last child and leaving costs nothing.
+        var parking = new GameObject("Parked " + template.name);
+        parking.transform.SetParent(transform, false);
+        var pool = new CashPool(template, parking.transform);
         _pools.Add(pool);
         return pool;
     }

@@ -13,6 +13,7 @@ public sealed class ItemPool
     readonly AbstractItem _template;
     readonly ItemPools _host;
     readonly List<AbstractItem> _idle = new(8);
+    Transform? _parking;
     int _made, _reserved;
 
     internal ItemPool(AbstractItem template, ItemPools host)
@@ -85,7 +86,9 @@ public sealed class ItemPool
         item.transform.DOKill();
         var go = item.gameObject;
         if (go.activeSelf) go.SetActive(false);
-        item.transform.SetParent(_host.Parking, false);
+        // Its own parking, taken back in parking order: the item handed out is always the last child.
+        _parking ??= _host.NewParking(_template.name);
+        item.transform.SetParent(_parking, false);
         _idle.Add(item);
     }
 
@@ -94,14 +97,13 @@ public sealed class ItemPool
 
 /// <summary>
 /// The runtime's item pools, one per template, on an always-shown object of the scene; hidden items wait
-/// under its switched-off child "Parked". It runs the end-of-frame return.
+/// under its switched-off children "Parked …", one per pool. It runs the end-of-frame return.
 /// </summary>
 public sealed class ItemPools : MonoBehaviour
 {
     readonly List<ItemPool> _pools = new(2);
     readonly List<AbstractItem> _returning = new(8);
     readonly List<AbstractItem> _returningWork = new(8);
-    Transform? _parking;
     EndOfFrameCall? _flush;
     bool _flushQueued;
 
@@ -119,16 +121,13 @@ public sealed class ItemPools : MonoBehaviour
         }
     }
 
-    internal Transform Parking
+    /// <summary>A switched-off child where one pool's hidden items wait.</summary>
+    internal Transform NewParking(string templateName)
     {
-        get
-        {
-            if (_parking != null) return _parking;
-            var go = new GameObject("Parked");
-            go.transform.SetParent(transform, false);
-            go.SetActive(false);
-            return _parking = go.transform;
-        }
+        var go = new GameObject("Parked " + templateName);
+        go.transform.SetParent(transform, false);
+        go.SetActive(false);
+        return go.transform;
     }
 
     public ItemPool For(AbstractItem template)

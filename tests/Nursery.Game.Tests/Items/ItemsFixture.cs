@@ -63,7 +63,7 @@ static class ItemsFixture
     {
         Assert.True(item);
         Assert.False(item.gameObject.activeInHierarchy);
-        Assert.Equal("Parked", item.transform.parent?.name);
+        Assert.StartsWith("Parked", item.transform.parent?.name);
     }
 
     public static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>

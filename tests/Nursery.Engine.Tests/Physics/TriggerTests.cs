@@ -93,6 +93,27 @@ public sealed class TriggerTests : IDisposable
         Assert.Empty(_log);
     }
 
+    [Fact]
+    public void A_collider_reparented_under_a_body_and_out_again_joins_it_and_leaves_it()
+    {
+        // The nurse stands still; a loose trigger piece (no body of its own) touches a zone only as hers.
+        var nurse = new GameObject("nurse");
+        Body(nurse, Vector3.Zero);
+        var piece = Box("piece", new Vector3(5f, 0f, 0f), new Vector3(0.2f, 0.2f, 0.2f), trigger: true);
+        var zone = Box("zone", new Vector3(5f, 0f, 0f), Vector3.One, trigger: false);
+        Probe(zone, "z", _log);
+        Frames(3);
+        Assert.Empty(_log);
+
+        piece.transform.SetParent(nurse.transform, true);
+        Frames(3);
+        Assert.Equal("Enter(piece)@4 Stay(piece)@5-6", Runs(_log, "z"));
+
+        piece.transform.SetParent(null, true);
+        Frames(2);
+        Assert.Equal("Enter(piece)@4 Stay(piece)@5-6 Exit(piece)@7", Runs(_log, "z"));
+    }
+
     // The zone is registered first, so its side of a pair is served first.
     public static IEnumerable<object[]> CallbackCases() => new[]
     {

@@ -196,8 +196,14 @@ public class Transform : Component
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].SetParent(null);
     }
 
+    // Live colliders on this object and the world they are in: a change queues them for its next sync.
+    internal int _colliderRefs;
+    internal PhysicsWorld? _colliderWorld;
+    internal bool _physicsQueued;
+
     internal void MarkDirty()
     {
+        if (_colliderRefs > 0 && !_physicsQueued) _colliderWorld!.QueueTransform(this);
         if (_dirty) { version++; return; }
         _dirty = true;
         version++;

@@ -55,7 +55,12 @@ public sealed class Rigidbody : Component
 public abstract class Collider : Behaviour
 {
     public bool isTrigger;
-    public Vector3 center;
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    Vector3 _center;
+
+    /// <summary>A shape field changed: the world looks at this collider again in its next sync.</summary>
+    private protected void ShapeChanged() => _world?.QueueCollider(this);
+    internal bool _shapeQueued;
 
     /// <summary>The body on this object or the nearest ancestor, if any.</summary>
     public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
@@ -109,7 +114,7 @@ public abstract class Collider : Behaviour
     internal override void ResetCloneState()
     {
         base.ResetCloneState();
-        _world = null; _transform = null; _index = -1; _seq = 0;
+        _world = null; _transform = null; _index = -1; _seq = 0; _shapeQueued = false;
         _shape = default; _shapeVersion = int.MinValue;
         _gridState = 0; _body = null; _bodyStamp = 0; _queryStamp = 0;
     }
@@ -141,7 +146,8 @@ public abstract class Collider : Behaviour
 /// <summary>An oriented box; size is scaled by the object's scale and turned with it (a skewing parent scale is squared off).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    public Vector3 size { get => _size; set { _size = value; ShapeChanged(); } }
+    Vector3 _size = Vector3.One;
 
     internal override Vector4 ShapeParams => new(size, 0f);
 
@@ -162,7 +168,8 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; the radius is scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    float _radius = 0.5f;
 
     internal override Vector4 ShapeParams => new(radius, 0f, 0f, 1f);
 
@@ -182,10 +189,13 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
+    public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    float _radius = 0.5f;
+    public float height { get => _height; set { _height = value; ShapeChanged(); } }
+    float _height = 2f;
     /// <summary>0 = x, 1 = y, 2 = z.</summary>
-    public int direction = 1;
+    public int direction { get => _direction; set { _direction = value; ShapeChanged(); } }
+    int _direction = 1;
 
     internal override Vector4 ShapeParams => new(radius, height, direction, 2f);
 

@@ -64,6 +64,10 @@ public sealed partial class PhysicsWorld
         if (c._seq == 0) c._seq = ++_nextSeq;
         c._shapeVersion = int.MinValue;
         c._gridState = 0;
+        var t = c._transform;
+        t._colliderRefs++;
+        t._colliderWorld = this;
+        QueueCollider(c);
         _mapFresh = false;
         _registrations++;
     }
@@ -72,6 +76,7 @@ public sealed partial class PhysicsWorld
     {
         if (!ReferenceEquals(c._world, this)) return;
         _grid.Remove(c);
+        if (c._transform != null && c._transform._colliderRefs > 0) c._transform._colliderRefs--;
         int i = c._index, last = _colliders.Count - 1;
         var moved = _colliders[last];
         _colliders[i] = moved;
@@ -135,10 +140,46 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    void SyncAll()
+    // What moved or changed since the last sync: only these are looked at again.
+    readonly List<Transform> _dirtyTransforms = new(64);
+    readonly List<Collider> _dirtyColliders = new(32);
+
+    internal void QueueTransform(Transform t)
     {
-        var list = _colliders;
-        for (int i = 0; i < list.Count; i++) RefreshShape(list[i]);
+        t._physicsQueued = true;
+        _dirtyTransforms.Add(t);
+    }
+
+    internal void QueueCollider(Collider c)
+    {
+        if (c._shapeQueued) return;
+        c._shapeQueued = true;
+        _dirtyColliders.Add(c);
+    }
+
+    /// <summary>Brings every collider whose object moved, or whose shape or registration changed, up to date.</summary>
+    void SyncChanged()
+    {
+        var ts = _dirtyTransforms;
+        for (int i = 0; i < ts.Count; i++)
+        {
+            var t = ts[i];
+            t._physicsQueued = false;
+            var go = t._gameObject;
+            if (go == null || t._colliderRefs == 0) continue;
+            var comps = go._components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider c && ReferenceEquals(c._world, this)) RefreshShape(c);
+        }
+        ts.Clear();
+        var cs = _dirtyColliders;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            c._shapeQueued = false;
+            if (ReferenceEquals(c._world, this)) RefreshShape(c);
+        }
+        cs.Clear();
     }
 
     Rigidbody? BodyOf(Collider c) => c._bodyStamp == _bodyStamp ? c._body : null;
@@ -190,7 +231,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Integrates bodies and pushes dynamic bodies out of solid colliders.</summary>
     internal void Step(float dt)
     {
-        SyncAll();
+        SyncChanged();
         BuildBodyMap();
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -351,7 +392,7 @@ public sealed partial class PhysicsWorld
         // Right after a step nothing else has moved: the step already brought every shape up to date.
         if (!_mapFresh)
         {
-            SyncAll();
+            SyncChanged();
             BuildBodyMap();
         }
         _mapFresh = false;
@@ -479,7 +520,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (!(radius >= 0f)) return 0;
-        SyncAll();
+        SyncChanged();
         var probe = new WorldShape { center = center, p0 = center, p1 = center, radius = radius };
         Collider.FinishCapsule(ref probe);
         int stamp = ++_queryStamp;
@@ -514,7 +555,7 @@ public sealed partial class PhysicsWorld
         if (!(dl > 1e-12f) || !(maxDistance > 0f)) return false;
         dir /= MathF.Sqrt(dl);
         var o = ray.origin;
-        SyncAll();
+        SyncChanged();
         int stamp = ++_queryStamp;
         var best = new RayBest { t = maxDistance };
         var ov = _grid.oversize;

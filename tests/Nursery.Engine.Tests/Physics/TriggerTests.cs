@@ -114,6 +114,22 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal("Enter(piece)@4 Stay(piece)@5-6 Exit(piece)@7", Runs(_log, "z"));
     }
 
+    [Fact]
+    public void A_zone_that_grows_or_shifts_its_centre_in_place_is_noticed()
+    {
+        var nurse = new GameObject("nurse");
+        Body(nurse, Vector3.Zero);
+        nurse.AddComponent<SphereCollider>().radius = 0.2f;
+        var zone = Box("zone", new Vector3(3f, 0f, 0f), Vector3.One, trigger: true);
+        Probe(zone, "z", _log);
+        Frames(2);
+        zone.GetComponent<BoxCollider>()!.size = new Vector3(7f, 1f, 1f);   // now reaches x = -0.5
+        Frames(2);
+        zone.GetComponent<BoxCollider>()!.center = new Vector3(2f, 0f, 0f); // moved off again
+        Frames(2);
+        Assert.Equal("Enter(nurse)@3 Stay(nurse)@4 Exit(nurse)@5", Runs(_log, "z"));
+    }
+
     // The zone is registered first, so its side of a pair is served first.
     public static IEnumerable<object[]> CallbackCases() => new[]
     {

@@ -18,6 +18,8 @@ public abstract class MonoBehaviour : Behaviour
     internal bool _awoken, _started, _queuedForStart;
     internal int _updateFlags = -1;
     internal int _behaviourIndex = -1;
+    // Slots in the runtime's per-pass lists, −1 when not in one.
+    internal int _updateSlot = -1, _lateUpdateSlot = -1, _fixedUpdateSlot = -1;
     internal List<RoutineState> _routines = new();
 
     protected virtual void Awake() { }
@@ -63,6 +65,7 @@ public abstract class MonoBehaviour : Behaviour
         base.ResetCloneState();
         _awoken = _started = _queuedForStart = false;
         _behaviourIndex = -1;
+        _updateSlot = _lateUpdateSlot = _fixedUpdateSlot = -1;
         _routines = new List<RoutineState>(); // a clone never shares the original's routines
     }
 

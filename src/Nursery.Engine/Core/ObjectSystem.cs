@@ -10,7 +10,7 @@ public sealed class ObjectSystem
     readonly List<MonoBehaviour?> _behaviours = new(256);
     // The same behaviours, in the same order, kept per pass: most have no Update, LateUpdate or
     // FixedUpdate, and walking thousands of idle ones each frame costs more than the work itself.
-    readonly List<MonoBehaviour> _withUpdate = new(256), _withLateUpdate = new(16), _withFixedUpdate = new(16);
+    readonly PassList _withUpdate = new(PassList.Update), _withLateUpdate = new(PassList.LateUpdate), _withFixedUpdate = new(PassList.FixedUpdate);
     readonly List<MonoBehaviour> _pendingBehaviours = new();
     readonly List<MonoBehaviour> _startQueue = new();
     readonly List<(EngineObject obj, float due)> _timedDestroys = new();
@@ -139,6 +139,7 @@ public sealed class ObjectSystem
             if (mb._enabled && !mb._live)
             {
                 mb._live = true;
+                SyncReady(mb);
                 mb.EngineEnable();
                 Invoke(mb, 1);
                 if (!mb._started && !mb._queuedForStart) { mb._queuedForStart = true; _startQueue.Add(mb); }
@@ -155,6 +156,7 @@ public sealed class ObjectSystem
     {
         if (!c._live) return;
         c._live = false;
+        if (c is MonoBehaviour off) SyncReady(off);
         c.EngineDisable();
         if (c is MonoBehaviour mb) Invoke(mb, 2);
     }
@@ -179,9 +181,21 @@ public sealed class ObjectSystem
         mb._behaviourIndex = _behaviours.Count;
         _behaviours.Add(mb);
         int f = mb.UpdateFlags;
-        if ((f & MonoBehaviour.HasUpdate) != 0) _withUpdate.Add(mb);
-        if ((f & MonoBehaviour.HasLateUpdate) != 0) _withLateUpdate.Add(mb);
-        if ((f & MonoBehaviour.HasFixedUpdate) != 0) _withFixedUpdate.Add(mb);
+        bool ready = IsReady(mb);
+        if ((f & MonoBehaviour.HasUpdate) != 0) _withUpdate.Add(mb, ready);
+        if ((f & MonoBehaviour.HasLateUpdate) != 0) _withLateUpdate.Add(mb, ready);
+        if ((f & MonoBehaviour.HasFixedUpdate) != 0) _withFixedUpdate.Add(mb, ready);
+    }
+
+    static bool IsReady(MonoBehaviour mb) => !mb.isDestroyed && mb._started && mb._live;
+
+    /// <summary>Tells the pass lists whether <paramref name="mb"/> runs, after its live, started or destroyed state changed.</summary>
+    void SyncReady(MonoBehaviour mb)
+    {
+        bool ready = IsReady(mb);
+        if (mb._updateSlot >= 0) _withUpdate.SetReady(mb, ready);
+        if (mb._lateUpdateSlot >= 0) _withLateUpdate.SetReady(mb, ready);
+        if (mb._fixedUpdateSlot >= 0) _withFixedUpdate.SetReady(mb, ready);
     }
 
     void FlushPending()
@@ -221,10 +235,11 @@ public sealed class ObjectSystem
         try
         {
             var list = _withFixedUpdate;
+            var items = list.Items;
             int n = list.Count;
-            for (int i = 0; i < n; i++)
+            for (int i = list.NextReady(0, n); i >= 0; i = list.NextReady(i + 1, n))
             {
-                var mb = list[i];
+                var mb = items[i];
                 if (mb.isDestroyed || !mb._started || !mb._live) continue;
                 try { mb.CallFixedUpdate(); } catch (Exception e) { _rt.ReportException(e, mb); }
             }
@@ -243,6 +258,7 @@ public sealed class ObjectSystem
             if (mb.isDestroyed || mb._started) continue;
             if (!mb._live) continue; // started when next enabled
             mb._started = true;
+            SyncReady(mb);
             _iterating++;
             try { Invoke(mb, 4); } finally { _iterating--; }
         }
@@ -256,10 +272,11 @@ public sealed class ObjectSystem
         try
         {
             var list = _withUpdate;
+            var items = list.Items;
             int n = list.Count;
-            for (int i = 0; i < n; i++)
+            for (int i = list.NextReady(0, n); i >= 0; i = list.NextReady(i + 1, n))
             {
-                var mb = list[i];
+                var mb = items[i];
                 if (mb.isDestroyed || !mb._started || !mb._live) continue;
                 try { mb.CallUpdate(); } catch (Exception e) { _rt.ReportException(e, mb); }
             }
@@ -273,10 +290,11 @@ public sealed class ObjectSystem
         try
         {
             var list = _withLateUpdate;
+            var items = list.Items;
             int n = list.Count;
-            for (int i = 0; i < n; i++)
+            for (int i = list.NextReady(0, n); i >= 0; i = list.NextReady(i + 1, n))
             {
-                var mb = list[i];
+                var mb = items[i];
                 if (mb.isDestroyed || !mb._started || !mb._live) continue;
                 try { mb.CallLateUpdate(); } catch (Exception e) { _rt.ReportException(e, mb); }
             }
@@ -342,18 +360,10 @@ public sealed class ObjectSystem
             _behaviours[w++] = mb;
         }
         _behaviours.RemoveRange(w, _behaviours.Count - w);
-        DropDestroyed(_withUpdate);
-        DropDestroyed(_withLateUpdate);
-        DropDestroyed(_withFixedUpdate);
+        _withUpdate.DropDestroyed();
+        _withLateUpdate.DropDestroyed();
+        _withFixedUpdate.DropDestroyed();
         _hasNullSlots = false;
-    }
-
-    static void DropDestroyed(List<MonoBehaviour> list)
-    {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-            if (!list[r].isDestroyed) list[w++] = list[r];
-        list.RemoveRange(w, list.Count - w);
     }
 
     internal void DestroyNow(EngineObject obj)
@@ -398,6 +408,7 @@ public sealed class ObjectSystem
             }
         }
         c.isDestroyed = true;
+        if (c is MonoBehaviour gone) SyncReady(gone);
         if (detach) c._gameObject?._components.Remove(c);
     }
 }

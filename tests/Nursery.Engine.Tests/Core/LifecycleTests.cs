@@ -83,6 +83,41 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "s.Start", "s.Update", "s.LateUpdate" }, log);
     }
 
+    sealed class Switcher : MonoBehaviour
+    {
+        public List<string> log = null!;
+        public Behaviour? offThisFrame;
+        protected override void Update()
+        {
+            log.Add(name);
+            if (offThisFrame != null) { offThisFrame.enabled = false; offThisFrame = null; }
+        }
+    }
+
+    [Fact]
+    public void Updates_keep_registration_order_through_switching_off_and_on_and_a_behaviour_switched_off_mid_pass_is_skipped()
+    {
+        var log = new List<string>();
+        var s = new Switcher[4];
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] = new GameObject("s" + i).AddComponent<Switcher>();
+            s[i].log = log;
+        }
+        void Frame() { _rt.Frame(0.01f); log.Add("|"); }
+        Frame();
+        s[1].gameObject.SetActive(false);
+        s[0].offThisFrame = s[2];     // s0 runs first and switches s2 off before its turn
+        Frame();
+        s[1].gameObject.SetActive(true);
+        s[2].enabled = true;
+        s[3].enabled = false;
+        Frame();
+        s[3].enabled = true;
+        Frame();
+        Assert.Equal("s0 s1 s2 s3 | s0 s3 | s0 s1 s2 | s0 s1 s2 s3 |", string.Join(" ", log));
+    }
+
     [Fact]
     public void Inactive_parent_holds_back_awake_until_activated()
     {

@@ -15,6 +15,8 @@ public class Transform : Component
     Vector3 _localScale = Vector3.One;
 
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    bool _inverseValid;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
     /// <summary>Bumped whenever this transform's world matrix may have changed; renderers cache on it.</summary>
@@ -131,7 +133,17 @@ public class Transform : Component
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return _localToWorld; } }
     public Matrix4x4 worldToLocalMatrix
     {
-        get { Matrix4x4.Invert(localToWorldMatrix, out var inv); return inv; }
+        get
+        {
+            Refresh();
+            // Kept until the world matrix changes: children write world positions through it.
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseValid = true;
+            }
+            return _worldToLocal;
+        }
     }
 
     public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = Quaternion.LookRotation(value, Vector3.UnitY); }
@@ -224,6 +236,7 @@ public class Transform : Component
             _localToWorld = local;
             _worldRotation = _localRotation;
         }
+        _inverseValid = false;
         _dirty = false;
     }
 

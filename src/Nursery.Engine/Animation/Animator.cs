@@ -24,11 +24,30 @@ public sealed class Animator : MonoBehaviour
     Dictionary<AnimationSet, AnimationPose> _poses = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Playback rate: 0 holds the pose, 2 plays twice as fast.</summary>
-    public float speed = 1f;
+    public float speed
+    {
+        get => _speed;
+        set { CatchUp(); _speed = value; }
+    }
+    float _speed = 1f;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
     /// <summary>Seconds into the current set (speed applied).</summary>
-    public float time;
-    public AnimatorCullingMode cullingMode = AnimatorCullingMode.AlwaysAnimate;
+    public float time
+    {
+        get { CatchUp(); return _time; }
+        set { CatchUp(); _time = value; }
+    }
+    // Time is brought up to date when read: an unseen culled animator is left out of the update pass,
+    // and its clock still runs as if it had been updated every frame.
+    float _time, _stamp;
+    bool _stamped;
+
+    public AnimatorCullingMode cullingMode
+    {
+        get => _cullingMode;
+        set { _cullingMode = value; UpdateSuspension(); }
+    }
+    AnimatorCullingMode _cullingMode = AnimatorCullingMode.AlwaysAnimate;
     /// <summary>Radius around the object the host checks against its view when culling.</summary>
     public float cullRadius = 2f;
     bool _visible;
@@ -44,7 +63,8 @@ public sealed class Animator : MonoBehaviour
     {
         if (visible == _visible) return;
         _visible = visible;
-        if (visible && cullingMode == AnimatorCullingMode.CullCompletely) Sample();
+        UpdateSuspension();
+        if (visible && _cullingMode == AnimatorCullingMode.CullCompletely) Sample();
     }
 
     // Live animators are listed for the host while enabled.
@@ -129,12 +149,49 @@ public sealed class Animator : MonoBehaviour
         set.Sample(_pose);
     }
 
+    float Now()
+    {
+        var c = GameRuntime.Current.Clock;
+        return updateMode == AnimatorUpdateMode.UnscaledTime ? c.unscaledTime : c.time;
+    }
+
+    void CatchUp()
+    {
+        if (!_stamped) return;
+        float now = Now();
+        _time += (now - _stamp) * _speed;
+        _stamp = now;
+    }
+
+    bool Culled => _cullingMode == AnimatorCullingMode.CullCompletely && !_visible;
+
+    void UpdateSuspension()
+    {
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Objects.SetSuspended(this, Culled);
+    }
+
+    protected override void OnEnable()
+    {
+        // Time runs only while enabled, from now.
+        _stamp = Now();
+        _stamped = true;
+        UpdateSuspension();
+    }
+
+    protected override void OnDisable()
+    {
+        CatchUp();
+        _stamped = false;
+    }
+
     protected override void Update()
     {
-        if (_set == null) return;
-        float dt = updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
-        time += dt * speed;
-        if (cullingMode == AnimatorCullingMode.AlwaysAnimate || _visible) Sample();
+        if (Culled)
+        {
+            UpdateSuspension();
+            return;
+        }
+        if (_set != null) Sample();
     }
 
     protected internal override void OnCloned(Component original)
@@ -144,5 +201,7 @@ public sealed class Animator : MonoBehaviour
         _pose = null;
         _registryIndex = -1;
         _visible = false;
+        _time = ((Animator)original).time;
+        _stamped = false;
     }
 }

@@ -20,6 +20,8 @@ public abstract class MonoBehaviour : Behaviour
     internal int _behaviourIndex = -1;
     // Slots in the runtime's per-pass lists, −1 when not in one.
     internal int _updateSlot = -1, _lateUpdateSlot = -1, _fixedUpdateSlot = -1;
+    /// <summary>Left out of the passes by its own engine type while it has nothing to do.</summary>
+    internal bool _suspended;
     internal List<RoutineState> _routines = new();
 
     protected virtual void Awake() { }
@@ -66,6 +68,7 @@ public abstract class MonoBehaviour : Behaviour
         _awoken = _started = _queuedForStart = false;
         _behaviourIndex = -1;
         _updateSlot = _lateUpdateSlot = _fixedUpdateSlot = -1;
+        _suspended = false;
         _routines = new List<RoutineState>(); // a clone never shares the original's routines
     }
 

@@ -187,7 +187,15 @@ public sealed class ObjectSystem
         if ((f & MonoBehaviour.HasFixedUpdate) != 0) _withFixedUpdate.Add(mb, ready);
     }
 
-    static bool IsReady(MonoBehaviour mb) => !mb.isDestroyed && mb._started && mb._live;
+    static bool IsReady(MonoBehaviour mb) => !mb.isDestroyed && mb._started && mb._live && !mb._suspended;
+
+    /// <summary>Leaves a live behaviour out of the per-frame passes while it has nothing to do, or takes it back.</summary>
+    internal void SetSuspended(MonoBehaviour mb, bool suspended)
+    {
+        if (mb._suspended == suspended) return;
+        mb._suspended = suspended;
+        SyncReady(mb);
+    }
 
     /// <summary>Tells the pass lists whether <paramref name="mb"/> runs, after its live, started or destroyed state changed.</summary>
     void SyncReady(MonoBehaviour mb)

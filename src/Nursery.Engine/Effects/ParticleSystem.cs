@@ -160,6 +160,7 @@ public sealed class ParticleSystem : MonoBehaviour
     public void Emit(int count)
     {
         EnsureBuffer();
+        if (cullingMode == ParticleCullingMode.EmitWhenSeen && !_visible) return;
         var origin = transform.position;
         var rot = transform.rotation;
         for (int i = 0; i < count; i++) Spawn(origin, rot);
@@ -188,25 +189,31 @@ public sealed class ParticleSystem : MonoBehaviour
     public void Simulate(float dt)
     {
         if (!_playing && _count == 0) return;
-        var pos = transform.position;
-        if (followTransform && _count > 0)
-        {
-            var shift = pos - _lastEmitterPosition;
-            if (shift != Vector3.Zero)
-                for (int i = 0; i < _count; i++) _buffer[i].position += shift;
-        }
-        _lastEmitterPosition = pos;
         _clock += dt;
+        bool unseen = cullingMode == ParticleCullingMode.EmitWhenSeen && !_visible;
+        // Unseen with nothing alive, it never needs to know where it is.
+        Vector3 pos = default;
+        if ((followTransform && _count > 0) || (_playing && _emitting && !unseen))
+        {
+            pos = transform.position;
+            if (followTransform && _count > 0)
+            {
+                var shift = pos - _lastEmitterPosition;
+                if (shift != Vector3.Zero)
+                    for (int i = 0; i < _count; i++) _buffer[i].position += shift;
+            }
+            _lastEmitterPosition = pos;
+        }
 
-        Age(dt);
+        if (_count > 0) Age(dt);
 
         if (_playing && _emitting)
         {
-            var rot = transform.rotation;
+            int births = 0;
             if (_burstDue)
             {
                 _burstDue = false;
-                for (int i = 0; i < burstCount; i++) Spawn(pos, rot);
+                births += burstCount;
             }
             _cycleTime += dt;
             if (rateOverTime > 0f)
@@ -214,7 +221,16 @@ public sealed class ParticleSystem : MonoBehaviour
                 _rateCarry += rateOverTime * dt;
                 int n = (int)_rateCarry;
                 _rateCarry -= n;
-                for (int i = 0; i < n; i++) Spawn(pos, rot);
+                births += n;
+            }
+            if (births > 0)
+            {
+                if (unseen) _skippedUntil = MathF.Max(_skippedUntil, _clock + MathF.Max(startLifetimeMin, startLifetimeMax));
+                else
+                {
+                    var rot = transform.rotation;
+                    for (int i = 0; i < births; i++) Spawn(pos, rot);
+                }
             }
             float cycle = MathF.Max(duration, 1e-3f);
             if (_cycleTime >= cycle)
@@ -282,11 +298,6 @@ public sealed class ParticleSystem : MonoBehaviour
     void Spawn(Vector3 origin, Quaternion rot)
     {
         if (_count >= _buffer.Length) return;
-        if (cullingMode == ParticleCullingMode.EmitWhenSeen && !_visible)
-        {
-            _skippedUntil = MathF.Max(_skippedUntil, _clock + MathF.Max(startLifetimeMin, startLifetimeMax));
-            return;
-        }
         var rng = GameRuntime.Current.EffectsRandom;
         Vector3 dir, offset;
         switch (shape)

@@ -67,6 +67,14 @@ public sealed class AnimatorTests : IDisposable
         var held = arm.localRotation;
         _rt.Frame(Dt);
         Assert.Equal(held, arm.localRotation);
+        Assert.Equal(17f / 60f, anim.time, 4);
+
+        // Switched off, its clock stops; back on, it goes on from there.
+        anim.enabled = false;
+        for (int i = 0; i < 10; i++) _rt.Frame(Dt);
+        anim.enabled = true;
+        _rt.Frame(Dt);
+        Assert.Equal(18f / 60f, anim.time, 4);
     }
 
     [Fact]

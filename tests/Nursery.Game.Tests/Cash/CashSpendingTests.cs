@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Tests.Scenes;
 
 namespace Nursery.Game.Tests.Cash;
 
@@ -150,10 +151,7 @@ public class CashSpendingTests
             while (output.TryDequeue(out _)) { }
         }
         for (int i = 0; i < 120; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        SteadyState.AssertNoAllocation(Frame, frames: 300);
         Assert.True(anim.enabled);
     }
 }

@@ -7,13 +7,17 @@ namespace Nursery.Game.Tests.Scenes;
 /// </summary>
 static class SteadyState
 {
-    public static void AssertNoAllocation(GameSceneFixture f, int frames = 120, int windows = 3)
+    public static void AssertNoAllocation(GameSceneFixture f, int frames = 120, int windows = 3) =>
+        AssertNoAllocation(() => f.Frames(1), frames, windows);
+
+    /// <summary>Some window of <paramref name="frames"/> calls of <paramref name="frame"/> allocates nothing.</summary>
+    public static void AssertNoAllocation(Action frame, int frames = 120, int windows = 3)
     {
         long last = 0;
         for (int w = 0; w < windows; w++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            f.Frames(frames);
+            for (int i = 0; i < frames; i++) frame();
             last = GC.GetAllocatedBytesForCurrentThread() - before;
             if (last == 0) return;
         }

@@ -138,8 +138,6 @@ public class TutorialTests
         f.Place(GameScene.NurseStart);
         f.Seconds(1f);
         Assert.True(t.guide!.model!.activeSelf); // pointing at cot 1's zone
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyState.AssertNoAllocation(f);
     }
 }

@@ -54,7 +54,8 @@ public sealed class Rigidbody : Component
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool isTrigger;
+    public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; _world?.MarkChanged(); } }
+    bool _isTrigger;
     public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
     Vector3 _center;
 

@@ -41,6 +41,11 @@ public sealed partial class PhysicsWorld
     bool _mapFresh;
     // The body map stands while no collider or body came or went and nothing was reparented.
     int _registrations, _mapRegistrations = -1, _mapHierarchy = -1;
+    // Anything moved, changed shape, came or went since the last trigger pass: while nothing did, a
+    // still body needs no pushing out and the pass finds the pairs it found last time.
+    bool _worldChanged = true;
+
+    internal void MarkChanged() => _worldChanged = true;
 
     List<Pair> _prev = new(64), _cur = new(64);
     HashSet<PairKey> _prevSet = new(64), _curSet = new(64);
@@ -70,6 +75,7 @@ public sealed partial class PhysicsWorld
         QueueCollider(c);
         _mapFresh = false;
         _registrations++;
+        _worldChanged = true;
     }
 
     internal void RemoveCollider(Collider c)
@@ -91,6 +97,7 @@ public sealed partial class PhysicsWorld
         c._seq = 0;
         _mapFresh = false;
         _registrations++;
+        _worldChanged = true;
     }
 
     internal void AddBody(Rigidbody b)
@@ -101,6 +108,7 @@ public sealed partial class PhysicsWorld
         _bodies.Add(b);
         _mapFresh = false;
         _registrations++;
+        _worldChanged = true;
     }
 
     internal void RemoveBody(Rigidbody b)
@@ -116,6 +124,7 @@ public sealed partial class PhysicsWorld
         b._colCount = 0;
         _mapFresh = false;
         _registrations++;
+        _worldChanged = true;
     }
 
     // ---- shapes and the body map --------------------------------------------------------------
@@ -124,6 +133,7 @@ public sealed partial class PhysicsWorld
     internal void RefreshShape(Collider c)
     {
         if (!ComputeIfChanged(c)) return;
+        _worldChanged = true;
         _grid.Update(c);
     }
 
@@ -195,6 +205,7 @@ public sealed partial class PhysicsWorld
         _mapRegistrations = _registrations;
         _mapHierarchy = hierarchy;
         _bodyStamp++;
+        _worldChanged = true;
         _bodyColliders.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -266,6 +277,8 @@ public sealed partial class PhysicsWorld
         var w = b.angularVelocity;
         if (b.angularDrag > 0f) w *= MathF.Max(0f, 1f - b.angularDrag * dt);
         b.angularVelocity = w = MaskRotation(w, cons);
+        if (!_worldChanged && v == Vector3.Zero && w == Vector3.Zero) return; // still, and already pushed out
+        _worldChanged = true;
 
         var t = b.transform;
         float wl = w.Length();
@@ -396,6 +409,16 @@ public sealed partial class PhysicsWorld
             BuildBodyMap();
         }
         _mapFresh = false;
+
+        if (!_worldChanged)
+        {
+            // Nothing moved: the same pairs, all lasting.
+            _messages.Clear();
+            for (int i = 0; i < _prev.Count; i++) _messages.Add(new Message { kind = MessageKind.Stay, pair = _prev[i] });
+            Deliver();
+            return;
+        }
+        _worldChanged = false;
 
         _cur.Clear();
         _curSet.Clear();

@@ -130,6 +130,20 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal("Enter(nurse)@3 Stay(nurse)@4 Exit(nurse)@5", Runs(_log, "z"));
     }
 
+    [Fact]
+    public void Standing_still_in_a_zone_keeps_staying_until_the_zone_stops_being_a_trigger()
+    {
+        var nurse = new GameObject("nurse");
+        Body(nurse, Vector3.Zero);
+        nurse.AddComponent<SphereCollider>().radius = 0.2f;
+        var zone = Box("zone", Vector3.Zero, Vector3.One, trigger: true);
+        Probe(zone, "z", _log);
+        Frames(4);
+        zone.GetComponent<BoxCollider>()!.isTrigger = false;   // two solids never touch as triggers
+        Frames(2);
+        Assert.Equal("Enter(nurse)@1 Stay(nurse)@2-4 Exit(nurse)@5", Runs(_log, "z"));
+    }
+
     // The zone is registered first, so its side of a pair is served first.
     public static IEnumerable<object[]> CallbackCases() => new[]
     {

@@ -28,6 +28,7 @@ public static class Program
         GC.Collect();
         int gc0 = GC.CollectionCount(0);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         long t0 = Stopwatch.GetTimestamp();
         double worst = 0;
         for (int i = 0; i < frames; i++)
@@ -38,9 +39,10 @@ public static class Program
             if (ms > worst) worst = ms;
         }
         var wall = Stopwatch.GetElapsedTime(t0);
+        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Console.WriteLine($"one game hour: {frames} frames of {dt:0.#####} s");
-        Console.WriteLine($"wall time        {wall.TotalSeconds:0.000} s");
+        Console.WriteLine($"wall time        {wall.TotalSeconds:0.000} s ({cpu.TotalSeconds:0.000} s of processor time, all threads)");
         Console.WriteLine($"mean frame       {wall.TotalMilliseconds / frames:0.0000} ms (worst {worst:0.00} ms)");
         Console.WriteLine($"mean update      {game.Runtime.MeanUpdateMs:0.0000} ms (runtime's own clock, last 600 frames)");
         Console.WriteLine($"allocated        {bytes} bytes, {(double)bytes / frames:0.00} bytes per frame, {GC.CollectionCount(0) - gc0} gen-0 collections");

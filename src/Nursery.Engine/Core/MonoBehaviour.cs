@@ -22,7 +22,8 @@ public abstract class MonoBehaviour : Behaviour
     internal int _updateSlot = -1, _lateUpdateSlot = -1, _fixedUpdateSlot = -1;
     /// <summary>Left out of the passes by its own engine type while it has nothing to do.</summary>
     internal bool _suspended;
-    internal List<RoutineState> _routines = new();
+    // Room for one routine from the start: a pooled object's first run then adds nothing.
+    internal List<RoutineState> _routines = new(1);
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -69,7 +70,7 @@ public abstract class MonoBehaviour : Behaviour
         _behaviourIndex = -1;
         _updateSlot = _lateUpdateSlot = _fixedUpdateSlot = -1;
         _suspended = false;
-        _routines = new List<RoutineState>(); // a clone never shares the original's routines
+        _routines = new List<RoutineState>(1); // a clone never shares the original's routines
     }
 
     internal const int HasUpdate = 1, HasLateUpdate = 2, HasFixedUpdate = 4;

@@ -91,6 +91,13 @@ public class CashController : MonoBehaviour
     /// <summary>Whether any collector has claimed the piece.</summary>
     public bool IsClaimed => nurseController != null || nurseBotController != null;
 
+    // Made when the piece is, so its first trip and its first glow cost nothing later.
+    protected override void Awake()
+    {
+        _return = new EndOfFrameCall(ReturnToPool);
+        _onMultiplyChanged = ApplyGlow;
+    }
+
     protected override void Start()
     {
         boxCollider = GetComponent<Collider>();
@@ -100,11 +107,7 @@ public class CashController : MonoBehaviour
         {
             _glowNurse = NurseController.Instance;
             ApplyGlow();
-            if (_glowNurse != null)
-            {
-                _onMultiplyChanged = ApplyGlow;
-                _glowNurse.OnMoneyMultiplyChanged += _onMultiplyChanged;
-            }
+            if (_glowNurse != null) _glowNurse.OnMoneyMultiplyChanged += _onMultiplyChanged;
         }
     }
 
@@ -268,7 +271,7 @@ public class CashController : MonoBehaviour
         }
         // Stays where it arrived until the frame is over, as a destroyed piece would, then goes back.
         _arrived = true;
-        _return ??= new EndOfFrameCall(ReturnToPool);
+        _return ??= new EndOfFrameCall(ReturnToPool); // a piece that never woke
         _return.Reset();
         StartCoroutine(_return);
     }

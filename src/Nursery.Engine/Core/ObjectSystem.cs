@@ -64,9 +64,6 @@ public sealed class ObjectSystem
         if (go._activeInHierarchy && !IsDeferring) ActivateComponent(c);
     }
 
-    /// <summary>Bumped whenever an object changes parent, so caches of who is under whom know to rebuild.</summary>
-    internal int hierarchyVersion;
-
     internal void MoveToScene(GameObject go, GameObject newParent)
     {
         if (go._isTemplate || newParent._isTemplate) return;
@@ -387,7 +384,12 @@ public sealed class ObjectSystem
         if (go._activeInHierarchy && !go._isTemplate) SetInactiveTree(go);
         DestroyTree(go);
         var t = go.transform;
-        if (t._parent != null) { RefLists.Remove(t._parent._children, t); t._parent = null; hierarchyVersion++; }
+        if (t._parent != null)
+        {
+            _rt.Physics.OnReparented(t, t._parent, null);
+            RefLists.Remove(t._parent._children, t);
+            t._parent = null;
+        }
         else go._scene?.RemoveRoot(go);
     }
 

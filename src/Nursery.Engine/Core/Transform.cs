@@ -50,7 +50,7 @@ public class Transform : Component
         var list = _parent._children;
         RefLists.Remove(list, this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        GameRuntime.Current.Objects.hierarchyVersion++;
+        GameRuntime.Current.Physics.OnReparented(this, _parent, _parent);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -66,7 +66,7 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var go = gameObject;
-        GameRuntime.Current.Objects.hierarchyVersion++;
+        GameRuntime.Current.Physics.OnReparented(this, _parent, newParent);
         if (_parent != null) RefLists.Remove(_parent._children, this);
         else go.scene?.RemoveRoot(go);
         _parent = newParent;
@@ -210,6 +210,8 @@ public class Transform : Component
 
     // Live colliders on this object and the world they are in: a change queues them for its next sync.
     internal int _colliderRefs;
+    /// <summary>The physics body map this transform was last found in (see PhysicsWorld.OnReparented).</summary>
+    internal int _bodyTreeStamp;
     internal PhysicsWorld? _colliderWorld;
     internal bool _physicsQueued;
 
@@ -225,7 +227,13 @@ public class Transform : Component
     void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var sc = _localScale;
+        local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
+        local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
+        local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_parent != null)
         {
             _localToWorld = local * _parent.localToWorldMatrix;

@@ -39,8 +39,9 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> _bodyColliders = new(32);
     int _nextSeq, _bodyStamp, _queryStamp;
     bool _mapFresh;
-    // The body map stands while no collider or body came or went and nothing was reparented.
-    int _registrations, _mapRegistrations = -1, _mapHierarchy = -1;
+    // The body map stands while no collider or body came or went and nothing moved into, out of or
+    // within a body's tree.
+    int _registrations, _mapRegistrations = -1, _bodyTrees, _mapTrees = -1;
     // Anything moved, changed shape, came or went since the last trigger pass: while nothing did, a
     // still body needs no pushing out and the pass finds the pairs it found last time.
     bool _worldChanged = true;
@@ -196,14 +197,13 @@ public sealed partial class PhysicsWorld
 
     void BuildBodyMap()
     {
-        int hierarchy = _rt.Objects.hierarchyVersion;
-        if (_mapRegistrations == _registrations && _mapHierarchy == hierarchy)
+        if (_mapRegistrations == _registrations && _mapTrees == _bodyTrees)
         {
             _mapFresh = true;
             return;
         }
         _mapRegistrations = _registrations;
-        _mapHierarchy = hierarchy;
+        _mapTrees = _bodyTrees;
         _bodyStamp++;
         _worldChanged = true;
         _bodyColliders.Clear();
@@ -217,9 +217,22 @@ public sealed partial class PhysicsWorld
         _mapFresh = true;
     }
 
+    /// <summary>
+    /// An object is about to move from <paramref name="oldParent"/> to <paramref name="newParent"/> (or
+    /// within one): the body map is built again only if that touches a body's tree.
+    /// </summary>
+    internal void OnReparented(Transform t, Transform? oldParent, Transform? newParent)
+    {
+        int stamp = _bodyStamp;
+        if (t._bodyTreeStamp == stamp || (oldParent != null && oldParent._bodyTreeStamp == stamp) ||
+            (newParent != null && newParent._bodyTreeStamp == stamp))
+            _bodyTrees++;
+    }
+
     void CollectBodyColliders(Rigidbody b, GameObject go, bool isRoot)
     {
         if (!go._activeInHierarchy) return;
+        go.transform._bodyTreeStamp = _bodyStamp;
         var comps = go._components;
         if (!isRoot)
             for (int i = 0; i < comps.Count; i++)

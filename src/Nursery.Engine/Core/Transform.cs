@@ -210,6 +210,7 @@ public class Transform : Component
 
     // Live colliders on this object and the world they are in: a change queues them for its next sync.
     internal int _colliderRefs;
+    internal List<Collider>? _colliders;
     /// <summary>The physics body map this transform was last found in (see PhysicsWorld.OnReparented).</summary>
     internal int _bodyTreeStamp;
     internal PhysicsWorld? _colliderWorld;

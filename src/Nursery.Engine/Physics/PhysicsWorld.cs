@@ -72,6 +72,7 @@ public sealed partial class PhysicsWorld
         c._gridState = 0;
         var t = c._transform;
         t._colliderRefs++;
+        (t._colliders ??= new List<Collider>(1)).Add(c);
         t._colliderWorld = this;
         QueueCollider(c);
         _mapFresh = false;
@@ -83,7 +84,12 @@ public sealed partial class PhysicsWorld
     {
         if (!ReferenceEquals(c._world, this)) return;
         _grid.Remove(c);
-        if (c._transform != null && c._transform._colliderRefs > 0) c._transform._colliderRefs--;
+        var ct = c._transform;
+        if (ct != null && ct._colliderRefs > 0)
+        {
+            ct._colliderRefs--;
+            if (ct._colliders != null) RefLists.Remove(ct._colliders, c);
+        }
         int i = c._index, last = _colliders.Count - 1;
         var moved = _colliders[last];
         _colliders[i] = moved;
@@ -176,11 +182,13 @@ public sealed partial class PhysicsWorld
         {
             var t = ts[i];
             t._physicsQueued = false;
-            var go = t._gameObject;
-            if (go == null || t._colliderRefs == 0) continue;
-            var comps = go._components;
-            for (int k = 0; k < comps.Count; k++)
-                if (comps[k] is Collider c && ReferenceEquals(c._world, this)) RefreshShape(c);
+            var own = t._colliders;
+            if (own == null || t._colliderRefs == 0) continue;
+            for (int k = 0; k < own.Count; k++)
+            {
+                var c = own[k];
+                if (ReferenceEquals(c._world, this)) RefreshShape(c);
+            }
         }
         ts.Clear();
         var cs = _dirtyColliders;

@@ -156,6 +156,8 @@ public class ParentController : MonoBehaviour
             copy.gameObject.SetActive(true);
         }
         copy.isGettingLift = true;
+        // The copy in the arms is only seen: nothing is served through it, so it keeps out of physics.
+        if (copy.mBoxCollider != null && copy.mBoxCollider.enabled) copy.mBoxCollider.enabled = false;
         baby.gameObject.SetActive(false);
     }
 

@@ -69,6 +69,8 @@ public class ParentAndRoomTests
         var copy = parent.babyCopy!;
         Assert.False(copy.isGettingLift);
         Assert.True(Vector3.Distance(copy.babyInArmLocalPos, copy.transform.localPosition) < 0.02f);
+        Assert.False(copy.mBoxCollider!.enabled, "the copy in the arms keeps out of physics");
+        Assert.True(baby.mBoxCollider!.enabled, "the baby in the cot keeps its collider");
     }
 
     [Fact]

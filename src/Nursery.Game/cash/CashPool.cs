@@ -75,23 +75,9 @@ public sealed class CashPool
 /// the pieces in stock cover the busiest moment of the whole nursery rather than of each cot. Hidden
 /// pieces wait under its children "Parked …", one per template, and die with the scene.
 /// </summary>
-public sealed class CashPools : MonoBehaviour
+public sealed class CashPools : OnDemandComponent<CashPools>
 {
     readonly List<CashPool> _pools = new(8);
-
-    /// <summary>The recorded pools; made (and recorded) on first use in a scene.</summary>
-    public static CashPools Current
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var p = reg.Get<CashPools>();
-            if (p != null) return p;
-            p = new GameObject("CashPools").AddComponent<CashPools>();
-            reg.Set(p);
-            return p;
-        }
-    }
 
     public CashPool For(CashController template)
     {
@@ -104,12 +90,5 @@ public sealed class CashPools : MonoBehaviour
         var pool = new CashPool(template, parking.transform);
         _pools.Add(pool);
         return pool;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<CashPools>(), this)) reg.Set<CashPools>(null);
     }
 }

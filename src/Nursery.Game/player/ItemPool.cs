@@ -99,27 +99,13 @@ public sealed class ItemPool
 /// The runtime's item pools, one per template, on an always-shown object of the scene; hidden items wait
 /// under its switched-off children "Parked …", one per pool. It runs the end-of-frame return.
 /// </summary>
-public sealed class ItemPools : MonoBehaviour
+public sealed class ItemPools : OnDemandComponent<ItemPools>
 {
     readonly List<ItemPool> _pools = new(2);
     readonly List<AbstractItem> _returning = new(8);
     readonly List<AbstractItem> _returningWork = new(8);
     EndOfFrameCall? _flush;
     bool _flushQueued;
-
-    /// <summary>The recorded pools; made (and recorded) on first use in a scene.</summary>
-    public static ItemPools Current
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var p = reg.Get<ItemPools>();
-            if (p != null) return p;
-            p = new GameObject("ItemPools").AddComponent<ItemPools>();
-            reg.Set(p);
-            return p;
-        }
-    }
 
     /// <summary>A switched-off child where one pool's hidden items wait.</summary>
     internal Transform NewParking(string templateName)
@@ -137,13 +123,6 @@ public sealed class ItemPools : MonoBehaviour
         var pool = new ItemPool(template, this);
         _pools.Add(pool);
         return pool;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<ItemPools>(), this)) reg.Set<ItemPools>(null);
     }
 
     internal void Queue(AbstractItem item)

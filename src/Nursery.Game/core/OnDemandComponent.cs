@@ -1,0 +1,29 @@
+namespace Nursery.Game;
+
+/// <summary>
+/// A component the scene has one of, made on its own object the first time it is asked for and
+/// forgotten when that object goes (with the scene), so the next scene makes its own.
+/// </summary>
+public abstract class OnDemandComponent<T> : MonoBehaviour where T : OnDemandComponent<T>, new()
+{
+    /// <summary>The scene's one, made (and recorded) on first use.</summary>
+    public static T Current
+    {
+        get
+        {
+            var reg = GameRuntime.Current.Registry;
+            var existing = reg.Get<T>();
+            if (existing != null) return existing;
+            var made = new GameObject(typeof(T).Name).AddComponent<T>();
+            reg.Set(made);
+            return made;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!GameRuntime.HasCurrent) return;
+        var reg = GameRuntime.Current.Registry;
+        if (ReferenceEquals(reg.Get<T>(), this)) reg.Set<T>(null);
+    }
+}

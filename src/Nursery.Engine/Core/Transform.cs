@@ -209,7 +209,6 @@ public class Transform : Component
     }
 
     // Live colliders on this object and the world they are in: a change queues them for its next sync.
-    internal int _colliderRefs;
     internal List<Collider>? _colliders;
     /// <summary>The physics body map this transform was last found in (see PhysicsWorld.OnReparented).</summary>
     internal int _bodyTreeStamp;
@@ -218,7 +217,7 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        if (_colliderRefs > 0 && !_physicsQueued) _colliderWorld!.QueueTransform(this);
+        if (!_physicsQueued && _colliders is { Count: > 0 }) _colliderWorld!.QueueTransform(this);
         if (_dirty) { version++; return; }
         _dirty = true;
         version++;

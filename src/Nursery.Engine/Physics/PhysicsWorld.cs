@@ -71,7 +71,6 @@ public sealed partial class PhysicsWorld
         c._shapeVersion = int.MinValue;
         c._gridState = 0;
         var t = c._transform;
-        t._colliderRefs++;
         (t._colliders ??= new List<Collider>(1)).Add(c);
         t._colliderWorld = this;
         QueueCollider(c);
@@ -84,12 +83,7 @@ public sealed partial class PhysicsWorld
     {
         if (!ReferenceEquals(c._world, this)) return;
         _grid.Remove(c);
-        var ct = c._transform;
-        if (ct != null && ct._colliderRefs > 0)
-        {
-            ct._colliderRefs--;
-            if (ct._colliders != null) RefLists.Remove(ct._colliders, c);
-        }
+        if (c._transform?._colliders is { } own) RefLists.Remove(own, c);
         int i = c._index, last = _colliders.Count - 1;
         var moved = _colliders[last];
         _colliders[i] = moved;
@@ -183,7 +177,7 @@ public sealed partial class PhysicsWorld
             var t = ts[i];
             t._physicsQueued = false;
             var own = t._colliders;
-            if (own == null || t._colliderRefs == 0) continue;
+            if (own == null) continue;
             for (int k = 0; k < own.Count; k++)
             {
                 var c = own[k];

@@ -1,4 +1,3 @@
-
 namespace Nursery.Game;
 
 /// <summary>

@@ -30,7 +30,19 @@ public sealed class Animator : MonoBehaviour
         set { CatchUp(); _speed = value; }
     }
     float _speed = 1f;
-    public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
+    public AnimatorUpdateMode updateMode
+    {
+        get => _updateMode;
+        set
+        {
+            if (_updateMode == value) return;
+            // Time so far on the old clock, then on from now on the new one.
+            CatchUp();
+            _updateMode = value;
+            if (_stamped) _stamp = Now();
+        }
+    }
+    AnimatorUpdateMode _updateMode = AnimatorUpdateMode.Normal;
     /// <summary>Seconds into the current set (speed applied).</summary>
     public float time
     {
@@ -152,7 +164,7 @@ public sealed class Animator : MonoBehaviour
     float Now()
     {
         var c = GameRuntime.Current.Clock;
-        return updateMode == AnimatorUpdateMode.UnscaledTime ? c.unscaledTime : c.time;
+        return _updateMode == AnimatorUpdateMode.UnscaledTime ? c.unscaledTime : c.time;
     }
 
     void CatchUp()

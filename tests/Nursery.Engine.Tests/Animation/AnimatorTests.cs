@@ -123,6 +123,23 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void An_unscaled_animator_plays_through_a_pause_and_switching_clocks_keeps_its_time()
+    {
+        var (anim, _, _) = MakeCharacter();
+        anim.animationSet = Wave;
+        anim.updateMode = AnimatorUpdateMode.UnscaledTime;
+        _rt.Clock.timeScale = 0f;
+        for (int i = 0; i < 6; i++) _rt.Frame(Dt);
+        Assert.Equal(6f / 60f, anim.time, 4);
+        anim.updateMode = AnimatorUpdateMode.Normal;  // paused game time from here on
+        for (int i = 0; i < 6; i++) _rt.Frame(Dt);
+        Assert.Equal(6f / 60f, anim.time, 4);
+        _rt.Clock.timeScale = 1f;
+        for (int i = 0; i < 3; i++) _rt.Frame(Dt);
+        Assert.Equal(9f / 60f, anim.time, 4);
+    }
+
+    [Fact]
     public void Playing_allocates_nothing_per_frame()
     {
         var (anim, _, _) = MakeCharacter();

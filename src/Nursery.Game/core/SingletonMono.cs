@@ -6,21 +6,10 @@ namespace Nursery.Game;
 /// </summary>
 public abstract class SingletonMono<T> : MonoBehaviour where T : MonoBehaviour, new()
 {
-    sealed class Slot { public T? instance; }
-
-    static Slot S
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var s = reg.Get<Slot>();
-            if (s == null) reg.Set(s = new Slot());
-            return s;
-        }
-    }
+    static InstanceRegistry Reg => GameRuntime.Current.Registry;
 
     // A destroyed instance compares equal to null, so the next request finds or creates a fresh one.
-    static T? Stored => S.instance is { } i && i ? i : null;
+    static T? Stored => Reg.Get<T>() is { } i && i ? i : null;
 
     public static T? Instance => CreateInstance();
 
@@ -28,10 +17,10 @@ public abstract class SingletonMono<T> : MonoBehaviour where T : MonoBehaviour, 
 
     public static T? CreateInstance()
     {
-        var s = S;
+        var reg = Reg;
         var current = Stored;
         if (current != null) return current;
-        s.instance = FindObjectOfType<T>();
+        reg.Set(FindObjectOfType<T>());
         if (Stored == null)
         {
             string typeName = typeof(T).Name;
@@ -39,7 +28,7 @@ public abstract class SingletonMono<T> : MonoBehaviour where T : MonoBehaviour, 
             var go = new GameObject(typeName);
             var created = go.AddComponent<T>();
             // Its own creation check may already have recorded it; a duplicate check may also have removed it.
-            if (created) s.instance = created;
+            if (created) reg.Set(created);
         }
         if (Stored == null)
         {
@@ -48,7 +37,7 @@ public abstract class SingletonMono<T> : MonoBehaviour where T : MonoBehaviour, 
             Debug.LogError("Can't create singleton object: " + typeName);
             return null;
         }
-        return s.instance;
+        return reg.Get<T>();
     }
 
     protected override void Awake()
@@ -62,10 +51,9 @@ public abstract class SingletonMono<T> : MonoBehaviour where T : MonoBehaviour, 
     /// <summary>Keeps the first instance; a later copy destroys itself (the component, not its object).</summary>
     protected bool CheckInstance()
     {
-        var s = S;
         if (Stored == null)
         {
-            s.instance = this as T;
+            Reg.Set(this as T);
             return true;
         }
         if (!ReferenceEquals(Instance, this))
@@ -82,7 +70,7 @@ public abstract class SingletonMono<T> : MonoBehaviour where T : MonoBehaviour, 
     protected override void OnDestroy()
     {
         if (!GameRuntime.HasCurrent) return;
-        var s = GameRuntime.Current.Registry.Get<Slot>();
-        if (s != null && ReferenceEquals(s.instance, this)) s.instance = null;
+        var reg = GameRuntime.Current.Registry;
+        if (ReferenceEquals(reg.Get<T>(), this)) reg.Set<T>(null);
     }
 }

@@ -37,32 +37,20 @@ public abstract class SettingsButtonRow : SettingsRow
 /// </summary>
 public abstract class SettingsViewSingleton<T> : MonoBehaviour where T : SettingsViewSingleton<T>
 {
-    sealed class Slot { public T? instance; }
-
     public float FadeSeconds = 0.2f;
     CanvasGroup? _group;
     bool _shown;
     readonly List<SettingsRow> _rows = new();
-
-    static Slot S
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var s = reg.Get<Slot>();
-            if (s == null) reg.Set(s = new Slot());
-            return s;
-        }
-    }
 
     /// <summary>The recorded view, else the first one in the scene (inactive ones too).</summary>
     public static T? Instance
     {
         get
         {
-            var s = S;
-            if (s.instance == null) s.instance = FindObjectOfType<T>(true);
-            return s.instance;
+            var reg = GameRuntime.Current.Registry;
+            var kept = reg.Get<T>();
+            if (kept == null) reg.Set(kept = FindObjectOfType<T>(true));
+            return kept;
         }
     }
 
@@ -70,16 +58,17 @@ public abstract class SettingsViewSingleton<T> : MonoBehaviour where T : Setting
 
     protected override void Awake()
     {
-        var s = S;
-        if (s.instance == null) s.instance = (T)this;
-        else if (!ReferenceEquals(s.instance, this)) Destroy(gameObject);
+        var reg = GameRuntime.Current.Registry;
+        var kept = reg.Get<T>();
+        if (kept == null) reg.Set((T)this);
+        else if (!ReferenceEquals(kept, this)) Destroy(gameObject);
     }
 
     protected override void OnDestroy()
     {
         if (!GameRuntime.HasCurrent) return;
-        var s = GameRuntime.Current.Registry.Get<Slot>();
-        if (s != null && ReferenceEquals(s.instance, this)) s.instance = null;
+        var reg = GameRuntime.Current.Registry;
+        if (ReferenceEquals(reg.Get<T>(), this)) reg.Set<T>(null);
     }
 
     CanvasGroup Group => _group ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();

@@ -16,27 +16,15 @@ public class NestwellAdsManager : MonoBehaviour
     float _currentIdleTimer;
     bool _isInAd;
 
-    sealed class Slot { public NestwellAdsManager? instance; }
-
-    static Slot S
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var s = reg.Get<Slot>();
-            if (s == null) reg.Set(s = new Slot());
-            return s;
-        }
-    }
-
     /// <summary>The recorded facade, else the first one in the scene.</summary>
     public static NestwellAdsManager? Instance
     {
         get
         {
-            var s = S;
-            if (s.instance == null) s.instance = FindObjectOfType<NestwellAdsManager>();
-            return s.instance;
+            var reg = GameRuntime.Current.Registry;
+            var kept = reg.Get<NestwellAdsManager>();
+            if (kept == null) reg.Set(kept = FindObjectOfType<NestwellAdsManager>());
+            return kept;
         }
     }
 
@@ -66,16 +54,17 @@ public class NestwellAdsManager : MonoBehaviour
 
     protected override void Awake()
     {
-        var s = S;
-        if (s.instance == null) s.instance = this;
-        else if (!ReferenceEquals(s.instance, this)) Destroy(gameObject);
+        var reg = GameRuntime.Current.Registry;
+        var kept = reg.Get<NestwellAdsManager>();
+        if (kept == null) reg.Set(this);
+        else if (!ReferenceEquals(kept, this)) Destroy(gameObject);
     }
 
     protected override void OnDestroy()
     {
         if (!GameRuntime.HasCurrent) return;
-        var s = GameRuntime.Current.Registry.Get<Slot>();
-        if (s != null && ReferenceEquals(s.instance, this)) s.instance = null;
+        var reg = GameRuntime.Current.Registry;
+        if (ReferenceEquals(reg.Get<NestwellAdsManager>(), this)) reg.Set<NestwellAdsManager>(null);
     }
 
     /// <summary>An interstitial through the channel manager; <paramref name="onComplete"/> runs once when it is over or refused.</summary>

@@ -48,6 +48,14 @@ public sealed partial class PhysicsWorld
 
     internal void MarkChanged() => _worldChanged = true;
 
+    // A collider or body came or went: the body map and the pairs are found anew.
+    void Registered()
+    {
+        _mapFresh = false;
+        _registrations++;
+        _worldChanged = true;
+    }
+
     List<Pair> _prev = new(64), _cur = new(64);
     HashSet<PairKey> _prevSet = new(64), _curSet = new(64);
     readonly List<Message> _messages = new(64);
@@ -74,9 +82,7 @@ public sealed partial class PhysicsWorld
         (t._colliders ??= new List<Collider>(1)).Add(c);
         t._colliderWorld = this;
         QueueCollider(c);
-        _mapFresh = false;
-        _registrations++;
-        _worldChanged = true;
+        Registered();
     }
 
     internal void RemoveCollider(Collider c)
@@ -96,9 +102,7 @@ public sealed partial class PhysicsWorld
         // Back on later, it registers anew: switched off and on within one step, its contacts still end
         // and begin again (exit, then enter), as a collider toggled to be noticed anew expects.
         c._seq = 0;
-        _mapFresh = false;
-        _registrations++;
-        _worldChanged = true;
+        Registered();
     }
 
     internal void AddBody(Rigidbody b)
@@ -107,9 +111,7 @@ public sealed partial class PhysicsWorld
         b._world = this;
         b._index = _bodies.Count;
         _bodies.Add(b);
-        _mapFresh = false;
-        _registrations++;
-        _worldChanged = true;
+        Registered();
     }
 
     internal void RemoveBody(Rigidbody b)
@@ -123,9 +125,7 @@ public sealed partial class PhysicsWorld
         b._world = null;
         b._index = -1;
         b._colCount = 0;
-        _mapFresh = false;
-        _registrations++;
-        _worldChanged = true;
+        Registered();
     }
 
     // ---- shapes and the body map --------------------------------------------------------------

@@ -11,8 +11,9 @@ public enum AnimatorCullingMode
 }
 
 /// <summary>
-/// Plays an <see cref="AnimationSet"/> on the child parts of its object. Each Update advances
-/// <see cref="time"/> by the frame time × <see cref="speed"/> and lets the set pose the parts.
+/// Plays an <see cref="AnimationSet"/> on the child parts of its object. While enabled,
+/// <see cref="time"/> runs at the frame clock × <see cref="speed"/>, and each Update lets the set pose
+/// the parts (a culled animator nobody sees skips the posing and the Update).
 /// Swapping the set restarts time and puts the old set's parts back in their rest pose.
 /// <para>Parts are looked up once per set and animator and kept, so playing allocates nothing per
 /// frame. After rebuilding a character's parts call <see cref="Rebind"/>.</para>

@@ -2,7 +2,7 @@ namespace Nursery.Engine;
 
 /// <summary>
 /// The behaviours of one per-frame pass (Update, LateUpdate or FixedUpdate), in registration order,
-/// beside one byte each saying whether it is ready to run (live and started). A pass scans the bytes
+/// beside one byte each saying whether it is ready to run (live, started, not resting). A pass scans the bytes
 /// and touches only the ready behaviours: in a nursery most registered ones are parked or hidden.
 /// </summary>
 internal sealed class PassList(int pass)

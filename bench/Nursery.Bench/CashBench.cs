@@ -2,6 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Nursery.Engine;
 using Nursery.Game;
+using Nursery.Game.Economy;
+using Nursery.Game.Nurse;
 using Nursery.Game.Scenes;
 
 namespace Nursery.Bench;

@@ -1,5 +1,7 @@
 using Nursery.Engine;
 using Nursery.Game;
+using Nursery.Game.Nurse;
+using Nursery.Game.Save;
 
 namespace Nursery.Bench;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Nursery.Engine;
 using Nursery.Game;
+using Nursery.Game.Save;
 
 namespace Nursery.Bench;
 

@@ -1,5 +1,8 @@
 using Nursery.Engine;
 using Nursery.Game;
+using Nursery.Game.Babies;
+using Nursery.Game.Items;
+using Nursery.Game.Nurse;
 
 namespace Nursery.Bench;
 

@@ -1,4 +1,6 @@
+using Nursery.Game.Core;
 using Nursery.Game.Scenes;
+using Nursery.Game.Services;
 
 namespace Nursery.Game;
 

@@ -1,4 +1,7 @@
-namespace Nursery.Game;
+using Nursery.Game.Babies;
+using Nursery.Game.Services;
+
+namespace Nursery.Game.Assistants;
 
 /// <summary>
 /// A cabinet worker: walks between its storage cabinet (<see cref="end"/>) and its supply station

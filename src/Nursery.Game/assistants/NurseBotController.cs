@@ -1,4 +1,7 @@
-namespace Nursery.Game;
+using Nursery.Game.Items;
+using Nursery.Game.Nurse;
+
+namespace Nursery.Game.Assistants;
 
 /// <summary>
 /// An assistant nurse that works one room. So far only what the rest of the nursery reads from it is

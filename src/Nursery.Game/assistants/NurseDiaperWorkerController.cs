@@ -1,4 +1,7 @@
-namespace Nursery.Game;
+using Nursery.Game.Items;
+using Nursery.Game.Save;
+
+namespace Nursery.Game.Assistants;
 
 /// <summary>The diaper station's cabinet worker: one diaper per trip; its pace follows "LEVEL_WORKER_DIAPER" + room.</summary>
 public class NurseDiaperWorkerController : CabinetWorkerController

@@ -1,4 +1,7 @@
-namespace Nursery.Game;
+using Nursery.Game.Items;
+using Nursery.Game.Save;
+
+namespace Nursery.Game.Assistants;
 
 /// <summary>The milk station's cabinet worker: one bottle per trip; its pace follows "LEVEL_WORKER_MILK" + room.</summary>
 public class NurseMilkWorkerController : CabinetWorkerController

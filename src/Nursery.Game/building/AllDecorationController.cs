@@ -1,4 +1,7 @@
-namespace Nursery.Game;
+using Nursery.Game.Save;
+using Nursery.Game.Services;
+
+namespace Nursery.Game.Building;
 
 /// <summary>
 /// Switches a room's decoration with the district: odd districts show "AllDecoration_FirstUniverse",

@@ -1,6 +1,11 @@
 using System.Collections;
+using Nursery.Game.Babies;
+using Nursery.Game.Economy;
+using Nursery.Game.Nurse;
+using Nursery.Game.Save;
+using Nursery.Game.Services;
 
-namespace Nursery.Game;
+namespace Nursery.Game.Building;
 
 /// <summary>
 /// The purchase zone of a cot not bought yet (the cot's child "BabyCreateSpot"). Standing in it pays

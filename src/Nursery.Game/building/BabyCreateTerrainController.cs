@@ -1,7 +1,12 @@
 using System.Collections;
+using Nursery.Game.Babies;
+using Nursery.Game.Economy;
+using Nursery.Game.Nurse;
 using Nursery.Game.Platform;
+using Nursery.Game.Save;
+using Nursery.Game.Services;
 
-namespace Nursery.Game;
+namespace Nursery.Game.Building;
 
 /// <summary>
 /// The purchase zone of one extra floor area of a room. The areas of a room are the children of its

@@ -1,4 +1,9 @@
-namespace Nursery.Game;
+using Nursery.Game.Assistants;
+using Nursery.Game.Economy;
+using Nursery.Game.Items;
+using Nursery.Game.Save;
+
+namespace Nursery.Game.Building;
 
 /// <summary>The milk station's upgrade zone: levels of its cabinet worker, saved as "LEVEL_WORKER_MILK" + room.</summary>
 public class BottleUpgradeController : StationUpgradeController

@@ -1,7 +1,12 @@
 using System.Collections;
+using Nursery.Game.Babies;
+using Nursery.Game.Economy;
+using Nursery.Game.Nurse;
 using Nursery.Game.Platform;
+using Nursery.Game.Save;
+using Nursery.Game.Services;
 
-namespace Nursery.Game;
+namespace Nursery.Game.Building;
 
 /// <summary>
 /// The purchase zone that opens the next room: zone k stands in room k and opens room k + 1; the last

@@ -1,4 +1,6 @@
-namespace Nursery.Game;
+using Nursery.Game.Nurse;
+
+namespace Nursery.Game.Building;
 
 /// <summary>
 /// What every purchase zone shares: the payment state <see cref="ZonePayment.Step"/> runs on, the size

@@ -1,6 +1,10 @@
 using System.Collections;
+using Nursery.Game.Assistants;
+using Nursery.Game.Babies;
+using Nursery.Game.Nurse;
+using Nursery.Game.Services;
 
-namespace Nursery.Game;
+namespace Nursery.Game.Building;
 
 /// <summary>
 /// The upgrade zone next to a supply station. Standing in it pays, through <see cref="ZonePayment"/>,

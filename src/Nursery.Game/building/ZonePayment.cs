@@ -1,6 +1,8 @@
+using Nursery.Game.Nurse;
 using Nursery.Game.Platform;
+using Nursery.Game.Services;
 
-namespace Nursery.Game;
+namespace Nursery.Game.Building;
 
 /// <summary>
 /// The payment loop every purchase zone runs while the nurse stands in it, and the small pieces the

@@ -1,6 +1,9 @@
 using System.Collections;
+using Nursery.Game.Assistants;
+using Nursery.Game.Nurse;
+using Nursery.Game.Services;
 
-namespace Nursery.Game;
+namespace Nursery.Game.Cash;
 
 /// <summary>
 /// One cash piece on the floor. It spins where it lies until a collector claims it (the nurse through

@@ -1,4 +1,6 @@
-namespace Nursery.Game;
+using Nursery.Game.Core;
+
+namespace Nursery.Game.Cash;
 
 /// <summary>
 /// Recycled cash pieces of one template. A pooled piece that arrives goes back here hidden instead of

@@ -1,4 +1,7 @@
-namespace Nursery.Game;
+using Nursery.Game.Scenes;
+using Nursery.Game.Services;
+
+namespace Nursery.Game.Cash;
 
 /// <summary>
 /// The stream of cash notes that jumps from the nurse to a purchase zone while she pays. Purely visual:

@@ -1,4 +1,4 @@
-namespace Nursery.Game;
+namespace Nursery.Game.Cash;
 
 /// <summary>
 /// A dollar icon that flies across the HUD to the cash counter and disappears there. The HUD's

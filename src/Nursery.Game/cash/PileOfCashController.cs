@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Nursery.Game;
+namespace Nursery.Game.Cash;
 
 /// <summary>
 /// The reward pile of cash on the floor. It appears 10 s after it is created; touching it opens the

@@ -1,4 +1,4 @@
-namespace Nursery.Game;
+namespace Nursery.Game.Core;
 
 // Thin seams to engine facilities the global helpers lean on.
 

@@ -1,4 +1,4 @@
-namespace Nursery.Game;
+namespace Nursery.Game.Core;
 
 /// <summary>
 /// Values that live for the whole run and are shared between scenes: the app-store channel, a coarse

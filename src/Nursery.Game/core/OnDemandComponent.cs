@@ -1,4 +1,4 @@
-namespace Nursery.Game;
+namespace Nursery.Game.Core;
 
 /// <summary>
 /// A component the scene has one of, made on its own object the first time it is asked for and

@@ -1,4 +1,4 @@
-namespace Nursery.Game;
+namespace Nursery.Game.Core;
 
 /// <summary>
 /// Base of scene components of which exactly one should exist: <see cref="Instance"/> finds it or creates

@@ -1,3 +1,5 @@
+using Nursery.Game.Services;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>The game scene's "SoundManager" (with its audio source) and "HapticManager" (with its haptic source).</summary>

@@ -1,3 +1,6 @@
+using Nursery.Game.Babies;
+using Nursery.Game.Nurse;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>

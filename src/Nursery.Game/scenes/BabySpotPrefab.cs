@@ -1,3 +1,6 @@
+using Nursery.Game.Babies;
+using Nursery.Game.Cash;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>

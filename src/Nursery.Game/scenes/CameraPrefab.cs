@@ -1,3 +1,6 @@
+using Nursery.Game.Cameras;
+using Nursery.Game.Ui;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>

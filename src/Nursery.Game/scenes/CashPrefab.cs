@@ -1,3 +1,5 @@
+using Nursery.Game.Cash;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>

@@ -1,3 +1,8 @@
+using Nursery.Game.Cameras;
+using Nursery.Game.Economy;
+using Nursery.Game.Save;
+using Nursery.Game.Services;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>

@@ -1,4 +1,9 @@
+using Nursery.Game.Cameras;
+using Nursery.Game.Cash;
+using Nursery.Game.Hud;
+using Nursery.Game.Nurse;
 using Nursery.Game.Platform;
+using Nursery.Game.Ui;
 
 namespace Nursery.Game.Scenes;
 

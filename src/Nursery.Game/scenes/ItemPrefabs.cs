@@ -1,3 +1,5 @@
+using Nursery.Game.Items;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>

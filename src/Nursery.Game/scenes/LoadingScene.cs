@@ -1,4 +1,6 @@
+using Nursery.Game.Loading;
 using Nursery.Game.Platform;
+using Nursery.Game.Services;
 
 namespace Nursery.Game.Scenes;
 

@@ -1,3 +1,5 @@
+using Nursery.Game.Babies;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Nursery.Game.Nurse;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>

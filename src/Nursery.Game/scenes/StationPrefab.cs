@@ -1,3 +1,6 @@
+using Nursery.Game.Items;
+using Nursery.Game.Nurse;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>

@@ -1,3 +1,10 @@
+using Nursery.Game.Babies;
+using Nursery.Game.Cameras;
+using Nursery.Game.Hud;
+using Nursery.Game.Nurse;
+using Nursery.Game.Tutorial;
+using Nursery.Game.Ui;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>

@@ -1,3 +1,7 @@
+using Nursery.Game.Assistants;
+using Nursery.Game.Building;
+using Nursery.Game.Nurse;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>

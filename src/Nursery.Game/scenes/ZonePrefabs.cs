@@ -1,3 +1,5 @@
+using Nursery.Game.Building;
+
 namespace Nursery.Game.Scenes;
 
 /// <summary>

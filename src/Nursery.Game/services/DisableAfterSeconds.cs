@@ -1,4 +1,4 @@
-namespace Nursery.Game;
+namespace Nursery.Game.Services;
 
 /// <summary>
 /// Hides a pop-up element after <see cref="Seconds"/> of game time, not counting while an ad is on

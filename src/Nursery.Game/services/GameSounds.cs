@@ -1,4 +1,4 @@
-namespace Nursery.Game;
+namespace Nursery.Game.Services;
 
 /// <summary>
 /// The game's sound effects, synthesised by the host from these recipes when the sound manager

@@ -1,4 +1,4 @@
-namespace Nursery.Game;
+namespace Nursery.Game.Services;
 
 /// <summary>
 /// One call per game event for haptics, played through the haptic source next to it (the desktop host

@@ -1,4 +1,4 @@
-namespace Nursery.Game;
+namespace Nursery.Game.Services;
 
 // The manager's own panels, under its object: "NativeAdManger/Panels/ExitPanel" (buttons "Box/Cancel",
 // "Box/Quit"), "NativeAdManger/Panels/AgainPanel" (button "Box/Ok"), "NativeAdManger/Panels/GM",

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
+using Nursery.Game.Core;
+using Nursery.Game.Nurse;
 using Nursery.Game.Platform;
+using Nursery.Game.Save;
 
-namespace Nursery.Game;
+namespace Nursery.Game.Services;
 
 /// <summary>
 /// The one gateway between the game and the channel SDK for ads and statistics: rewarded videos with

@@ -1,6 +1,6 @@
 using Nursery.Game.Platform;
 
-namespace Nursery.Game;
+namespace Nursery.Game.Services;
 
 /// <summary>
 /// The publisher-side ad facade of the game scene. It forwards rewarded videos and interstitials to the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Nursery.Game.Platform;
 
-namespace Nursery.Game;
+namespace Nursery.Game.Services;
 
 /// <summary>The analytics services custom events are meant for.</summary>
 public enum AnalyticsProvider { GameAnalytics, PellamAnalytics }

@@ -1,4 +1,4 @@
-namespace Nursery.Game;
+namespace Nursery.Game.Services;
 
 /// <summary>
 /// One call per game event for sound effects, played as one-shots on the audio source next to it so

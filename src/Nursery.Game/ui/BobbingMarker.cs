@@ -1,4 +1,4 @@
-namespace Nursery.Game;
+namespace Nursery.Game.Ui;
 
 /// <summary>A pointer in the world that swings back and forth along one axis to catch the eye.</summary>
 public class BobbingMarker : MonoBehaviour

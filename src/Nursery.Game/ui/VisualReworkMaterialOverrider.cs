@@ -1,4 +1,6 @@
-namespace Nursery.Game;
+using Nursery.Game.Services;
+
+namespace Nursery.Game.Ui;
 
 /// <summary>
 /// Gives the first renderer on its object or below it the reworked look (<see cref="matOverride"/>)

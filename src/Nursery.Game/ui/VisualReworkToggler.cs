@@ -1,4 +1,6 @@
-namespace Nursery.Game;
+using Nursery.Game.Services;
+
+namespace Nursery.Game.Ui;
 
 /// <summary>
 /// Keeps its object only in one of the two layouts: active exactly when the remote switch

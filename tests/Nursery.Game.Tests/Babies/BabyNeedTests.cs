@@ -1,5 +1,9 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Assistants;
+using Nursery.Game.Cash;
+using Nursery.Game.Items;
+using Nursery.Game.Save;
 using Nursery.Game.Scenes;
 using Nursery.Game.Tests.Items;
 using Nursery.Game.Tests.Scenes;

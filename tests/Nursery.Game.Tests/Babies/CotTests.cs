@@ -1,5 +1,10 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Assistants;
+using Nursery.Game.Babies;
+using Nursery.Game.Cash;
+using Nursery.Game.Economy;
+using Nursery.Game.Save;
 using Nursery.Game.Scenes;
 using Nursery.Game.Tests.Scenes;
 using static Nursery.Game.Tests.Babies.NurseryFixture;

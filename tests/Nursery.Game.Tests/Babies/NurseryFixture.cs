@@ -1,5 +1,7 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Babies;
+using Nursery.Game.Save;
 using Nursery.Game.Scenes;
 using Nursery.Game.Tests.Items;
 using Nursery.Game.Tests.Scenes;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Babies;
+using Nursery.Game.Economy;
+using Nursery.Game.Save;
 using Nursery.Game.Scenes;
 using Nursery.Game.Tests.Scenes;
 using static Nursery.Game.Tests.Babies.NurseryFixture;

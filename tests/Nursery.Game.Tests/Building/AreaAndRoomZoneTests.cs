@@ -1,6 +1,12 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Babies;
+using Nursery.Game.Building;
+using Nursery.Game.Hud;
+using Nursery.Game.Nurse;
 using Nursery.Game.Platform;
+using Nursery.Game.Save;
+using Nursery.Game.Services;
 using Nursery.Game.Tests.Scenes;
 using static Nursery.Game.Tests.Building.ZoneFixture;
 
@@ -13,7 +19,7 @@ public class AreaZoneTests
     [Fact]
     public void Room1Area0Costs300AndRevealsCots4To7WithTheirZonesAndTheNextArea()
     {
-        using var f = new GameSceneFixture(Save(2000, new() { [GameController.ROOM_COUNT] = 1 }));
+        using var f = new GameSceneFixture(SavedProgress(2000, new() { [GameController.ROOM_COUNT] = 1 }));
         var zone = AreaZone(f, 1, 0);
         Assert.Equal(300, zone.cost);
         Assert.True(Shown(Area(f, 1, 0)) && Shown(zone.transform) && zone.separator!.activeSelf);
@@ -49,7 +55,7 @@ public class AreaZoneTests
     [Fact]
     public void BoughtAreasShowWithoutZoneOrSeparatorOnTheNextStart()
     {
-        using var f = new GameSceneFixture(Save(0, new() { ["BABY_EXTRA_TERRAIN0"] = 2 }));
+        using var f = new GameSceneFixture(SavedProgress(0, new() { ["BABY_EXTRA_TERRAIN0"] = 2 }));
         for (int k = 0; k < 2; k++)
         {
             Assert.True(Shown(Area(f, 0, k)));
@@ -67,7 +73,7 @@ public class AreaZoneTests
     [Fact]
     public void CotsPastTheEndOfTheListAreSkipped()
     {
-        using var f = new GameSceneFixture(Save(1000, new() { ["BABY_EXTRA_TERRAIN0"] = 1 }));
+        using var f = new GameSceneFixture(SavedProgress(1000, new() { ["BABY_EXTRA_TERRAIN0"] = 1 }));
         var list = Room(f, 0).Find("BabySpotList")!;
         // A shorter list: only cots 0-9 remain, so area 1 has two of its four cots.
         while (list.childCount > 10) list.GetChild(list.childCount - 1).SetParent(null);
@@ -81,7 +87,7 @@ public class AreaZoneTests
     [Fact]
     public void EveryThirdCotOrAreaPurchaseAsksForLevelWinAndRoomsNever()
     {
-        var save = Save(5000, new() { [ZonePayment.UnlockAllTimeKey] = 1 });
+        var save = SavedProgress(5000, new() { [ZonePayment.UnlockAllTimeKey] = 1 });
         save.Remove(GameController.BabySpotKey(0, 2));
         using var f = new GameSceneFixture(save);
         var rec = PlatformRecorder.Current;
@@ -112,7 +118,7 @@ public class AreaZoneTests
     [Fact]
     public void TheCameraLeansBackInAreaAndRoomZonesAndComesBackAfter()
     {
-        using var f = new GameSceneFixture(Save(0));
+        using var f = new GameSceneFixture(SavedProgress(0));
         var area = AreaZone(f, 0, 0);
         var room = RoomZone(f, 0);
         var target = new Vector3(0f, 1.5f, -1.5f);
@@ -153,7 +159,7 @@ public class AreaZoneTests
     [Fact]
     public void WithEconomyTheSceneUsesTheEconomyTables()
     {
-        var save = Save(0);
+        var save = SavedProgress(0);
         save.Remove(GameController.BabySpotKey(0, 2));
         using var f = new GameSceneFixture(save, new Dictionary<string, bool> { ["Economy"] = true });
         Assert.Equal(20, CotZone(f, 0, 2).cost);
@@ -168,7 +174,7 @@ public class RoomZoneTests
     public void LeavingRoomZone0After200Of1200Stores1000AndTheRestartAsksFor1000()
     {
         var saved = new Dictionary<string, int>();
-        using (var f = new GameSceneFixture(Save(200)))
+        using (var f = new GameSceneFixture(SavedProgress(200)))
         {
             var zone = RoomZone(f, 0);
             Assert.Equal(1200, zone.cost);
@@ -190,7 +196,7 @@ public class RoomZoneTests
     [Fact]
     public void QuittingWhileStandingInTheRoomZoneKeepsWhatWasPaid()
     {
-        using var f = new GameSceneFixture(Save(300));
+        using var f = new GameSceneFixture(SavedProgress(300));
         var zone = RoomZone(f, 0);
         StandIn(f, zone);
         Until(f, () => f.Nurse.cash == 0, 20f, "paying 300");
@@ -206,14 +212,14 @@ public class RoomZoneTests
     [InlineData(99999, 1200)]
     public void ASavedRemainderOfZeroOrLessMeansTheTablePrice(int saved, int asked)
     {
-        using var f = new GameSceneFixture(Save(0, new() { ["ROOM_COST_BY_INDEX_0"] = saved }));
+        using var f = new GameSceneFixture(SavedProgress(0, new() { ["ROOM_COST_BY_INDEX_0"] = saved }));
         Assert.Equal(asked, RoomZone(f, 0).cost);
     }
 
     [Fact]
     public void ABoughtRoomShowsAtOnceWithItsMessage()
     {
-        using var f = new GameSceneFixture(Save(1500));
+        using var f = new GameSceneFixture(SavedProgress(1500));
         var zone = RoomZone(f, 0);
         var room1 = Room(f, 1);
         Assert.False(room1.gameObject.activeSelf);
@@ -260,7 +266,7 @@ public class RoomZoneTests
     [Fact]
     public void TheLastRoomZoneCompletesTheDistrictAndTheNextOneStartsFromTheResetStore()
     {
-        using var f = new GameSceneFixture(Save(60000, new() { [GameController.ROOM_COUNT] = 3 }));
+        using var f = new GameSceneFixture(SavedProgress(60000, new() { [GameController.ROOM_COUNT] = 3 }));
         var zone = RoomZone(f, 3);
         Assert.Equal(50000, zone.cost);
         Assert.False(f.Nurse.isNextDistrict);
@@ -300,7 +306,7 @@ public class DistrictDecorationTests
     [InlineData(false, 2, true, false)]
     public void TheDecorationFollowsTheDistrict(bool newUniverse, int district, bool first, bool second)
     {
-        using var f = new GameSceneFixture(Save(0, new() { [GameController.DISTRICT_LVL] = district }),
+        using var f = new GameSceneFixture(SavedProgress(0, new() { [GameController.DISTRICT_LVL] = district }),
             new Dictionary<string, bool> { ["NewUniverse"] = newUniverse });
         var deco = Room(f, 0).Find("AllDecoration")!;
         Assert.Equal(first, deco.Find("AllDecoration_FirstUniverse")!.gameObject.activeSelf);
@@ -313,7 +319,7 @@ public class ZoneUpkeepTests
     [Fact]
     public void ZoneUpdatesAllocateNothingWhilePulsingAndWaitingForCash()
     {
-        var save = Save(0);
+        var save = SavedProgress(0);
         save.Remove(GameController.BabySpotKey(0, 2));
         using var f = new GameSceneFixture(save);
         foreach (MonoBehaviour zone in new MonoBehaviour[] { CotZone(f, 0, 2), AreaZone(f, 0, 0), RoomZone(f, 0) })
@@ -335,7 +341,7 @@ public class ZoneUpkeepTests
     [Fact]
     public void ACotAlreadyBoughtInAnAreaStillClosedStartsItsVisitsWhenTheAreaOpens()
     {
-        using var f = new GameSceneFixture(Save(1000, new() { [GameController.BabySpotKey(0, 5)] = 1 }));
+        using var f = new GameSceneFixture(SavedProgress(1000, new() { [GameController.BabySpotKey(0, 5)] = 1 }));
         var zone = AreaZone(f, 0, 0);
         StandIn(f, zone);
         Until(f, () => !zone.gameObject.activeSelf, 15f, "the area purchase");

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Building;
 using Nursery.Game.Platform;
+using Nursery.Game.Save;
 using Nursery.Game.Tests.Scenes;
 using static Nursery.Game.Tests.Building.ZoneFixture;
 
@@ -11,7 +13,7 @@ public class CotZoneTests
     [Fact]
     public void Room0Cot2Costs25AndIsBoughtForExactly25()
     {
-        var save = Save(500);
+        var save = SavedProgress(500);
         save.Remove(GameController.BabySpotKey(0, 2));
         using var f = new GameSceneFixture(save);
         var zone = CotZone(f, 0, 2);
@@ -37,7 +39,7 @@ public class CotZoneSceneTests
     [Fact]
     public void SevenCashAgainstThirtyLeaves23AndLeavingAndComingBackRefundsNothing()
     {
-        var save = Save(7);
+        var save = SavedProgress(7);
         save.Remove(GameController.BabySpotKey(0, 3));
         save[GameController.BabySpotKey(0, 2)] = 1;
         using var f = new GameSceneFixture(save);
@@ -69,7 +71,7 @@ public class CotZoneSceneTests
     [Fact]
     public void TheZoneKeepsItsSizeUntilSteppedOnThenThrobsWithTheCashStreamFlyingToIt()
     {
-        var save = Save(0);
+        var save = SavedProgress(0);
         save.Remove(GameController.BabySpotKey(0, 2));
         using var f = new GameSceneFixture(save);
         var zone = CotZone(f, 0, 2);
@@ -98,7 +100,7 @@ public class CotZoneSceneTests
     {
         foreach (bool rework in new[] { true, false })
         {
-            var save = Save(0);
+            var save = SavedProgress(0);
             save.Remove(GameController.BabySpotKey(0, 2));
             using var f = new GameSceneFixture(save, new Dictionary<string, bool> { ["VisualRework"] = rework });
             var zone = CotZone(f, 0, 2);

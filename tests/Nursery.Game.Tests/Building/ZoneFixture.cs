@@ -1,5 +1,7 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Building;
+using Nursery.Game.Save;
 using Nursery.Game.Tests.Scenes;
 
 namespace Nursery.Game.Tests.Building;
@@ -8,7 +10,7 @@ namespace Nursery.Game.Tests.Building;
 static class ZoneFixture
 {
     /// <summary>Cots 0-3 of room 0 bought (the tutorial counts as done), <paramref name="cash"/> saved, plus <paramref name="more"/>.</summary>
-    public static Dictionary<string, int> Save(int cash, Dictionary<string, int>? more = null)
+    public static Dictionary<string, int> SavedProgress(int cash, Dictionary<string, int>? more = null)
     {
         var d = new Dictionary<string, int> { [GameController.MY_CASH] = cash, [GameController.TUTO_INDEX] = 9 };
         for (int i = 0; i < 4; i++) d[GameController.BabySpotKey(0, i)] = 1;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Building;
+using Nursery.Game.Nurse;
+using Nursery.Game.Platform;
+using Nursery.Game.Services;
 using Nursery.Game.Tests.Scenes;
 using static Nursery.Game.Tests.Building.ZoneFixture;
 
@@ -31,7 +35,7 @@ public class ZonePaymentTests
     [Fact]
     public void PlentyOfCashPaysAfterTheDelayInGrowingPaymentsEndingExactlyOnZero()
     {
-        using var f = new GameSceneFixture(Save(0));
+        using var f = new GameSceneFixture(SavedProgress(0));
         var nurse = f.Nurse;
         nurse.cash = 100000;
         foreach (int price in new[] { 15, 30, 1200, 50000 })
@@ -60,7 +64,7 @@ public class ZonePaymentTests
     [InlineData(5, 0, 5)]
     public void TooLittleCashFallsBackToPaymentsOfOneAndStopsAtZero(int price, int cash, int left)
     {
-        using var f = new GameSceneFixture(Save(0));
+        using var f = new GameSceneFixture(SavedProgress(0));
         var nurse = f.Nurse;
         nurse.cash = cash;
         var loop = new Loop { cost = price };
@@ -80,7 +84,7 @@ public class ZonePaymentTests
     [InlineData(49, ZonePayment.DefaultGrowthDivisor, 1)]
     public void EachPaymentGrowsTheNextByTheRemainingPriceOverTheDivisor(int leftAfter, int divisor, int growth)
     {
-        using var f = new GameSceneFixture(Save(0));
+        using var f = new GameSceneFixture(SavedProgress(0));
         var nurse = f.Nurse;
         nurse.cash = 5000;
         var loop = new Loop { cost = leftAfter + 1, startCounter = 0f, costCounter = 1f };
@@ -93,8 +97,8 @@ public class ZonePaymentTests
     [Fact]
     public void OnlyEveryThirdUnlockAsksForTheLevelWinInterstitial()
     {
-        using var f = new GameSceneFixture(Save(0));
-        var rec = Platform.PlatformRecorder.Current;
+        using var f = new GameSceneFixture(SavedProgress(0));
+        var rec = Nursery.Game.Platform.PlatformRecorder.Current;
         rec.DrainAds();
         var asked = new List<bool>();
         for (int i = 1; i <= 9; i++)

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Cash;
+using Nursery.Game.Economy;
+using Nursery.Game.Nurse;
 using Nursery.Game.Scenes;
+using Nursery.Game.Services;
 
 namespace Nursery.Game.Tests.Cash;
 

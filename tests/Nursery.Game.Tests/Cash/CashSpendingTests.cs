@@ -1,5 +1,7 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Cash;
+using Nursery.Game.Services;
 using Nursery.Game.Tests.Scenes;
 
 namespace Nursery.Game.Tests.Cash;

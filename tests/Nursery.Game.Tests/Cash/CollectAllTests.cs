@@ -1,5 +1,8 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Babies;
+using Nursery.Game.Cash;
+using Nursery.Game.Nurse;
 using Nursery.Game.Scenes;
 
 namespace Nursery.Game.Tests.Cash;

@@ -1,4 +1,5 @@
 using Nursery.Engine;
+using Nursery.Game.Core;
 
 namespace Nursery.Game.Tests.Core;
 

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Cash;
+using Nursery.Game.Hud;
 using Nursery.Game.Platform;
+using Nursery.Game.Save;
+using Nursery.Game.Services;
 using Nursery.Game.Tests.Scenes;
+using Nursery.Game.Ui;
 
 namespace Nursery.Game.Tests.Hud;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Items;
 using Nursery.Game.Scenes;
 using Nursery.Game.Tests.Scenes;
 using static Nursery.Game.Tests.Items.ItemsFixture;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Assistants;
+using Nursery.Game.Items;
 using Nursery.Game.Scenes;
 using Nursery.Game.Tests.Scenes;
 

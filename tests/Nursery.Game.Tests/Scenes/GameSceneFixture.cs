@@ -1,5 +1,8 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Nurse;
+using Nursery.Game.Save;
+using Nursery.Game.Tutorial;
 
 namespace Nursery.Game.Tests.Scenes;
 

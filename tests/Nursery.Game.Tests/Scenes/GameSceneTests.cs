@@ -1,5 +1,9 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Babies;
+using Nursery.Game.Economy;
+using Nursery.Game.Nurse;
+using Nursery.Game.Platform;
 using Nursery.Game.Scenes;
 
 namespace Nursery.Game.Tests.Scenes;
@@ -37,7 +41,7 @@ public class GameSceneTests
         Assert.NotEmpty(nurse.rollers);
         Assert.All(nurse.rollers, r => Assert.False(r.activeSelf));
         Assert.True(nurse.moneyAddedText!.isTemplate);
-        Assert.True(Platform.PublisherSdk.Current.BannerVisible);
+        Assert.True(Nursery.Game.Platform.PublisherSdk.Current.BannerVisible);
     }
 
     [Fact]

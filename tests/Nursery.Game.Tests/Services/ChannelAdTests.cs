@@ -1,5 +1,9 @@
 using Nursery.Engine;
+using Nursery.Game.Core;
+using Nursery.Game.Nurse;
 using Nursery.Game.Platform;
+using Nursery.Game.Save;
+using Nursery.Game.Services;
 
 namespace Nursery.Game.Tests.Services;
 

@@ -1,5 +1,7 @@
 using Nursery.Engine;
+using Nursery.Game.Core;
 using Nursery.Game.Platform;
+using Nursery.Game.Services;
 
 namespace Nursery.Game.Tests.Services;
 

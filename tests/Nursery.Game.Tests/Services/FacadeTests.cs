@@ -1,5 +1,6 @@
 using Nursery.Engine;
 using Nursery.Game.Platform;
+using Nursery.Game.Services;
 
 namespace Nursery.Game.Tests.Services;
 

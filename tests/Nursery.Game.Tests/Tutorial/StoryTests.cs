@@ -1,5 +1,9 @@
 using Nursery.Engine;
+using Nursery.Game.Save;
+using Nursery.Game.Scenes;
+using Nursery.Game.Tests.Babies;
 using Nursery.Game.Tests.Scenes;
+using Nursery.Game.Tutorial;
 using static Nursery.Game.Tests.Babies.NurseryFixture;
 
 namespace Nursery.Game.Tests.Tutorial;

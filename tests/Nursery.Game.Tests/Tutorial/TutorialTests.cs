@@ -1,7 +1,13 @@
 using System.Numerics;
 using Nursery.Engine;
+using Nursery.Game.Building;
+using Nursery.Game.Cameras;
+using Nursery.Game.Save;
 using Nursery.Game.Scenes;
+using Nursery.Game.Tests.Babies;
+using Nursery.Game.Tests.Items;
 using Nursery.Game.Tests.Scenes;
+using Nursery.Game.Tutorial;
 using static Nursery.Game.Tests.Babies.NurseryFixture;
 using static Nursery.Game.Tests.Items.ItemsFixture;
 

@@ -1,0 +1,236 @@
+using Nursery.Game.Economy;
+using Nursery.Game.Services;
+
+namespace Nursery.Game.Babies;
+
+/// <summary>
+/// The parent of one cot. Hidden until its served baby calls it; then it walks in along the cot's path,
+/// lifts the baby for three seconds (the baby in the cot gives way to a carried copy after two), and
+/// walks back out through the same waypoints, hiding at the entrance. As it turns to leave, the cot
+/// starts paying out. A VIP fetch wears the baby's VIP look.
+/// <para>Per frame, in this order: speed, walk-in, lift, walk-out, VIP look.</para>
+/// </summary>
+public class ParentController : MonoBehaviour
+{
+    const float WaypointReach = 1f, BabyReach = 0.75f, ExitReach = 0.1f;
+    const float LiftTime = 3f, CopyTime = 2f, CopyCounter = 2.3f, LiftAnimTime = 2.25f;
+
+    public BabyController? babyController;
+    public BabySpotController? babySpotController;
+    /// <summary>Its own waypoints, the same as its cot's path; child 0 is the entrance.</summary>
+    public Transform? parentParcours;
+    public RoomController? roomController;
+    /// <summary>Child "ROOT": the body that carries the copy and the VIP visuals.</summary>
+    public Transform? root;
+    public AnimationSet? walkAnim, walkAnimV2, liftAnim, walkCarryAnim, idleCarryAnim;
+    public GameObject? glasses;
+    public int parcoursIndex;
+    public bool isGettingBaby, isLeaving, isLiftingBaby;
+    public Animator? animator;
+    public float parentSpeed = 1.5f;
+    /// <summary>Lifting time, seconds.</summary>
+    public float counter;
+    /// <summary>This parent's own offset from every waypoint on the way in.</summary>
+    public Vector3 marge;
+    /// <summary>
+    /// The copy of the baby it carries: cloned on the first fetch, then hidden between fetches and made to
+    /// look like the baby again each time, so a visit clones nothing.
+    /// </summary>
+    public BabyController? babyCopy;
+    public GameObject? vipText, vipFx;
+    public bool isVip;
+    public IncrementalConfig? _speedConfig;
+
+    protected override void Start()
+    {
+        _speedConfig = IncrementalManager.Instance?.BabySpeedConfig;
+        if (animator == null) animator = GetComponent<Animator>();
+        root = transform.Find("ROOT");
+        if (roomController == null) roomController = GetComponentInParent<RoomController>();
+        marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
+        vipText = root?.Find("VipText")?.gameObject;
+        vipFx = root?.Find("VipFX")?.gameObject;
+        if (animator != null)
+        {
+            animator.Prepare(walkAnim); animator.Prepare(walkAnimV2); animator.Prepare(liftAnim);
+            animator.Prepare(walkCarryAnim); animator.Prepare(idleCarryAnim);
+        }
+    }
+
+    protected override void Update()
+    {
+        int level = _speedConfig != null ? _speedConfig.CurrentLevel : 0;
+        parentSpeed = BaseSpeed(level);
+        WalkIn();
+        Lift();
+        WalkOut();
+        ShowVipLook();
+    }
+
+    /// <summary>The parent's walking speed: a seventh of a unit per baby-speed level on top of 1.5.</summary>
+    public static float BaseSpeed(int babySpeedLevel) => Math.Max(0, babySpeedLevel) / 7f + 1.5f;
+
+    /// <summary>Forgets the last fetch, before the baby calls it again.</summary>
+    public void Reset()
+    {
+        PutCopyAway();
+        isLeaving = false;
+        parcoursIndex = 0;
+        counter = 0f;
+        isVip = false;
+    }
+
+    void WalkIn()
+    {
+        if (!isGettingBaby) return;
+        var baby = babyController;
+        if (baby == null)
+        {
+            isGettingBaby = false;
+            return;
+        }
+        var room = RoomOf();
+        float speed = parentSpeed;
+        if (room != null && room.isInTutorialPhase) speed *= 1.8f;
+        float step = speed * Time.deltaTime;
+        var t = transform;
+        // The cot's path bounds how far it walks, its own path says where.
+        var cotPath = babySpotController != null ? babySpotController.parentParcours : null;
+        int waypoints = Math.Min(cotPath != null ? cotPath.childCount : 0, parentParcours != null ? parentParcours.childCount : 0);
+
+        if (parcoursIndex < BabyController.WaypointCount(baby.babyIndex) && parcoursIndex < waypoints)
+        {
+            Play(AB.UpgradesRework && !isVip ? walkAnimV2 : walkAnim);
+            if (animator != null) animator.speed = 0.75f * speed;
+            var target = parentParcours!.GetChild(parcoursIndex).position + marge;
+            if (MoveFlat(t, target, step) < WaypointReach) parcoursIndex++;
+            return;
+        }
+
+        if (MoveFlat(t, baby.transform.position, step) < BabyReach)
+        {
+            isLiftingBaby = true;
+            isGettingBaby = false;
+            parcoursIndex--;
+        }
+    }
+
+    void Lift()
+    {
+        if (!isLiftingBaby) return;
+        counter += Time.deltaTime;
+        if (counter > LiftTime)
+        {
+            Play(walkCarryAnim);
+            isLeaving = true;
+            isLiftingBaby = false;
+            counter = 0f;
+            var cot = babySpotController;
+            if (cot != null)
+            {
+                cot.isGeneratingCash = true;
+                cot.isReadyToReset = true;
+                cot.isReadySpot = true;
+            }
+            return;
+        }
+        Play(counter <= LiftAnimTime ? liftAnim : idleCarryAnim);
+        if (counter > CopyTime && !IsCarrying) TakeBaby();
+    }
+
+    /// <summary>The baby in the cot gives way to a copy in the parent's arms.</summary>
+    void TakeBaby()
+    {
+        var baby = babyController;
+        counter = CopyCounter;
+        if (baby == null) return;
+        baby.DisableVipVisual();
+        var copy = babyCopy;
+        if (copy == null)
+        {
+            var holder = root != null ? root : transform;
+            copy = Instantiate(baby, holder);
+            copy.transform.position = baby.transform.position;
+            babyCopy = copy;
+        }
+        else
+        {
+            copy.LookLike(baby);
+            copy.gameObject.SetActive(true);
+        }
+        copy.isGettingLift = true;
+        // The copy in the arms is only seen: nothing is served through it, so it keeps out of physics.
+        if (copy.mBoxCollider != null && copy.mBoxCollider.enabled) copy.mBoxCollider.enabled = false;
+        baby.gameObject.SetActive(false);
+    }
+
+    /// <summary>The copy is shown in the parent's arms.</summary>
+    public bool IsCarrying => babyCopy != null && babyCopy.gameObject.activeSelf;
+
+    /// <summary>Hides the carried copy; hiding lets go of whatever it holds in its hand.</summary>
+    void PutCopyAway()
+    {
+        if (IsCarrying) babyCopy!.gameObject.SetActive(false);
+    }
+
+    void WalkOut()
+    {
+        if (!isLeaving) return;
+        int waypoints = parentParcours != null ? parentParcours.childCount : 0;
+        if (parcoursIndex >= waypoints)
+        {
+            parcoursIndex--;
+            return;
+        }
+        if (parcoursIndex < 0)
+        {
+            isLeaving = false;
+            parcoursIndex = 0;
+            PutCopyAway();
+            gameObject.SetActive(false);
+            return;
+        }
+        Play(walkCarryAnim);
+        if (animator != null) animator.speed = 0.75f * parentSpeed;
+        var target = parentParcours!.GetChild(parcoursIndex).position;
+        if (MoveFlat(transform, target, parentSpeed * Time.deltaTime) < ExitReach) parcoursIndex--;
+    }
+
+    void ShowVipLook()
+    {
+        SetShown(vipFx, isVip);
+        SetShown(vipText, isVip);
+        SetShown(glasses, isVip);
+        if (isVip && vipText != null) vipText.transform.rotation = Quaternion.Identity;
+    }
+
+    /// <summary>
+    /// Walks on the floor toward <paramref name="target"/> (its height ignored: the baby sits higher in
+    /// its cot than the parent's feet) and faces it; returns the remaining floor distance.
+    /// </summary>
+    static float MoveFlat(Transform t, Vector3 target, float step)
+    {
+        var p = t.position;
+        target.Y = p.Y;
+        var next = Vector3.MoveTowards(p, target, step);
+        t.position = next;
+        var d = target - next;
+        var look = target - p;
+        if (look.LengthSquared() > 1e-8f) t.rotation = Quaternion.LookRotation(look);
+        return d.Length();
+    }
+
+    RoomController? RoomOf() => roomController != null ? roomController : babySpotController?.roomController;
+
+    void Play(AnimationSet? set)
+    {
+        if (animator != null && set != null && !ReferenceEquals(animator.animationSet, set)) animator.animationSet = set;
+    }
+
+    static void SetShown(GameObject? go, bool shown)
+    {
+        if (go != null && go.activeSelf != shown) go.SetActive(shown);
+    }
+
+    static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
+}

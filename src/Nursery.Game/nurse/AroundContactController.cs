@@ -1,0 +1,76 @@
+using Nursery.Game.Babies;
+using Nursery.Game.Cash;
+using Nursery.Game.Services;
+
+namespace Nursery.Game.Nurse;
+
+/// <summary>
+/// The nurse's ring sensor. Touching a baby asks it to be served after a short delay that grows with
+/// its cot (so a row of cots is served one after another, not all in one frame); touching a cash piece
+/// claims it, and through its cot every unclaimed piece of the same pile.
+/// </summary>
+public class AroundContactController : MonoBehaviour
+{
+    public const string BabyTag = "Baby";
+    public const float BabyDelayPerIndex = 0.04f;
+
+    public NurseController? nurseController;
+
+    // One wait per cot index: the delay only depends on it.
+    WaitForSeconds?[] _serveDelays = [];
+
+    protected override void Start() => nurseController = GetComponentInParent<NurseController>();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(BabyTag))
+        {
+            var baby = other.GetComponent<BabyController>();
+            if (baby != null)
+            {
+                _serve ??= new StepRoutine<(AroundContactController sensor, BabyController baby)>()
+                    .Wait(static a => a.sensor.ServeDelay(a.baby.babyIndex)).Then(static a => a.sensor.ServeBaby(a.baby));
+                _serve.Start(this, (this, baby));
+            }
+        }
+        else if (other.CompareTag(CashController.CashTag))
+        {
+            _collect ??= new StepRoutine<(AroundContactController sensor, Collider cash)>()
+                .WaitFrame().Then(static a => a.sensor.CollectCash(a.cash));
+            _collect.Start(this, (this, other));
+        }
+    }
+
+    // Runs of these may overlap: one per baby or piece touched.
+    StepRoutine<(AroundContactController sensor, BabyController baby)>? _serve;
+    StepRoutine<(AroundContactController sensor, Collider cash)>? _collect;
+
+    void ServeBaby(BabyController baby)
+    {
+        if (baby == null) return;
+        // The contact may have ended meanwhile; the baby is asked all the same.
+        baby.nurseController = nurseController;
+        baby.nurseBotController = null;
+        baby.SatisfyNeed();
+    }
+
+    WaitForSeconds ServeDelay(int index)
+    {
+        if (index < 0) return new WaitForSeconds(index * BabyDelayPerIndex);
+        if (index >= _serveDelays.Length) Array.Resize(ref _serveDelays, Math.Max(index + 1, _serveDelays.Length * 2));
+        return _serveDelays[index] ??= new WaitForSeconds(index * BabyDelayPerIndex);
+    }
+
+    void CollectCash(Collider cashCollider)
+    {
+        var nurse = nurseController;
+        if (cashCollider == null || nurse == null) return;
+        var cash = cashCollider.GetComponent<CashController>();
+        if (cash == null) return;
+        cashCollider.enabled = false;
+        cash.nurseController = nurse;
+        SoundManagerController.Instance?.PlayMoneySound();
+        var cot = cash.GetComponentInParent<BabySpotController>();
+        if (cot != null) cot.CollectAll(nurse);
+    }
+}

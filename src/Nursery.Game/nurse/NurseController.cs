@@ -15,7 +15,7 @@ namespace Nursery.Game.Nurse;
 /// knows the room she stands in and relays short HUD messages.
 /// <para>Cash is saved only on pause/resume, focus change and quit.</para>
 /// </summary>
-public class NurseController : MonoBehaviour
+public class NurseController : ItemCarrier
 {
     /// <summary>Floating cash text: offset above the nurse, its world rotation and scale when created.</summary>
     static readonly Vector3 MoneyTextPosition = new(0f, 2f, 0f);
@@ -97,8 +97,8 @@ public class NurseController : MonoBehaviour
 
     // ---- carried stack ------------------------------------------------------------------------
 
-    public Transform? carryList, carryMilkList, carryDiaperList;
-    public int carryCount;
+    /// <summary>Holds the two carried containers (its children "MilkList" and "DiaperList").</summary>
+    public Transform? carryList;
     public int carryMax = 10;
     public GameObject? plate;
     /// <summary>The stack-full label.</summary>
@@ -465,36 +465,7 @@ public class NurseController : MonoBehaviour
 
     // ---- carried stack ------------------------------------------------------------------------
 
-    /// <summary>The carried item on top of the stack; a tie in height goes to the bottle.</summary>
-    public AbstractItem? GetItemOnTopOfList()
-    {
-        if (carryCount <= 0) return null;
-        AbstractItem? bottle = LastItem(carryMilkList);
-        AbstractItem? diaper = LastItem(carryDiaperList);
-        if (bottle == null || (diaper != null && diaper.carryIndex > bottle.carryIndex)) return diaper;
-        return bottle;
-    }
-
-    static AbstractItem? LastItem(Transform? list)
-    {
-        if (list == null || list.childCount == 0) return null;
-        return list.GetChild(list.childCount - 1).GetComponent<AbstractItem>();
-    }
-
-    /// <summary>The item at height <paramref name="index"/> left the stack: every item above it moves down one.</summary>
-    public void HandleReOrderingStackLists(int index)
-    {
-        if (carryList == null) return;
-        for (int c = 0; c < carryList.childCount; c++)
-        {
-            var list = carryList.GetChild(c);
-            for (int i = 0; i < list.childCount; i++)
-            {
-                var item = list.GetChild(i).GetComponent<AbstractItem>();
-                if (item != null) item.CheckIndex(index);
-            }
-        }
-    }
+    protected override void Own(AbstractItem item) => item.nurseController = this;
 
     // ---- cash ---------------------------------------------------------------------------------
 

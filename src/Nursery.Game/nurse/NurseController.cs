@@ -359,17 +359,14 @@ public class NurseController : MonoBehaviour
     }
 
     /// <summary>
-    /// W/A/S/D and the arrows act as a finger held on the screen: pressing a key begins a drag, holding
-    /// keys points it (first point at the centre, second one step along the keys' direction), letting
-    /// all keys go ends it. Only read while the mouse and touches are idle.
+    /// W/A/S/D, the arrows and a gamepad's stick act as a finger held on the screen: steering begins a
+    /// drag, holding points it (first point at the centre, second one step along the direction), letting
+    /// go ends it. Only read while the mouse and touches are idle.
     /// </summary>
     void ReadKeys()
     {
-        float x = 0f, y = 0f;
-        if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) x += 1f;
-        if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) x -= 1f;
-        if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow)) y += 1f;
-        if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow)) y -= 1f;
+        var axis = Input.moveAxis;
+        float x = axis.X, y = axis.Y;
         bool any = x != 0f || y != 0f;
         if (!any)
         {

@@ -190,7 +190,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         showPlaqueAd = true;
         Sdk.OpenAd(placement, (result, _) =>
         {
-            if (result == AdResult.Success) Debug.LogError("关闭 插屏");
+            if (result == AdResult.Success) Debug.Log("关闭 插屏");
             action?.Invoke();
             showPlaqueAd = false;
         }, null);

@@ -40,7 +40,7 @@ public sealed class WindowHost : IScreenshotSource
         var host = new WindowHost(rt, opts);
         rt.Services.Set<IScreenshotSource>(host);
         try { return host.Loop(beforeFrame); }
-        finally { rt.Services.Set<IScreenshotSource>(null); }
+        finally { rt.Services.ClearIf<IScreenshotSource>(host); }
     }
 
     /// <summary>X11 and Wayland need their display variable; without one raylib's window creation crashes the process.</summary>

@@ -444,7 +444,7 @@ public class BabyController : AbstractBaby
         nurse.carryCount--;
         nurse.HandleReOrderingStackLists(item.carryIndex);
         bottleController = item;
-        (nurse.hapticManagerController as HapticManagerController ?? HapticManagerController.Instance)?.PlayLightVibration();
+        (Alive(nurse.hapticManagerController as HapticManagerController) ?? HapticManagerController.Instance)?.PlayLightVibration();
         SoundManagerController.Instance?.PlayGiveBottleSound();
         CountService(byNurse: true);
     }
@@ -472,7 +472,7 @@ public class BabyController : AbstractBaby
         nurse.carryCount--;
         nurse.HandleReOrderingStackLists(item.carryIndex);
         diaperController = item;
-        (nurse.hapticManagerController as HapticManagerController ?? HapticManagerController.Instance)?.PlayLightVibration();
+        (Alive(nurse.hapticManagerController as HapticManagerController) ?? HapticManagerController.Instance)?.PlayLightVibration();
         SoundManagerController.Instance?.PlayGiveDiaperSound();
         CountService(byNurse: true);
     }

@@ -62,13 +62,13 @@ public abstract class ItemPlaceController : MonoBehaviour
     /// <summary>The top displayed item flies to the nurse; nothing happens at an empty station.</summary>
     protected AbstractItem? TakeForNurse(Vector3 target)
     {
-        var nurse = nurseController != null ? nurseController : nurseController = NurseController.Instance;
+        var nurse = nurseController = Alive(nurseController) ?? NurseController.Instance;
         if (nurse == null) return null;
         var item = Take(target, ContainerOf(nurse));
         if (item == null) return null;
         item.nurseController = nurse;
         nurse.carryCount += 1;
-        (nurse.hapticManagerController as HapticManagerController ?? HapticManagerController.Instance)?.PlayLightVibration();
+        (Alive(nurse.hapticManagerController as HapticManagerController) ?? HapticManagerController.Instance)?.PlayLightVibration();
         var sound = SoundManagerController.Instance;
         if (sound != null) PlayPickSound(sound);
         item.carryIndex = nurse.carryCount - 1;

@@ -132,18 +132,8 @@ public class NurseController : MonoBehaviour
     CapsuleCollider? _capsule;
 
     /// <summary>The recorded nurse; if none is recorded, the first nurse of the scene is recorded and returned.</summary>
-    public static NurseController? Instance
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var n = reg.Get<NurseController>();
-            if (n != null) return n;
-            n = FindObjectOfType<NurseController>();
-            if (n != null) reg.Set(n);
-            return n;
-        }
-    }
+    public static NurseController? Instance =>
+        GameRuntime.Current.Registry.GetOrAdd(static () => FindObjectOfType<NurseController>());
 
     /// <summary>Room component of the room she stands in.</summary>
     public RoomController? CurrentRoom =>
@@ -170,9 +160,7 @@ public class NurseController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<NurseController>(), this)) reg.Set<NurseController>(null);
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf(this);
     }
 
     protected override void Start()

@@ -440,7 +440,7 @@ public class BabyController : AbstractBaby
         if (nurse == null) return;
         if (ReceiveFrom(nurse, ItemKind.Milk) is not MilkBottleController item) return;
         bottleController = item;
-        (nurse.hapticManagerController as HapticManagerController ?? HapticManagerController.Instance)?.PlayLightVibration();
+        (Alive(nurse.hapticManagerController as HapticManagerController) ?? HapticManagerController.Instance)?.PlayLightVibration();
         SoundManagerController.Instance?.PlayGiveBottleSound();
         CountService(byNurse: true);
     }
@@ -460,7 +460,7 @@ public class BabyController : AbstractBaby
         if (nurse == null) return;
         if (ReceiveFrom(nurse, ItemKind.Diaper) is not DiaperController item) return;
         diaperController = item;
-        (nurse.hapticManagerController as HapticManagerController ?? HapticManagerController.Instance)?.PlayLightVibration();
+        (Alive(nurse.hapticManagerController as HapticManagerController) ?? HapticManagerController.Instance)?.PlayLightVibration();
         SoundManagerController.Instance?.PlayGiveDiaperSound();
         CountService(byNurse: true);
     }

@@ -116,7 +116,7 @@ public class CreateRoomController : PurchaseZoneController
         GameController.AddTotalRoomUnlocked(1);
         // Paid off: a later district's zone starts again from its table price.
         GameController.SetCurrentRoomCost(k, 0);
-        var nurse = nurseController ?? NurseController.Instance;
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
 
         StartCoroutine(Confetti(nurse));
         isContactPlayer = false;

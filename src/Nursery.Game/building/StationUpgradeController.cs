@@ -165,7 +165,7 @@ public abstract class StationUpgradeController : PurchaseZoneController
         ShowAppearFx();
         level += 1;
         SaveLevelUp(RoomIndex);
-        var nurse = nurseController ?? NurseController.Instance;
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
         ZonePayment.Haptic(nurse, 1);
         SoundManagerController.Instance?.PlayUpgradeWorkerSound();
         TellWorker(level);

@@ -59,11 +59,11 @@ public abstract class ItemPlaceController : MonoBehaviour
     /// <summary>The top displayed item flies to the nurse; nothing happens at an empty station.</summary>
     protected AbstractItem? TakeForNurse(Vector3 target)
     {
-        var nurse = nurseController != null ? nurseController : nurseController = NurseController.Instance;
+        var nurse = nurseController = Alive(nurseController) ?? NurseController.Instance;
         if (nurse == null) return null;
         var item = Take(target, nurse);
         if (item == null) return null;
-        (nurse.hapticManagerController as HapticManagerController ?? HapticManagerController.Instance)?.PlayLightVibration();
+        (Alive(nurse.hapticManagerController as HapticManagerController) ?? HapticManagerController.Instance)?.PlayLightVibration();
         var sound = SoundManagerController.Instance;
         if (sound != null) PlayPickSound(sound);
         return item;

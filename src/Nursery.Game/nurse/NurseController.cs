@@ -132,18 +132,8 @@ public class NurseController : ItemCarrier
     CapsuleCollider? _capsule;
 
     /// <summary>The recorded nurse; if none is recorded, the first nurse of the scene is recorded and returned.</summary>
-    public static NurseController? Instance
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var n = reg.Get<NurseController>();
-            if (n != null) return n;
-            n = FindObjectOfType<NurseController>();
-            if (n != null) reg.Set(n);
-            return n;
-        }
-    }
+    public static NurseController? Instance =>
+        GameRuntime.Current.Registry.GetOrAdd(static () => FindObjectOfType<NurseController>());
 
     /// <summary>Room component of the room she stands in.</summary>
     public RoomController? CurrentRoom =>
@@ -170,9 +160,7 @@ public class NurseController : ItemCarrier
 
     protected override void OnDestroy()
     {
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<NurseController>(), this)) reg.Set<NurseController>(null);
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf(this);
     }
 
     protected override void Start()
@@ -359,17 +347,14 @@ public class NurseController : ItemCarrier
     }
 
     /// <summary>
-    /// W/A/S/D and the arrows act as a finger held on the screen: pressing a key begins a drag, holding
-    /// keys points it (first point at the centre, second one step along the keys' direction), letting
-    /// all keys go ends it. Only read while the mouse and touches are idle.
+    /// W/A/S/D, the arrows and a gamepad's stick act as a finger held on the screen: steering begins a
+    /// drag, holding points it (first point at the centre, second one step along the direction), letting
+    /// go ends it. Only read while the mouse and touches are idle.
     /// </summary>
     void ReadKeys()
     {
-        float x = 0f, y = 0f;
-        if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) x += 1f;
-        if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) x -= 1f;
-        if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow)) y += 1f;
-        if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow)) y -= 1f;
+        var axis = Input.moveAxis;
+        float x = axis.X, y = axis.Y;
         bool any = x != 0f || y != 0f;
         if (!any)
         {

@@ -272,6 +272,8 @@ public class BabyController : AbstractBaby
         Play(cryAnim);
         SetShown(shown, true);
         SetShown(hidden, false);
+        // The hearts belong to the last celebration: a lift can cut it short before it hides them.
+        SetShown(heartFx, false);
         // Written only when it changes, so a waiting baby leaves its transforms alone.
         var t = transform;
         if (MathF.Abs(Quaternion.Dot(t.localRotation, NeedRotation)) < 0.999999f) t.localRotation = NeedRotation;

@@ -94,9 +94,12 @@ public class CreateRoomController : PurchaseZoneController
         if (isContactPlayer) SaveRemainder();
     }
 
+    // The part paid is written with the cash it took, so a crash keeps both or neither.
     void SaveRemainder()
     {
-        if (cost > 0) GameController.SetCurrentRoomCost(creatorIndex, cost);
+        if (cost <= 0) return;
+        using (NurseController.Purchase(nurseController ?? NurseController.Instance))
+            GameController.SetCurrentRoomCost(creatorIndex, cost);
     }
 
     protected override void Update()
@@ -112,11 +115,14 @@ public class CreateRoomController : PurchaseZoneController
     void Purchase()
     {
         int k = creatorIndex;
-        GameController.AddtRoomCount(1);
-        GameController.AddTotalRoomUnlocked(1);
-        // Paid off: a later district's zone starts again from its table price.
-        GameController.SetCurrentRoomCost(k, 0);
         var nurse = nurseController ?? NurseController.Instance;
+        using (NurseController.Purchase(nurse))
+        {
+            GameController.AddtRoomCount(1);
+            GameController.AddTotalRoomUnlocked(1);
+            // Paid off: a later district's zone starts again from its table price.
+            GameController.SetCurrentRoomCost(k, 0);
+        }
 
         StartCoroutine(Confetti(nurse));
         isContactPlayer = false;

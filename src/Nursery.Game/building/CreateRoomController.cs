@@ -75,7 +75,12 @@ public class CreateRoomController : PurchaseZoneController
     public static int StartingCost(int price, int savedRemainder) =>
         savedRemainder > 0 ? Math.Min(savedRemainder, price) : price;
 
-    protected override void OnNurseLeft() => SaveRemainder();
+    protected override void OnNurseLeft()
+    {
+        using (NurseController.Purchase(nurseController ?? NurseController.Instance)) SaveRemainder();
+    }
+
+    protected override void OnCashSaving() => SaveRemainder();
 
     // The nurse's cash is written when the game pauses or quits; the part of the room it paid for must
     // be written with it, or quitting while standing in the zone would lose that part.
@@ -94,12 +99,11 @@ public class CreateRoomController : PurchaseZoneController
         if (isContactPlayer) SaveRemainder();
     }
 
-    // The part paid is written with the cash it took, so a crash keeps both or neither.
+    // Always written in a batch with the cash it took (leaving, the cash saves, pause and quit), so a
+    // crash keeps both or neither.
     void SaveRemainder()
     {
-        if (cost <= 0) return;
-        using (NurseController.Purchase(nurseController ?? NurseController.Instance))
-            GameController.SetCurrentRoomCost(creatorIndex, cost);
+        if (cost > 0) GameController.SetCurrentRoomCost(creatorIndex, cost);
     }
 
     protected override void Update()

@@ -665,6 +665,8 @@ public class NurseController : MonoBehaviour
 
     /// <summary>Longest time (unscaled seconds) a changed balance waits before it is saved.</summary>
     public const float CashSaveInterval = 3f;
+    /// <summary>Raised inside the batch that writes her cash, so a zone she is paying in writes the part paid with it.</summary>
+    public event Action? OnCashSaving;
     int _savedCash;
     float _cashSaveTimer;
 
@@ -701,6 +703,7 @@ public class NurseController : MonoBehaviour
         {
             GameController.SetMyCash(cash);
             GameController.SetLifeTimeProfite(GameController.SaturatingAdd(lifeTimeProfit, totalCashEarned));
+            OnCashSaving?.Invoke();
         }
         _savedCash = cash;
         _cashSaveTimer = 0f;

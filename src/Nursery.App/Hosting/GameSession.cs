@@ -117,7 +117,7 @@ public static class GameSession
         : RuntimePlatform.LinuxPlayer;
 
     static string Describe(AppOptions o) =>
-        (o.Headless ? "headless" : $"window {o.WindowWidth}x{o.WindowHeight}") + (o.Automation ? ", automation" : "");
+        (o.Headless ? "headless" : o.Fullscreen ? "full screen" : $"window {o.WindowWidth}x{o.WindowHeight}") + (o.Automation ? ", automation" : "");
 
     static AnswerSink StdoutSink(Stream stdout) => json =>
     {

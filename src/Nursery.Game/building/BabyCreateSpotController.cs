@@ -121,7 +121,7 @@ public class BabyCreateSpotController : PurchaseZoneController
             cot.isUnlocked = true;
             cot.ResetBaby();
         }
-        var nurse = nurseController ?? NurseController.Instance;
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
         nurse?.ShowUIMessage(NewSpotMessage);
         int room = RoomIndex, index = CotIndex;
         using (NurseController.Purchase(nurse))

@@ -77,7 +77,7 @@ public class CreateRoomController : PurchaseZoneController
 
     protected override void OnNurseLeft()
     {
-        using (NurseController.Purchase(nurseController ?? NurseController.Instance)) SaveRemainder();
+        using (NurseController.Purchase(Alive(nurseController) ?? NurseController.Instance)) SaveRemainder();
     }
 
     protected override void OnCashSaving() => SaveRemainder();
@@ -119,7 +119,7 @@ public class CreateRoomController : PurchaseZoneController
     void Purchase()
     {
         int k = creatorIndex;
-        var nurse = nurseController ?? NurseController.Instance;
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
         using (NurseController.Purchase(nurse))
         {
             GameController.AddtRoomCount(1);

@@ -15,7 +15,7 @@ namespace Nursery.Game.Nurse;
 /// knows the room she stands in and relays short HUD messages.
 /// <para>Cash is saved only on pause/resume, focus change and quit.</para>
 /// </summary>
-public class NurseController : MonoBehaviour
+public class NurseController : ItemCarrier
 {
     /// <summary>Floating cash text: offset above the nurse, its world rotation and scale when created.</summary>
     static readonly Vector3 MoneyTextPosition = new(0f, 2f, 0f);
@@ -100,8 +100,8 @@ public class NurseController : MonoBehaviour
 
     // ---- carried stack ------------------------------------------------------------------------
 
-    public Transform? carryList, carryMilkList, carryDiaperList;
-    public int carryCount;
+    /// <summary>Holds the two carried containers (its children "MilkList" and "DiaperList").</summary>
+    public Transform? carryList;
     public int carryMax = 10;
     public GameObject? plate;
     /// <summary>The stack-full label.</summary>
@@ -135,18 +135,8 @@ public class NurseController : MonoBehaviour
     CapsuleCollider? _capsule;
 
     /// <summary>The recorded nurse; if none is recorded, the first nurse of the scene is recorded and returned.</summary>
-    public static NurseController? Instance
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var n = reg.Get<NurseController>();
-            if (n != null) return n;
-            n = FindObjectOfType<NurseController>();
-            if (n != null) reg.Set(n);
-            return n;
-        }
-    }
+    public static NurseController? Instance =>
+        GameRuntime.Current.Registry.GetOrAdd(static () => FindObjectOfType<NurseController>());
 
     /// <summary>Room component of the room she stands in.</summary>
     public RoomController? CurrentRoom =>
@@ -174,9 +164,7 @@ public class NurseController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<NurseController>(), this)) reg.Set<NurseController>(null);
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf(this);
     }
 
     protected override void Start()
@@ -364,17 +352,14 @@ public class NurseController : MonoBehaviour
     }
 
     /// <summary>
-    /// W/A/S/D and the arrows act as a finger held on the screen: pressing a key begins a drag, holding
-    /// keys points it (first point at the centre, second one step along the keys' direction), letting
-    /// all keys go ends it. Only read while the mouse and touches are idle.
+    /// W/A/S/D, the arrows and a gamepad's stick act as a finger held on the screen: steering begins a
+    /// drag, holding points it (first point at the centre, second one step along the direction), letting
+    /// go ends it. Only read while the mouse and touches are idle.
     /// </summary>
     void ReadKeys()
     {
-        float x = 0f, y = 0f;
-        if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) x += 1f;
-        if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) x -= 1f;
-        if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow)) y += 1f;
-        if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow)) y -= 1f;
+        var axis = Input.moveAxis;
+        float x = axis.X, y = axis.Y;
         bool any = x != 0f || y != 0f;
         if (!any)
         {
@@ -470,36 +455,7 @@ public class NurseController : MonoBehaviour
 
     // ---- carried stack ------------------------------------------------------------------------
 
-    /// <summary>The carried item on top of the stack; a tie in height goes to the bottle.</summary>
-    public AbstractItem? GetItemOnTopOfList()
-    {
-        if (carryCount <= 0) return null;
-        AbstractItem? bottle = LastItem(carryMilkList);
-        AbstractItem? diaper = LastItem(carryDiaperList);
-        if (bottle == null || (diaper != null && diaper.carryIndex > bottle.carryIndex)) return diaper;
-        return bottle;
-    }
-
-    static AbstractItem? LastItem(Transform? list)
-    {
-        if (list == null || list.childCount == 0) return null;
-        return list.GetChild(list.childCount - 1).GetComponent<AbstractItem>();
-    }
-
-    /// <summary>The item at height <paramref name="index"/> left the stack: every item above it moves down one.</summary>
-    public void HandleReOrderingStackLists(int index)
-    {
-        if (carryList == null) return;
-        for (int c = 0; c < carryList.childCount; c++)
-        {
-            var list = carryList.GetChild(c);
-            for (int i = 0; i < list.childCount; i++)
-            {
-                var item = list.GetChild(i).GetComponent<AbstractItem>();
-                if (item != null) item.CheckIndex(index);
-            }
-        }
-    }
+    protected override void Own(AbstractItem item) => item.nurseController = this;
 
     // ---- cash ---------------------------------------------------------------------------------
 

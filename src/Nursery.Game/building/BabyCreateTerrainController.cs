@@ -165,7 +165,7 @@ public class BabyCreateTerrainController : PurchaseZoneController
         extraGroundIndex += 1;
         var nurse = Alive(nurseController) ?? NurseController.Instance;
         nurse?.ShowUIMessage(MoreSpaceMessage);
-        GameController.AddExtraTerrainReached(roomIndex, 1);
+        using (NurseController.Purchase(nurse)) GameController.AddExtraTerrainReached(roomIndex, 1);
 
         StartCoroutine(Confetti());
 

@@ -144,8 +144,8 @@ public static class DailyQuests
     static void Advance(DateTime now, int cap)
     {
         StartPeriod(now);
-        // One tier up, to the cap; a damaged negative tier counts as 0 and one near int.MaxValue must not wrap.
-        int index = Math.Max(0, GameController.GetDailyQuestIndex());
+        // One tier up, to the cap; a damaged tier near int.MaxValue must not wrap.
+        int index = GameController.GetDailyQuestIndex();
         GameController.SetDailyQuestIndex(index >= cap ? cap : index + 1);
         ResetShared();
     }

@@ -16,6 +16,8 @@ public sealed class AppOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Fullscreen { get; init; }
+    /// <summary>A development run: the publisher debugger's cheat rows and the developer panel are there.</summary>
+    public bool Dev { get; init; }
     /// <summary>Run this many frames, then exit 0 (window mode).</summary>
     public int? Frames { get; init; }
     /// <summary>With Frames: write the last frame as a PNG here.</summary>

@@ -72,7 +72,8 @@ public sealed class WindowHost : IScreenshotSource
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetWindowMinSize(180, 320);
             FitToMonitor(w, h);
-            if (_opts.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            if (_opts.Fullscreen) _rt.Display.Request(true);
+            ApplyDisplayRequest();
             int fps = _rt.TargetFrameRate > 0 ? _rt.TargetFrameRate : 60;
             // NURSERY_FPS=0 lifts the cap, for measuring how fast frames can go
             bool fixedFps = int.TryParse(Environment.GetEnvironmentVariable("NURSERY_FPS"), out int forced) && forced >= 0;
@@ -92,7 +93,9 @@ public sealed class WindowHost : IScreenshotSource
                 if (Raylib.WindowShouldClose() || _rt.QuitRequested) break;
                 if (limit >= 0 && frames >= limit) break;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                // F11 and the game's own full-screen switch take the same road
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) _rt.Display.RequestToggle();
+                ApplyDisplayRequest();
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) _renderer.ShowStats = !_renderer.ShowStats;
                 bool f = Raylib.IsWindowFocused();
                 if (f != focused) { focused = f; _rt.NotifyFocus(f); }
@@ -150,6 +153,18 @@ public sealed class WindowHost : IScreenshotSource
             Raylib.EndTextureMode();
             Rlgl.DrawRenderBatchActive();
         }
+    }
+
+    /// <summary>Switches full screen when the game (or F11) asked for a change, then reports what the window is.</summary>
+    void ApplyDisplayRequest()
+    {
+        bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (_rt.Display.TryTakeRequest(out bool wanted) && wanted != now)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        }
+        _rt.Display.Report(now);
     }
 
     static void FitToMonitor(int w, int h)

@@ -20,14 +20,15 @@ sealed class GameSceneFixture : IDisposable
     public readonly MemoryPreferenceStore Prefs = new();
     public readonly GameRuntime Runtime;
 
-    public GameSceneFixture(IReadOnlyDictionary<string, int>? saved = null, IReadOnlyDictionary<string, bool>? ab = null, bool tutorial = false)
+    public GameSceneFixture(IReadOnlyDictionary<string, int>? saved = null, IReadOnlyDictionary<string, bool>? ab = null, bool tutorial = false,
+        bool development = false)
     {
         if (!tutorial) Prefs.SetInt(GameController.TUTO_INDEX, TutorialController.LastStep);
         if (saved != null)
             foreach (var (k, v) in saved) Prefs.SetInt(k, v);
         Runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true, Prefs = Prefs, SaveDirectory = SaveDir, Seed = 7 });
         Runtime.Input.SetScreenSize(1080, 1920);
-        GameBoot.Install(Runtime, new GameSettings { AbOverrides = ab ?? new Dictionary<string, bool>() });
+        GameBoot.Install(Runtime, new GameSettings { AbOverrides = ab ?? new Dictionary<string, bool>(), Development = development });
         Runtime.Scenes.LoadNow(GameBoot.GameSceneIndex);
         Frames(1);
     }

@@ -128,8 +128,8 @@ public static class DevToolsPrefab
         speed.alignment = TextAnchor.MiddleRight;
         var slider = UIFactory.Slider(rt, "Slider", new Vector2(RowWidth - 60f, 40f), 0f, 1.5f, 0.5f);
         slider.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(RowWidth - 60f, 40f), new Vector2(0.5f, 0f));
-        var toggle = UIFactory.Toggle(rt, "NewControls", "Stick", false, new Vector2(160f, 70f), fontSize: 34f);
-        toggle.rectTransform!.Place(new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(160f, 70f), new Vector2(1f, 1f));
+        var toggle = UIFactory.Toggle(rt, "NewControls", "Stick", false, new Vector2(190f, 70f), fontSize: 34f);
+        toggle.rectTransform!.Place(new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(190f, 70f), new Vector2(1f, 1f));
         go.AddComponent<SpeedSlider>();
         return go;
     }

@@ -138,6 +138,8 @@ public static class AppCommandLine
                 WindowHeight = size?.h ?? defaults.WindowHeight,
                 Fullscreen = pr.GetValue(fullscreen),
                 Dev = pr.GetValue(dev),
+                WindowSizeGiven = size != null,
+                FullscreenGiven = pr.GetValue(fullscreen),
                 Frames = pr.GetValue(frames),
                 Screenshot = shot,
             },

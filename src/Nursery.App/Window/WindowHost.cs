@@ -40,7 +40,7 @@ public sealed class WindowHost : IScreenshotSource
         var host = new WindowHost(rt, opts);
         rt.Services.Set<IScreenshotSource>(host);
         try { return host.Loop(beforeFrame); }
-        finally { rt.Services.Set<IScreenshotSource>(null); }
+        finally { rt.Services.ClearIf<IScreenshotSource>(host); }
     }
 
     /// <summary>X11 and Wayland need their display variable; without one raylib's window creation crashes the process.</summary>
@@ -60,7 +60,12 @@ public sealed class WindowHost : IScreenshotSource
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        int w = Math.Max(64, _opts.WindowWidth), h = Math.Max(64, _opts.WindowHeight);
+        // the size and full screen of the last run, unless the command line says otherwise
+        var remembered = WindowState.Load(_opts.SaveDir);
+        int w = _opts.WindowWidth, h = _opts.WindowHeight;
+        if (!_opts.WindowSizeGiven && remembered is { } r) { w = r.Width; h = r.Height; }
+        bool fullscreen = _opts.Fullscreen || (!_opts.FullscreenGiven && remembered is { Fullscreen: true });
+        w = Math.Max(64, w); h = Math.Max(64, h);
         Raylib.InitWindow(w, h, "Nursery");
         if (!Raylib.IsWindowReady())
         {
@@ -72,7 +77,7 @@ public sealed class WindowHost : IScreenshotSource
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetWindowMinSize(180, 320);
             FitToMonitor(w, h);
-            if (_opts.Fullscreen) _rt.Display.Request(true);
+            if (fullscreen) _rt.Display.Request(true);
             ApplyDisplayRequest();
             int fps = _rt.TargetFrameRate > 0 ? _rt.TargetFrameRate : 60;
             // NURSERY_FPS=0 lifts the cap, for measuring how fast frames can go
@@ -83,7 +88,7 @@ public sealed class WindowHost : IScreenshotSource
             _renderer = new GameRenderer(_rt);
             // silent and harmless without a sound card: raylib only warns
             _audio = new AudioHost();
-            _audio.Init();
+            _audio.Init(line => _rt.Log(LogLevel.Info, line));
             _rt.Render = RenderCallback;
             int frames = 0;
             int limit = _opts.Frames ?? -1;
@@ -93,10 +98,6 @@ public sealed class WindowHost : IScreenshotSource
                 if (Raylib.WindowShouldClose() || _rt.QuitRequested) break;
                 if (limit >= 0 && frames >= limit) break;
 
-                // F11 and the game's own full-screen switch take the same road
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) _rt.Display.RequestToggle();
-                ApplyDisplayRequest();
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) _renderer.ShowStats = !_renderer.ShowStats;
                 bool f = Raylib.IsWindowFocused();
                 if (f != focused) { focused = f; _rt.NotifyFocus(f); }
                 bool m = Raylib.IsWindowMinimized();
@@ -110,6 +111,11 @@ public sealed class WindowHost : IScreenshotSource
                 Raylib.BeginDrawing();
                 _renderedThisFrame = false;
                 _rt.Frame(Raylib.GetFrameTime());
+                // read from the game's input, so a scripted key acts like a real one
+                // F11 and the game's own full-screen switch take the same road
+                if (_rt.Input.GetKeyDown(KeyCode.F11)) _rt.Display.RequestToggle();
+                ApplyDisplayRequest();
+                if (_rt.Input.GetKeyDown(KeyCode.F3)) _renderer.ShowStats = !_renderer.ShowStats;
                 if (!_renderedThisFrame) Raylib.ClearBackground(Raylib_cs.Color.Black);
                 _audio.Pump(_rt);
                 frames++;
@@ -119,6 +125,8 @@ public sealed class WindowHost : IScreenshotSource
                 Raylib.EndDrawing();
             }
             _rt.NotifyQuit();
+            // a scripted run (--frames) leaves the player's window as it was
+            if (limit < 0) RememberWindow();
             return 0;
         }
         finally
@@ -134,6 +142,24 @@ public sealed class WindowHost : IScreenshotSource
     }
 
     bool _renderedThisFrame;
+    bool _fullscreen;
+
+    void ToggleFullscreen()
+    {
+        if (!_fullscreen) { _windowedW = Raylib.GetScreenWidth(); _windowedH = Raylib.GetScreenHeight(); }
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
+    }
+
+    int _windowedW, _windowedH;
+
+    void RememberWindow()
+    {
+        int w = _fullscreen ? _windowedW : Raylib.GetScreenWidth(), h = _fullscreen ? _windowedH : Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0) { w = _opts.WindowWidth; h = _opts.WindowHeight; }
+        string? error = WindowState.Save(_opts.SaveDir, new WindowState(w, h, _fullscreen));
+        if (error != null) _rt.Log(LogLevel.Warning, error);
+    }
 
     string? _lastRenderError;
 
@@ -158,13 +184,8 @@ public sealed class WindowHost : IScreenshotSource
     /// <summary>Switches full screen when the game (or F11) asked for a change, then reports what the window is.</summary>
     void ApplyDisplayRequest()
     {
-        bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (_rt.Display.TryTakeRequest(out bool wanted) && wanted != now)
-        {
-            Raylib.ToggleBorderlessWindowed();
-            now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        }
-        _rt.Display.Report(now);
+        if (_rt.Display.TryTakeRequest(out bool wanted) && wanted != _fullscreen) ToggleFullscreen();
+        _rt.Display.Report(_fullscreen);
     }
 
     static void FitToMonitor(int w, int h)

@@ -24,41 +24,19 @@ public class CheatsManager : MonoBehaviour
         private set => Run.initialized = value;
     }
 
-    static RunState Run
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var s = reg.Get<RunState>();
-            if (s == null) reg.Set(s = new RunState());
-            return s;
-        }
-    }
+    static RunState Run => GameRuntime.Current.Registry.GetOrAdd<RunState>();
 
     /// <summary>The recorded manager, else the first one of the scene.</summary>
-    public static CheatsManager? Instance
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var m = reg.Get<CheatsManager>();
-            if (m != null && m) return m;
-            m = FindObjectOfType<CheatsManager>();
-            reg.Set(m);
-            return m;
-        }
-    }
+    public static CheatsManager? Instance =>
+        GameRuntime.Current.Registry.GetOrAdd(static () => FindObjectOfType<CheatsManager>());
 
     protected override void Awake()
     {
-        var reg = GameRuntime.Current.Registry;
-        var kept = reg.Get<CheatsManager>();
-        if (kept != null && kept && !ReferenceEquals(kept, this))
+        if (!GameRuntime.Current.Registry.KeepFirst(this))
         {
             Destroy(gameObject);
             return;
         }
-        reg.Set(this);
         if (!_initialized)
         {
             PublisherSdk.Current.DebuggerAccessVisibilityChanged += OnDebugButtonClicked;
@@ -70,8 +48,7 @@ public class CheatsManager : MonoBehaviour
     {
         if (!GameRuntime.HasCurrent) return;
         Unsubscribe();
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<CheatsManager>(), this)) reg.Set<CheatsManager>(null);
+        GameRuntime.Current.Registry.ClearIf(this);
     }
 
     void Unsubscribe()

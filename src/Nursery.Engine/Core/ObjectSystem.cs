@@ -124,6 +124,8 @@ public sealed class ObjectSystem
     {
         if (c.isDestroyed) return;
         var go = c._gameObject!;
+        // an earlier component's Awake or OnEnable may have switched the object off again
+        if (!go._activeInHierarchy) return;
         if (c is MonoBehaviour mb)
         {
             if (!mb._awoken)

@@ -8,7 +8,8 @@ namespace Nursery.Game.Scenes;
 /// <summary>
 /// The game scene. Root objects (outside checks rely on these names): GameController,
 /// IncrementalManager, SoundManager, HapticManager, EventSystem, Directional Light, Nursery (with
-/// Rooms/Room0 … Room3), Nurse, Main Camera, HUD.
+/// Rooms/Room0 … Room3), Nurse, Main Camera, HUD, CheatsManager (switched off outside development runs),
+/// and SettingsCanvas, the settings popup the HUD's settings button makes.
 /// </summary>
 public static class GameScene
 {
@@ -49,6 +50,8 @@ public static class GameScene
         CameraPrefab.AddIntroductions(cameraController, rooms);
 
         var hud = HudPrefab.Create(nurse, cameraController);
+        SettingsPrefab.AddTo(hud);
+        DevToolsPrefab.CreateCheatsManager();
         TutorialPrefab.Create(rooms, nurse, cameraController, hud);
     }
 }

@@ -133,6 +133,28 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "c.Awake", "c.OnEnable" }, log);
     }
 
+    sealed class SwitchOff : MonoBehaviour
+    {
+        protected override void Awake() => gameObject.SetActive(false);
+    }
+
+    [Fact]
+    public void A_component_that_switches_its_object_off_in_awake_holds_back_the_ones_after_it()
+    {
+        var log = new List<string>();
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var go = new GameObject("a");
+        go.transform.SetParent(parent.transform);
+        go.AddComponent<SwitchOff>();
+        AddProbe(go, "a", log);
+        parent.SetActive(true);
+        Assert.False(go.activeSelf);
+        Assert.Empty(log);
+        go.SetActive(true);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, log);
+    }
+
     sealed class Routines : MonoBehaviour
     {
         public List<string> log = null!;

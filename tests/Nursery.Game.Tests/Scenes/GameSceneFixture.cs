@@ -24,8 +24,9 @@ sealed class GameSceneFixture : IDisposable
 
     /// <param name="now">The local date and time the game's clock starts at (a fixed moment unless given).</param>
     /// <param name="savedText">Text values seeded into the store, as <paramref name="saved"/> seeds integers.</param>
+    /// <param name="development">A development run (--dev).</param>
     public GameSceneFixture(IReadOnlyDictionary<string, int>? saved = null, IReadOnlyDictionary<string, bool>? ab = null, bool tutorial = false,
-        DateTime? now = null, IReadOnlyDictionary<string, string>? savedText = null)
+        DateTime? now = null, IReadOnlyDictionary<string, string>? savedText = null, bool development = false)
     {
         if (!tutorial) Prefs.SetInt(GameController.TUTO_INDEX, TutorialController.LastStep);
         if (saved != null)
@@ -37,7 +38,7 @@ sealed class GameSceneFixture : IDisposable
             RethrowExceptions = true, Prefs = Prefs, SaveDirectory = SaveDir, Seed = 7, WallClockStart = now ?? DefaultNow,
         });
         Runtime.Input.SetScreenSize(1080, 1920);
-        GameBoot.Install(Runtime, new GameSettings { AbOverrides = ab ?? new Dictionary<string, bool>() });
+        GameBoot.Install(Runtime, new GameSettings { AbOverrides = ab ?? new Dictionary<string, bool>(), Development = development });
         Runtime.Scenes.LoadNow(GameBoot.GameSceneIndex);
         Frames(1);
     }

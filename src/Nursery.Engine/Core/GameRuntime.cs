@@ -135,8 +135,16 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
-    public void NotifyPause(bool paused) => Objects.Broadcast(mb => mb.CallApplicationPause(paused));
-    public void NotifyFocus(bool focused) => Objects.Broadcast(mb => mb.CallApplicationFocus(focused));
+    // Every component's pause, focus and quit saves commit as one batch: they describe one moment of the game.
+    public void NotifyPause(bool paused)
+    {
+        using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationPause(paused));
+    }
+
+    public void NotifyFocus(bool focused)
+    {
+        using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationFocus(focused));
+    }
 
     bool _quitDelivered;
     /// <summary>Delivers the quit message once; hosts call it before closing.</summary>
@@ -144,7 +152,7 @@ public sealed class GameRuntime : IDisposable
     {
         if (_quitDelivered) return;
         _quitDelivered = true;
-        Objects.Broadcast(mb => mb.CallApplicationQuit());
+        using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationQuit());
     }
 
     internal void RequestQuit()

@@ -157,10 +157,13 @@ public class BabyCreateTerrainController : PurchaseZoneController
             }
 
         extraGroundIndex += 1;
-        var nurse = nurseController ?? NurseController.Instance;
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
         nurse?.ShowUIMessage(MoreSpaceMessage);
-        GameController.AddExtraTerrainReached(roomIndex, 1);
-        GameController.SetExtraTerrainCost(roomIndex, creatorIndex, 0);
+        using (NurseController.Purchase(nurse))
+        {
+            GameController.AddExtraTerrainReached(roomIndex, 1);
+            GameController.SetExtraTerrainCost(roomIndex, creatorIndex, 0);
+        }
 
         StartCoroutine(Confetti());
 
@@ -173,7 +176,7 @@ public class BabyCreateTerrainController : PurchaseZoneController
     IEnumerator Confetti()
     {
         if (confettiFx != null) Instantiate(confettiFx, transform.position, Quaternion.Identity);
-        Haptic(nurseController ?? NurseController.Instance, 2);
+        Haptic(Alive(nurseController) ?? NurseController.Instance, 2);
         SoundManagerController.Instance?.PlayCreateSpaceSound();
         gameObject.SetActive(false);
         yield return null;

@@ -58,7 +58,7 @@ public class CreateRoomController : PurchaseZoneController
     /// <summary>Whether no room follows the one this zone opens: buying it completes the district.</summary>
     bool IsLast(out NurseController? nurse)
     {
-        nurse = nurseController ?? NurseController.Instance;
+        nurse = Alive(nurseController) ?? NurseController.Instance;
         var rooms = roomList ?? nurse?.roomList;
         return rooms == null || creatorIndex + 1 >= rooms.childCount;
     }
@@ -92,11 +92,14 @@ public class CreateRoomController : PurchaseZoneController
     void Purchase()
     {
         int k = creatorIndex;
-        GameController.AddtRoomCount(1);
-        GameController.AddTotalRoomUnlocked(1);
-        // Paid off: a later district's zone starts again from its table price.
-        GameController.SetCurrentRoomCost(k, 0);
         bool last = IsLast(out var nurse);
+        using (NurseController.Purchase(nurse))
+        {
+            GameController.AddtRoomCount(1);
+            GameController.AddTotalRoomUnlocked(1);
+            // Paid off: a later district's zone starts again from its table price.
+            GameController.SetCurrentRoomCost(k, 0);
+        }
 
         StartCoroutine(Confetti());
         isContactPlayer = false;

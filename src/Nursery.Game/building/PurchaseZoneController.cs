@@ -8,8 +8,7 @@ namespace Nursery.Game.Building;
 /// What every purchase zone shares: its <see cref="ZonePayment"/>, the size pulse, the nurse stepping in
 /// and out, the price label with its progress bar, and the saved part-payment. Entering or leaving
 /// restarts the delay before the first payment and the payment rate; what was paid stays paid, and is
-/// written (<see cref="SaveRemainder"/>) when the nurse steps out and when the game pauses, loses focus
-/// or quits while she stands in the zone, since that is when her cash is written too.
+/// written (<see cref="SaveRemainder"/>) together with the cash it took.
 /// <para>Zones announce entering, leaving and buying on <see cref="ZoneEvents"/>; the side effects of a
 /// purchase that belong to others (ads, reports, the camera) hang there. The payment fields stay public
 /// under these names so scenes, tests and the automation protocol reach them on every zone.</para>
@@ -61,14 +60,17 @@ public abstract class PurchaseZoneController : MonoBehaviour
         if (nurse == null) return;
         Touch(nurse, false);
         OnNurseLeft();
-        SaveRemainder();
+        // In one batch with the cash it took, so a crash keeps both or neither.
+        using (NurseController.Purchase(nurse)) SaveRemainder();
         ZoneEvents.Current.RaiseLeft(Describe());
     }
 
     void Touch(NurseController nurse, bool inContact)
     {
+        if (nurseController != null) nurseController.OnCashSaving -= _cashSaving;
         nurseController = nurse;
         isContactPlayer = inContact;
+        if (inContact) nurse.OnCashSaving += _cashSaving ??= CashSaving;
         payment.Restart();
     }
 
@@ -84,20 +86,16 @@ public abstract class PurchaseZoneController : MonoBehaviour
     /// <summary>Runs after the nurse stepped out and the payment state was reset.</summary>
     protected virtual void OnNurseLeft() { }
 
-    /// <summary>Writes the part still to pay of a partly paid offer, under the zone's own key.</summary>
+    /// <summary>
+    /// Writes the part still to pay of a partly paid offer under the zone's own key. Runs when the nurse
+    /// steps out and inside every batch that writes her cash while she stands in the zone (pause, focus
+    /// loss, quit and the periodic cash saves), so the cash taken and the part paid agree on disk.
+    /// </summary>
     protected virtual void SaveRemainder() { }
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused && isContactPlayer) SaveRemainder();
-    }
+    Action? _cashSaving;
 
-    protected override void OnApplicationFocus(bool focused)
-    {
-        if (!focused && isContactPlayer) SaveRemainder();
-    }
-
-    protected override void OnApplicationQuit()
+    void CashSaving()
     {
         if (isContactPlayer) SaveRemainder();
     }
@@ -172,7 +170,7 @@ public abstract class PurchaseZoneController : MonoBehaviour
     /// <summary>A haptic through the nurse's haptic manager: 0 light, 1 medium, 2 heavy, 3 very heavy.</summary>
     protected static void Haptic(NurseController? nurse, int strength)
     {
-        var h = (nurse != null ? nurse.hapticManagerController as HapticManagerController : null) ?? HapticManagerController.Instance;
+        var h = EngineObject.Alive(nurse != null ? nurse.hapticManagerController as HapticManagerController : null) ?? HapticManagerController.Instance;
         if (h == null) return;
         switch (strength)
         {

@@ -172,10 +172,14 @@ public abstract class StationUpgradeController : PurchaseZoneController
     {
         ShowAppearFx();
         level += 1;
-        SaveLevelUp(RoomIndex);
-        SavePartPayment(RoomIndex, 0);
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
+        using (NurseController.Purchase(nurse))
+        {
+            SaveLevelUp(RoomIndex);
+            SavePartPayment(RoomIndex, 0);
+        }
         AnnouncePurchase();
-        Haptic(nurseController ?? NurseController.Instance, 1);
+        Haptic(nurse, 1);
         SoundManagerController.Instance?.PlayUpgradeWorkerSound();
         TellWorker(level);
         Reset();

@@ -44,7 +44,7 @@ public class PurchaseCameraOffset : MonoBehaviour
         hub.Purchased -= _onPurchased;
     }
 
-    protected override void Start() => nurseController ??= NurseController.Instance;
+    protected override void Start() => nurseController = Alive(nurseController) ?? NurseController.Instance;
 
     void OnEntered(ZoneEvent e)
     {

@@ -37,16 +37,7 @@ public sealed class ZoneEvents
     public event Action<ZoneEvent>? Purchased;
 
     /// <summary>The running game's hub, made on first use.</summary>
-    public static ZoneEvents Current
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var hub = reg.Get<ZoneEvents>();
-            if (hub == null) reg.Set(hub = new ZoneEvents());
-            return hub;
-        }
-    }
+    public static ZoneEvents Current => GameRuntime.Current.Registry.GetOrAdd<ZoneEvents>();
 
     public void RaiseEntered(in ZoneEvent e) => Entered?.Invoke(e);
     public void RaiseLeft(in ZoneEvent e) => Left?.Invoke(e);

@@ -70,18 +70,8 @@ public class LevelUIController : MonoBehaviour
     static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
 
     /// <summary>The recorded HUD; if none is recorded, the first one of the scene is recorded and returned.</summary>
-    public static LevelUIController? Instance
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var h = reg.Get<LevelUIController>();
-            if (h != null) return h;
-            h = FindObjectOfType<LevelUIController>();
-            if (h != null) reg.Set(h);
-            return h;
-        }
-    }
+    public static LevelUIController? Instance =>
+        GameRuntime.Current.Registry.GetOrAdd(static () => FindObjectOfType<LevelUIController>());
 
     /// <summary>The counter background in use (the reworked one when VisualRework is on).</summary>
     public RectTransform? CashTarget => cashBg != null ? cashBg.rectTransform : null;
@@ -91,15 +81,14 @@ public class LevelUIController : MonoBehaviour
     protected override void OnDestroy()
     {
         if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<LevelUIController>(), this)) reg.Set<LevelUIController>(null);
+        GameRuntime.Current.Registry.ClearIf(this);
         if (_flyingMoney != null && ReferenceEquals(NativeAdManger.FlyingMoneyHandler, _flyingMoney)) NativeAdManger.FlyingMoneyHandler = null;
     }
 
     protected override void Start()
     {
         GameRuntime.Current.Registry.Set(this);
-        nurseController ??= NurseController.Instance;
+        nurseController = Alive(nurseController) ?? NurseController.Instance;
         levelContainer = transform.Find("LevelContainer");
 
         // Home report, then the channel banner.

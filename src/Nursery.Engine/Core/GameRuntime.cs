@@ -10,6 +10,8 @@ public sealed class RuntimeOptions
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Headless;
     /// <summary>Tests set this so an exception in a component or routine fails the test instead of being logged.</summary>
     public bool RethrowExceptions { get; init; }
+    /// <summary>The local date and time the runtime's clock starts at; now when not given.</summary>
+    public DateTime? WallClockStart { get; init; }
 }
 
 /// <summary>
@@ -67,6 +69,7 @@ public sealed class GameRuntime : IDisposable
         SaveDirectory = options.SaveDirectory;
         Platform = options.Platform;
         RethrowExceptions = options.RethrowExceptions;
+        if (options.WallClockStart is { } start) Clock.wallStart = start;
         t_current = this;
         Objects = new ObjectSystem(this);
         Scenes = new SceneSystem(this);

@@ -25,6 +25,9 @@ public static class GameScene
         new GameObject("GameController").AddComponent<GameController>();
         new GameObject("IncrementalManager").AddComponent<IncrementalManager>();
         NestwellAdsManager.Create();
+        // Purchases pace their interstitials through the channel manager; the loading scene made it,
+        // unless this scene was started on its own.
+        NativeAdManger.CreateInstance();
         AudioPrefab.CreateSoundManager();
         AudioPrefab.CreateHapticManager();
         UIFactory.EventSystem();
@@ -47,6 +50,7 @@ public static class GameScene
         cam.transform.rotation = Quaternion.Euler(45f, 0f, 0f);
         var cameraController = cam.AddComponent<CameraController>();
         cameraController.nurseController = nurse;
+        cam.AddComponent<PurchaseCameraOffset>().nurseController = nurse;
         CameraPrefab.AddIntroductions(cameraController, rooms);
 
         var hud = HudPrefab.Create(nurse, cameraController);

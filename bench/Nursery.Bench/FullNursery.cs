@@ -19,12 +19,14 @@ public sealed class FullNursery : IDisposable
     readonly string _dir;
     readonly AudioOutput _audio;
 
-    public FullNursery(bool full, bool serve = true)
+    /// <param name="sqlite">The game's own SQLite store in a temporary folder instead of the in-memory one.</param>
+    public FullNursery(bool full, bool serve = true, bool sqlite = false)
     {
         _dir = Directory.CreateTempSubdirectory("nursery-bench-").FullName;
-        var prefs = new MemoryPreferenceStore();
+        IPreferenceStore prefs = sqlite ? new SqlitePreferenceStore(Path.Combine(_dir, "prefs.db")) : new MemoryPreferenceStore();
         if (full)
         {
+            using var batch = new PrefsBatch(prefs);
             for (int room = 0; room < Rooms; room++)
                 for (int spot = 0; spot < CotsPerRoom; spot++)
                     prefs.SetInt($"BABY_SPOT_{room}-{spot}", 1);

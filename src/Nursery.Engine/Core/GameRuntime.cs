@@ -125,8 +125,12 @@ public sealed class GameRuntime : IDisposable
         RecordUpdateMs(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
     }
 
+    /// <summary>Wall milliseconds of the last frame's game update, rendering excluded.</summary>
+    public double LastUpdateMs { get; private set; }
+
     void RecordUpdateMs(double ms)
     {
+        LastUpdateMs = ms;
         _updateMs[_updateMsHead] = ms;
         _updateMsHead = (_updateMsHead + 1) % _updateMs.Length;
         if (_updateMsCount < _updateMs.Length) _updateMsCount++;

@@ -149,14 +149,18 @@ public sealed class GameRuntime : IDisposable
     }
 
     // Every component's pause, focus and quit saves commit as one batch: they describe one moment of the game.
+    // Pausing, losing focus and quitting wait until the store has it all on disk: the process may not
+    // come back.
     public void NotifyPause(bool paused)
     {
         using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationPause(paused));
+        if (paused) FlushPrefs();
     }
 
     public void NotifyFocus(bool focused)
     {
         using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationFocus(focused));
+        if (!focused) FlushPrefs();
     }
 
     bool _quitDelivered;
@@ -166,6 +170,13 @@ public sealed class GameRuntime : IDisposable
         if (_quitDelivered) return;
         _quitDelivered = true;
         using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationQuit());
+        FlushPrefs();
+    }
+
+    void FlushPrefs()
+    {
+        try { Prefs.Flush(); }
+        catch (IOException e) { Log(LogLevel.Error, "progress not saved: " + e.Message); }
     }
 
     internal void RequestQuit()

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Nursery.App.Hosting;
+using Nursery.App.Rendering;
 using Nursery.App.Window;
 using Nursery.Engine;
 using Nursery.Game.Cameras;
@@ -78,7 +79,8 @@ public static class WindowBench
         bool _measuring, _shotAsked;
         // one frame's wall time, and the game update's share of it, per measured frame
         readonly List<double> _frameMs = new(8192), _updateMs = new(8192);
-        long _bytes0;
+        long _bytes0, _draws, _tris, _cpuVerts;
+        double _sceneMs;
         int _gc0;
         readonly List<string> _report = new();
 
@@ -95,6 +97,11 @@ public static class WindowBench
             {
                 _frameMs.Add(Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds);
                 _updateMs.Add(rt.LastUpdateMs);
+                if (rt.Services.Get<GameRenderer>() is { } r)
+                {
+                    var f = r.LastFrame;
+                    _draws += f.draws; _tris += f.triangles; _cpuVerts += f.cpuVertices; _sceneMs += f.sceneMs;
+                }
             }
             _lastFrame = now;
             double inView = Stopwatch.GetElapsedTime(_viewStart, now).TotalSeconds;
@@ -102,6 +109,7 @@ public static class WindowBench
             {
                 _measuring = true;
                 _frameMs.Clear(); _updateMs.Clear();
+                _draws = _tris = _cpuVerts = 0; _sceneMs = 0;
                 _bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 _gc0 = GC.CollectionCount(0);
             }
@@ -160,16 +168,16 @@ public static class WindowBench
             for (int i = 0; i < updates.Length; i++) mean += updates[i];
             mean /= Math.Max(1, updates.Length);
             _report.Add(string.Format(CultureInfo.InvariantCulture,
-                "{0,-15} {1,6:0.0} {2,7:0.0} {3,6:0.0} {4,6:0.0} {5,8:0.00} {6,8:0.00} {7,9:0.000} {8,8:0.000} {9,8:0.0} {10,4}",
+                "{0,-15} {1,6:0.0} {2,7:0.0} {3,6:0.0} {4,6:0.0} {5,8:0.00} {6,8:0.00} {7,9:0.000} {8,8:0.000} {9,8:0.0} {10,4} {11,6:0.00} {12,6} {13,7} {14,7}",
                 Names[(int)_view], n * 1000.0 / total, Fps(0.5), Fps(0.05), Fps(0.01), Pct(frames, 0.99), frames[n - 1],
-                mean, Pct(updates, 0.99), (double)bytes / n, gcs));
+                mean, Pct(updates, 0.99), (double)bytes / n, gcs, _sceneMs / n, _draws / n, _tris / n, _cpuVerts / n));
         }
 
         static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
         public void Print()
         {
-            Console.WriteLine("view            mean-fps fps-p50 fps-p5 fps-p1 ms-p99   ms-max  update-ms upd-p99  B/frame  gc0");
+            Console.WriteLine("view            mean-fps fps-p50 fps-p5 fps-p1 ms-p99   ms-max  update-ms upd-p99  B/frame  gc0 draw-ms  draws    tris cpu-vtx");
             foreach (var line in _report) Console.WriteLine(line);
         }
     }

@@ -24,9 +24,15 @@ internal sealed unsafe class DynamicBatch : IDisposable
     readonly List<Chunk> _chunks = new();
     int _current = -1;
 
+    /// <summary>Vertices and triangles added since the last <see cref="Clear"/>.</summary>
+    public int Vertices { get; private set; }
+    public int Triangles { get; private set; }
+
     /// <summary>Starts a frame: every buffer empties.</summary>
     public void Clear()
     {
+        Vertices = 0;
+        Triangles = 0;
         for (int i = 0; i < _chunks.Count; i++) { _chunks[i].vertices = 0; _chunks[i].indices = 0; }
         _current = _chunks.Count > 0 ? 0 : -1;
     }
@@ -68,6 +74,8 @@ internal sealed unsafe class DynamicBatch : IDisposable
         for (int k = 0; k < ic; k++) di[k] = (ushort)(baseV + ix[k]);
         c.vertices += vc;
         c.indices += ic;
+        Vertices += vc;
+        Triangles += ic / 3;
         return true;
     }
 

@@ -51,6 +51,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int LastDrawCalls { get; private set; }
     public int LastVisible { get; private set; }
+    /// <summary>Triangles handed to GL last frame, and vertices transformed on the CPU for the merged buffers.</summary>
+    public int LastTriangles { get; private set; }
+    public int LastCpuVertices { get; private set; }
 
     public SceneRenderer()
     {
@@ -118,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EnsureTarget(width, height);
         LastDrawCalls = 0;
         LastVisible = 0;
+        LastTriangles = 0;
 
         Raylib.BeginTextureMode(_target);
         var bg = cam != null ? cam.backgroundColor : new Color(0.75f, 0.85f, 0.95f);
@@ -155,7 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.meshes.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
             SetUnlit(0, !b.lit);
             _litMat.Maps[0].Color = RColor.White;
-            for (int k = 0; k < b.meshes.Count; k++) { Raylib.DrawMesh(b.meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; }
+            for (int k = 0; k < b.meshes.Count; k++) { Raylib.DrawMesh(b.meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += b.meshes[k].TriangleCount; }
         }
 
         GatherDynamic(reg.renderers, frustum);
@@ -399,6 +403,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 fixed (Matrix4x4* t = g.transforms) Raylib.DrawMeshInstanced(mesh, _instMat, t, g.count);
             }
             LastDrawCalls++;
+            LastTriangles += mesh.TriangleCount * g.count;
         }
     }
 
@@ -410,6 +415,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawCalls += _mergedLit.Draw(_litMat);
         SetUnlit(0, true);
         LastDrawCalls += _mergedUnlit.Draw(_litMat);
+        LastTriangles += _mergedLit.Triangles + _mergedUnlit.Triangles;
+        LastCpuVertices = _mergedLit.Vertices + _mergedUnlit.Vertices;
     }
 
     void DrawBlobs()

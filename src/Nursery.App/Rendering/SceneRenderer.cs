@@ -141,6 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var glProj = RenderMath.GlProjection(cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane);
         var frustum = ViewFrustum.Create(worldToView, cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane);
         var frame = new CameraFrame(camPos, camRot, glView, glProj, frustum, width, height, cam.fieldOfView, cam.orthographic, cam.orthographicSize);
+        var lod = new LodView(camPos, cam.orthographic, cam.fieldOfView, cam.orthographicSize, height);
 
         // Before anything reads a transform: characters coming into view are posed now.
         CullAnimators(reg.animators, frustum);
@@ -156,13 +157,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.meshes.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
+            if (b.members.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
+            var meshes = _static.MeshesFor(b, lod.Bucket(b.centre, b.radius));
             SetUnlit(0, !b.lit);
             _litMat.Maps[0].Color = RColor.White;
-            for (int k = 0; k < b.meshes.Count; k++) { Raylib.DrawMesh(b.meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += b.meshes[k].TriangleCount; }
+            for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += meshes[k].TriangleCount; }
         }
 
-        GatherDynamic(reg.renderers, frustum);
+        GatherDynamic(reg.renderers, frustum, lod);
         DrawMerged();
         DrawGroups(transparent: false);
         DrawBlobs();
@@ -299,7 +301,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void GatherDynamic(List<MeshRenderer> renderers, in ViewFrustum frustum)
+    void GatherDynamic(List<MeshRenderer> renderers, in ViewFrustum frustum, in LodView lod)
     {
         for (int i = 0; i < _groupList.Count; i++) _groupList[i].count = 0;
         _mergedLit.Clear();
@@ -314,6 +316,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (s.castsBlob && frustum.Intersects(s.blobCentre, MathF.Max(s.blobX, s.blobZ))) AddBlob(s);
             if (batched) continue;
             if (r.color.a <= 0.002f || !frustum.Intersects(s.centre, s.radius)) continue;
+            s.SetLod(r, lod.Bucket(s.centre, s.radius), _meshes);
             LastVisible++;
             var colour = ToRay(r.color, r.color.a);
             if (colour.A == 255 && (r.lit ? _mergedLit : _mergedUnlit).Add(_meshes.Data(s.meshId), s.rayModel, PackRay(colour))) continue;

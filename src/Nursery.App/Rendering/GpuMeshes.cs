@@ -17,11 +17,14 @@ internal sealed class GpuMeshes : IDisposable
     readonly int[] _unit = new int[16];
     readonly Dictionary<long, int> _byKey = new();
     public int DiscId { get; }
+    /// <summary>The blob shadow for blobs a few pixels across: six sides read as round there.</summary>
+    public int SmallDiscId { get; }
 
     public GpuMeshes()
     {
         foreach (var shape in Enum.GetValues<PrimitiveShape>()) _unit[(int)shape] = Add(MeshBuilder.Build(shape));
         DiscId = Add(MeshBuilder.SoftDisc(16));
+        SmallDiscId = Add(MeshBuilder.SoftDisc(6));
     }
 
     public int Count => _meshes.Count;

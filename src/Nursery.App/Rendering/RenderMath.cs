@@ -96,13 +96,15 @@ public readonly struct LodView
         _focal = height / (2f * MathF.Tan(fovDeg * 0.5f * Mathf.Deg2Rad));
     }
 
-    /// <summary>Pixels per unit at the nearest point of a sphere (the bucket of <see cref="GpuMeshes.LodBucket"/>).</summary>
-    public int Bucket(Vector3 centre, float radius)
+    /// <summary>Pixels per unit at the nearest point of a sphere.</summary>
+    public float PixelsPerUnit(Vector3 centre, float radius)
     {
-        if (_ortho > 0f) return GpuMeshes.LodBucket(_ortho);
-        float d = MathF.Max(Vector3.Distance(_eye, centre) - radius, 0.25f);
-        return GpuMeshes.LodBucket(_focal / d);
+        if (_ortho > 0f) return _ortho;
+        return _focal / MathF.Max(Vector3.Distance(_eye, centre) - radius, 0.25f);
     }
+
+    /// <summary>The detail bucket (<see cref="GpuMeshes.LodBucket"/>) at the nearest point of a sphere.</summary>
+    public int Bucket(Vector3 centre, float radius) => GpuMeshes.LodBucket(PixelsPerUnit(centre, radius));
 }
 
 /// <summary>The camera's view volume in engine view space, for bounding-sphere culling.</summary>

@@ -41,14 +41,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
     readonly Dictionary<long, Group> _groups = new();
     readonly List<Group> _groupList = new();
-    Matrix4x4[] _blobs = new Matrix4x4[256];
-    int _blobCount;
+    Matrix4x4[] _blobs = new Matrix4x4[256], _smallBlobs = new Matrix4x4[256];
+    int _blobCount, _smallBlobCount;
     readonly List<long> _dropKeys = new();
 
     public WorldTextRenderer? Text { get; set; }
     /// <summary>Extra world-space drawing (particles) called inside the 3D pass, after transparent meshes.</summary>
     public Action<CameraFrame>? DrawEffects { get; set; }
 
+    public static readonly long[] Prof = new long[8], ProfN = new long[8];
     public int LastDrawCalls { get; private set; }
     public int LastVisible { get; private set; }
     /// <summary>Triangles handed to GL last frame, and vertices transformed on the CPU for the merged buffers.</summary>
@@ -147,6 +148,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CullAnimators(reg.animators, frustum);
         CullParticles(reg.particles, frustum);
 
+        long qs = System.Diagnostics.Stopwatch.GetTimestamp();
         Begin3D(glView, glProj);
         SetLighting(rt, reg, camPos);
 
@@ -164,10 +166,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += meshes[k].TriangleCount; }
         }
 
+        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
         GatherDynamic(reg.renderers, frustum, lod);
+        long q1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawMerged();
+        long q2 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawGroups(transparent: false);
         DrawBlobs();
+        long q3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // see-through meshes, text and effects keep the target's alpha (the shadow factor)
         Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ZERO, GL_ONE, GL_FUNC_ADD, GL_FUNC_ADD);
@@ -175,9 +181,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         DrawGroups(transparent: true);
         Rlgl.EnableDepthMask();
+        long q4 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawEffects?.Invoke(frame);
+        long q5 = System.Diagnostics.Stopwatch.GetTimestamp();
         Text?.Draw(reg.texts, frame);
         Rlgl.DrawRenderBatchActive();
+        long q6 = System.Diagnostics.Stopwatch.GetTimestamp();
+        ProfN[0] += _blobCount; ProfN[4] += _smallBlobCount; for (int gi = 0; gi < _groupList.Count; gi++) if (_groupList[gi].count > 0) { ProfN[1]++; ProfN[2] += _groupList[gi].count; } ProfN[3] += reg.renderers.Count;
+        Prof[0] += q0 - qs; Prof[1] += q1 - q0; Prof[2] += q2 - q1; Prof[3] += q3 - q2; Prof[4] += q4 - q3; Prof[5] += q5 - q4; Prof[6] += q6 - q5; Prof[7]++;
         Raylib.EndBlendMode();
 
         End3D();
@@ -330,7 +341,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g.count == g.transforms.Length) Array.Resize(ref g.transforms, g.count * 2);
             g.transforms[g.count++] = s.rayModel;
         }
-        BuildBlobMatrices();
+        BuildBlobMatrices(lod);
         // groups idle for a while go, so a colour tween does not leave a trail of empty groups
         for (int i = _groupList.Count - 1; i >= 0; i--)
         {
@@ -367,20 +378,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blobList.Add((s.blobCentre.X, s.blobCentre.Z, s.blobX, s.blobZ, s.blobStrength));
     }
 
-    void BuildBlobMatrices()
+    // Blob radii on screen: under this a blob is not drawn, under the next it gets the six-sided disc.
+    const float BlobSkipPixels = 0.75f, SmallBlobPixels = 6f;
+
+    void BuildBlobMatrices(in LodView lod)
     {
-        _blobCount = 0;
+        _blobCount = _smallBlobCount = 0;
         if (_blobs.Length < _blobList.Count) Array.Resize(ref _blobs, Math.Max(_blobList.Count, _blobs.Length * 2));
+        if (_smallBlobs.Length < _blobList.Count) Array.Resize(ref _smallBlobs, Math.Max(_blobList.Count, _smallBlobs.Length * 2));
         for (int i = 0; i < _blobList.Count; i++)
         {
             var b = _blobList[i];
+            float r = MathF.Max(b.hx, b.hz);
+            float px = r * lod.PixelsPerUnit(new Vector3(b.x, 0f, b.z), r);
+            if (px < BlobSkipPixels) continue;
             // the disc is unit size: x and z carry the footprint, y's length the strength
             var m = new Matrix4x4(
                 b.hx * 2f, 0, 0, 0,
                 0, b.strength, 0, 0,
                 0, 0, b.hz * 2f, 0,
                 b.x, 0.012f, -b.z, 1);
-            _blobs[_blobCount++] = RenderMath.ToRaylib(m);
+            if (px < SmallBlobPixels) _smallBlobs[_smallBlobCount++] = RenderMath.ToRaylib(m);
+            else _blobs[_blobCount++] = RenderMath.ToRaylib(m);
         }
         _blobList.Clear();
         _blobCells.Clear();
@@ -424,12 +443,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawBlobs()
     {
-        if (_blobCount == 0) return;
+        if (_blobCount == 0 && _smallBlobCount == 0) return;
         Rlgl.SetBlendFactorsSeparate(GL_ZERO, GL_ONE, GL_ONE, GL_ONE, GL_FUNC_ADD, GL_MIN);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthMask();
-        fixed (Matrix4x4* t = _blobs) Raylib.DrawMeshInstanced(_meshes[_meshes.DiscId], _shadowMat, t, _blobCount);
-        LastDrawCalls++;
+        if (_blobCount > 0)
+        {
+            fixed (Matrix4x4* t = _blobs) Raylib.DrawMeshInstanced(_meshes[_meshes.DiscId], _shadowMat, t, _blobCount);
+            LastDrawCalls++;
+            LastTriangles += _meshes[_meshes.DiscId].TriangleCount * _blobCount;
+        }
+        if (_smallBlobCount > 0)
+        {
+            fixed (Matrix4x4* t = _smallBlobs) Raylib.DrawMeshInstanced(_meshes[_meshes.SmallDiscId], _shadowMat, t, _smallBlobCount);
+            LastDrawCalls++;
+            LastTriangles += _meshes[_meshes.SmallDiscId].TriangleCount * _smallBlobCount;
+        }
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
     }

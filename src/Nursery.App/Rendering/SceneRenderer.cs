@@ -49,7 +49,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Extra world-space drawing (particles) called inside the 3D pass, after transparent meshes.</summary>
     public Action<CameraFrame>? DrawEffects { get; set; }
 
-    public static readonly long[] Prof = new long[8], ProfN = new long[8];
     public int LastDrawCalls { get; private set; }
     public int LastVisible { get; private set; }
     /// <summary>Triangles handed to GL last frame, and vertices transformed on the CPU for the merged buffers.</summary>
@@ -148,7 +147,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CullAnimators(reg.animators, frustum);
         CullParticles(reg.particles, frustum);
 
-        long qs = System.Diagnostics.Stopwatch.GetTimestamp();
         Begin3D(glView, glProj);
         SetLighting(rt, reg, camPos);
 
@@ -166,14 +164,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += meshes[k].TriangleCount; }
         }
 
-        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
         GatherDynamic(reg.renderers, frustum, lod);
-        long q1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawMerged();
-        long q2 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawGroups(transparent: false);
         DrawBlobs();
-        long q3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // see-through meshes, text and effects keep the target's alpha (the shadow factor)
         Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ZERO, GL_ONE, GL_FUNC_ADD, GL_FUNC_ADD);
@@ -181,14 +175,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         DrawGroups(transparent: true);
         Rlgl.EnableDepthMask();
-        long q4 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawEffects?.Invoke(frame);
-        long q5 = System.Diagnostics.Stopwatch.GetTimestamp();
         Text?.Draw(reg.texts, frame);
         Rlgl.DrawRenderBatchActive();
-        long q6 = System.Diagnostics.Stopwatch.GetTimestamp();
-        ProfN[0] += _blobCount; ProfN[4] += _smallBlobCount; for (int gi = 0; gi < _groupList.Count; gi++) if (_groupList[gi].count > 0) { ProfN[1]++; ProfN[2] += _groupList[gi].count; } ProfN[3] += reg.renderers.Count;
-        Prof[0] += q0 - qs; Prof[1] += q1 - q0; Prof[2] += q2 - q1; Prof[3] += q3 - q2; Prof[4] += q4 - q3; Prof[5] += q5 - q4; Prof[6] += q6 - q5; Prof[7]++;
         Raylib.EndBlendMode();
 
         End3D();

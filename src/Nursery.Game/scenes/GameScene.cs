@@ -14,8 +14,11 @@ public static class GameScene
 {
     /// <summary>Where the nurse starts: the middle of room 0, a little towards the camera.</summary>
     public static readonly Vector3 NurseStart = new(0f, 0f, 2f);
-    /// <summary>Camera offset from the nurse: up and back, pitched 45° looking towards +z.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 9f, -9f);
+    /// <summary>
+    /// Camera offset from the nurse: up and back, pitched 45° looking towards +z at a point a step in
+    /// front of her, so the cots and prices ahead of her show more than the wall behind.
+    /// </summary>
+    public static readonly Vector3 CameraOffset = new(0f, 8.5f, -9.5f);
 
     public static void Build(Scene scene)
     {

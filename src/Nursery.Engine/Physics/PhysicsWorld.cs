@@ -19,12 +19,12 @@ namespace Nursery.Engine;
 /// enters and stays are skipped once either collider is destroyed. A collider that is disabled, destroyed
 /// or loses its active object drops out of the pass, so its exits arrive in the next trigger pass, to
 /// whichever side's object is still alive and active (the argument may then be a destroyed collider,
-/// which compares equal to null). A collider turned off and on again between two passes keeps its
-/// contacts. Messages also reach disabled behaviours, so a component can switch itself on from a contact.</para>
+/// which compares equal to null). A collider turned off and on again between two passes registers anew:
+/// its contacts end and begin again in the next pass (exits, then enters). Messages also reach disabled behaviours, so a component can switch itself on from a contact.</para>
 /// <para>A uniform x/z grid keeps both passes local: only colliders under a body look for partners, so
 /// thousands of lying trigger pieces cost one grid lookup each when they move and nothing when they don't.</para>
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed class PhysicsWorld
 {
     readonly GameRuntime _rt;
     internal PhysicsWorld(GameRuntime rt) => _rt = rt;
@@ -353,25 +353,14 @@ public sealed partial class PhysicsWorld
             {
                 var s = _bodyColliders[k];
                 if (s.isTrigger) continue;
-                int stamp = ++_queryStamp;
-                var ov = _grid.oversize;
-                for (int i = 0; i < ov.Count; i++) moved |= Resolve(b, s, ov[i], stamp);
-                if (!_grid.Range(s._shape.min, s._shape.max, out int x0, out int z0, out int x1, out int z1)) continue;
-                for (int x = x0; x <= x1; x++)
-                    for (int z = z0; z <= z1; z++)
-                    {
-                        if (!_grid.TryGetCell(x, z, out var cell)) continue;
-                        for (int i = 0; i < cell.Count; i++) moved |= Resolve(b, s, cell[i], stamp);
-                    }
+                foreach (var o in Near(s._shape)) moved |= Resolve(b, s, o);
             }
             if (!moved) break;
         }
     }
 
-    bool Resolve(Rigidbody b, Collider s, Collider o, int stamp)
+    bool Resolve(Rigidbody b, Collider s, Collider o)
     {
-        if (o._queryStamp == stamp) return false;
-        o._queryStamp = stamp;
         if (o.isTrigger || ReferenceEquals(o, s) || !o._enabled || !s._enabled) return false;
         var ob = BodyOf(o);
         if (ob != null && (ReferenceEquals(ob, b) || !ob.isKinematic)) return false;
@@ -441,16 +430,7 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < bc.Count; k++)
         {
             var a = bc[k];
-            int stamp = ++_queryStamp;
-            var ov = _grid.oversize;
-            for (int i = 0; i < ov.Count; i++) ConsiderPair(a, ov[i], stamp);
-            if (!_grid.Range(a._shape.min, a._shape.max, out int x0, out int z0, out int x1, out int z1)) continue;
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    if (!_grid.TryGetCell(x, z, out var cell)) continue;
-                    for (int i = 0; i < cell.Count; i++) ConsiderPair(a, cell[i], stamp);
-                }
+            foreach (var o in Near(a._shape)) ConsiderPair(a, o);
         }
         if (_cur.Count > 1) _cur.Sort();
 
@@ -468,10 +448,8 @@ public sealed partial class PhysicsWorld
         Deliver();
     }
 
-    void ConsiderPair(Collider a, Collider o, int stamp)
+    void ConsiderPair(Collider a, Collider o)
     {
-        if (o._queryStamp == stamp) return;
-        o._queryStamp = stamp;
         if (ReferenceEquals(a, o) || (!a.isTrigger && !o.isTrigger) || !a._enabled || !o._enabled) return;
         var ba = a._body;
         var bo = BodyOf(o);
@@ -539,6 +517,67 @@ public sealed partial class PhysicsWorld
             if (comps[i] is MonoBehaviour mb && mb._awoken && !mb.isDestroyed) _receivers.Add(mb);
     }
 
+    // ---- grid walks ---------------------------------------------------------------------------
+
+    // A collider spans several cells; a walk stamps each one it hands out so it is seen once.
+    static bool Unseen(Collider c, int stamp)
+    {
+        if (c._queryStamp == stamp) return false;
+        c._queryStamp = stamp;
+        return true;
+    }
+
+    /// <summary>Every collider that may touch <paramref name="shape"/>'s bounds, each once: the oversize ones, then the cells.</summary>
+    NearWalk Near(in WorldShape shape) => new(_grid, shape.min, shape.max, ++_queryStamp);
+
+    /// <summary>Allocation-free walk over the oversize list and a box's cells. Cells must not change while it runs.</summary>
+    ref struct NearWalk
+    {
+        readonly SpatialGrid _grid;
+        readonly int _stamp, _x0, _z0, _x1, _z1;
+        List<Collider>? _list;
+        int _i, _x, _z;
+        Collider? _current;
+
+        public NearWalk(SpatialGrid grid, Vector3 min, Vector3 max, int stamp)
+        {
+            _grid = grid;
+            _stamp = stamp;
+            _list = grid.oversize;
+            if (grid.Range(min, max, out _x0, out _z0, out _x1, out _z1)) { _x = _x0; _z = _z0 - 1; }
+            else _x = _x1 + 1; // no cells to visit
+        }
+
+        public readonly NearWalk GetEnumerator() => this;
+        public readonly Collider Current => _current!;
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                var list = _list;
+                while (list != null && _i < list.Count)
+                {
+                    var c = list[_i++];
+                    if (Unseen(c, _stamp)) { _current = c; return true; }
+                }
+                if (!NextCell()) return false;
+            }
+        }
+
+        bool NextCell()
+        {
+            _i = 0;
+            _list = null;
+            while (_x <= _x1)
+            {
+                if (++_z > _z1) { _z = _z0; if (++_x > _x1) return false; }
+                if (_grid.TryGetCell(_x, _z, out var cell)) { _list = cell; return true; }
+            }
+            return false;
+        }
+    }
+
     // ---- queries ------------------------------------------------------------------------------
 
     static readonly Comparison<Collider> s_byRegistration = (x, y) => x._seq.CompareTo(y._seq);
@@ -561,24 +600,13 @@ public sealed partial class PhysicsWorld
         SyncChanged();
         var probe = new WorldShape { center = center, p0 = center, p1 = center, radius = radius };
         Collider.FinishCapsule(ref probe);
-        int stamp = ++_queryStamp;
-        var ov = _grid.oversize;
-        for (int i = 0; i < ov.Count; i++) OverlapOne(ov[i], probe, stamp, layerMask, query, results);
-        if (_grid.Range(probe.min, probe.max, out int x0, out int z0, out int x1, out int z1))
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    if (!_grid.TryGetCell(x, z, out var cell)) continue;
-                    for (int i = 0; i < cell.Count; i++) OverlapOne(cell[i], probe, stamp, layerMask, query, results);
-                }
+        foreach (var c in Near(probe)) OverlapOne(c, probe, layerMask, query, results);
         if (results.Count > 1) results.Sort(s_byRegistration);
         return results.Count;
     }
 
-    void OverlapOne(Collider c, in WorldShape probe, int stamp, int layerMask, QueryTriggerInteraction q, List<Collider> results)
+    void OverlapOne(Collider c, in WorldShape probe, int layerMask, QueryTriggerInteraction q, List<Collider> results)
     {
-        if (c._queryStamp == stamp) return;
-        c._queryStamp = stamp;
         if (!Accepts(c, layerMask, q)) return;
         if (WorldShape.AabbOverlap(c._shape, probe) && Geometry.Overlap(c._shape, probe)) results.Add(c);
     }
@@ -597,7 +625,8 @@ public sealed partial class PhysicsWorld
         int stamp = ++_queryStamp;
         var best = new RayBest { t = maxDistance };
         var ov = _grid.oversize;
-        for (int i = 0; i < ov.Count; i++) RayOne(ov[i], o, dir, stamp, layerMask, query, ref best);
+        for (int i = 0; i < ov.Count; i++)
+            if (Unseen(ov[i], stamp)) RayOne(ov[i], o, dir, layerMask, query, ref best);
 
         if (!_grid.IsEmpty)
         {
@@ -618,7 +647,8 @@ public sealed partial class PhysicsWorld
                 while (true)
                 {
                     if (_grid.TryGetCell(ix, iz, out var cell))
-                        for (int i = 0; i < cell.Count; i++) RayOne(cell[i], o, dir, stamp, layerMask, query, ref best);
+                        for (int i = 0; i < cell.Count; i++)
+                            if (Unseen(cell[i], stamp)) RayOne(cell[i], o, dir, layerMask, query, ref best);
                     float exit = MathF.Min(nextX, nextZ);
                     if (best.t <= exit || exit > t1) break; // nothing further along can be nearer
                     if (nextX < nextZ) { ix += sx; nextX += deltaX; }
@@ -639,10 +669,8 @@ public sealed partial class PhysicsWorld
         public Vector3 normal;
     }
 
-    void RayOne(Collider c, Vector3 o, Vector3 dir, int stamp, int layerMask, QueryTriggerInteraction q, ref RayBest best)
+    void RayOne(Collider c, Vector3 o, Vector3 dir, int layerMask, QueryTriggerInteraction q, ref RayBest best)
     {
-        if (c._queryStamp == stamp) return;
-        c._queryStamp = stamp;
         if (!Accepts(c, layerMask, q)) return;
         if (!Geometry.Ray(c._shape, o, dir, best.t, out float t, out var n)) return;
         if (t < best.t || (t == best.t && (best.collider is null || c._seq < best.collider._seq)))

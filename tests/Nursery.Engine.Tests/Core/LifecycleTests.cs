@@ -5,7 +5,6 @@ namespace Nursery.Engine.Tests.Core;
 public sealed class LifecycleTests : IDisposable
 {
     readonly GameRuntime _rt = new(new RuntimeOptions { RethrowExceptions = true });
-    static readonly List<string> Log = new();
     public void Dispose() => _rt.Dispose();
 
     sealed class Probe : MonoBehaviour

@@ -115,8 +115,8 @@ public class LevelUIController : MonoBehaviour
         if (rework && AB_cashBg != null)
         {
             cashBg = AB_cashBg;
-            SetShown(AB_cashBg.transform.parent?.gameObject, true);
-            SetShown(classicCash?.gameObject, false);
+            AB_cashBg.transform.parent?.gameObject.SetActive(true);
+            classicCash?.gameObject.SetActive(false);
         }
         else
         {
@@ -130,15 +130,15 @@ public class LevelUIController : MonoBehaviour
         string district = DistrictPrefix + districtLevel.ToString(CultureInfo.InvariantCulture);
         if (rework && AB_districtText != null)
         {
-            SetShown(AB_districtText.transform.parent?.gameObject, true);
-            SetShown(districtText?.gameObject, false);
+            AB_districtText.transform.parent?.gameObject.SetActive(true);
+            districtText?.gameObject.SetActive(false);
             AB_districtText.text = district;
         }
         else if (districtText != null) districtText.text = district;
 
         var nextBg = Child("NextButtonBg");
         nextDistrictButton = nextBg?.Find("StartButton")?.GetComponent<Button>();
-        SetShown(nextBg?.gameObject, false);
+        nextBg?.gameObject.SetActive(false);
         nextDistrictButton?.onClick.AddListener(OnNextDistrictButton);
 
         messageSmallText = Child("MessageSmallText")?.GetComponent<Text>();
@@ -228,7 +228,7 @@ public class LevelUIController : MonoBehaviour
         if (counter < MessageDuration)
         {
             if (label == null) return false;
-            SetShown(label.gameObject, true);
+            label.gameObject.SetActive(true);
             label.text = message ?? "";
             if (rect != null) rect.anchoredPosition += new Vector2(0f, dt * MessageRiseSpeed);
             return false;
@@ -236,7 +236,7 @@ public class LevelUIController : MonoBehaviour
         counter = 0f;
         if (label != null)
         {
-            SetShown(label.gameObject, false);
+            label.gameObject.SetActive(false);
             if (rect != null) rect.anchoredPosition = initPos;
         }
         return true;
@@ -248,7 +248,7 @@ public class LevelUIController : MonoBehaviour
     {
         var nurse = nurseController;
         if (nurse == null || !nurse.isNextDistrict || nextDistrictButton == null) return;
-        SetShown(nextDistrictButton.transform.parent?.gameObject, true);
+        nextDistrictButton.transform.parent?.gameObject.SetActive(true);
     }
 
     /// <summary>
@@ -317,10 +317,5 @@ public class LevelUIController : MonoBehaviour
             if (found != null) return found;
         }
         return null;
-    }
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
     }
 }

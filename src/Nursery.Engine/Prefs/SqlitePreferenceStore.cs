@@ -291,9 +291,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    // The first read of the file: a save held by another copy of the game shows up here as busy. Waiting
+    // the driver's default 30 s would only freeze the start before saying so; a brief hold still passes.
+    private const int LockWaitSeconds = 2;
+
     private static string QuickCheck(SqliteConnection conn)
     {
         using var cmd = conn.CreateCommand();
+        cmd.CommandTimeout = LockWaitSeconds;
         cmd.CommandText = "PRAGMA quick_check(3);";
         using var reader = cmd.ExecuteReader();
         var lines = new List<string>();

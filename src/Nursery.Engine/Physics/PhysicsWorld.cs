@@ -353,7 +353,9 @@ public sealed class PhysicsWorld
             {
                 var s = _bodyColliders[k];
                 if (s.isTrigger) continue;
-                foreach (var o in Near(s._shape)) moved |= Resolve(b, s, o);
+                var push = new PushOut(this, b, s);
+                WalkNear(s._shape, ref push);
+                moved |= push.moved;
             }
             if (!moved) break;
         }
@@ -430,7 +432,8 @@ public sealed class PhysicsWorld
         for (int k = 0; k < bc.Count; k++)
         {
             var a = bc[k];
-            foreach (var o in Near(a._shape)) ConsiderPair(a, o);
+            var pairs = new PairFinder(this, a);
+            WalkNear(a._shape, ref pairs);
         }
         if (_cur.Count > 1) _cur.Sort();
 
@@ -527,55 +530,43 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    /// <summary>Every collider that may touch <paramref name="shape"/>'s bounds, each once: the oversize ones, then the cells.</summary>
-    NearWalk Near(in WorldShape shape) => new(_grid, shape.min, shape.max, ++_queryStamp);
+    interface INearVisitor { void Visit(Collider c); }
 
-    /// <summary>Allocation-free walk over the oversize list and a box's cells. Cells must not change while it runs.</summary>
-    ref struct NearWalk
+    /// <summary>
+    /// Hands <paramref name="visitor"/> every collider that may touch <paramref name="shape"/>'s bounds, each once:
+    /// the oversize ones, then those in the cells. A struct visitor keeps the walk free of allocation and
+    /// lets it be compiled once per use. Cells must not change while it runs.
+    /// </summary>
+    void WalkNear<T>(in WorldShape shape, ref T visitor) where T : struct, INearVisitor
     {
-        readonly SpatialGrid _grid;
-        readonly int _stamp, _x0, _z0, _x1, _z1;
-        List<Collider>? _list;
-        int _i, _x, _z;
-        Collider? _current;
-
-        public NearWalk(SpatialGrid grid, Vector3 min, Vector3 max, int stamp)
-        {
-            _grid = grid;
-            _stamp = stamp;
-            _list = grid.oversize;
-            if (grid.Range(min, max, out _x0, out _z0, out _x1, out _z1)) { _x = _x0; _z = _z0 - 1; }
-            else _x = _x1 + 1; // no cells to visit
-        }
-
-        public readonly NearWalk GetEnumerator() => this;
-        public readonly Collider Current => _current!;
-
-        public bool MoveNext()
-        {
-            while (true)
+        int stamp = ++_queryStamp;
+        var ov = _grid.oversize;
+        for (int i = 0; i < ov.Count; i++)
+            if (Unseen(ov[i], stamp)) visitor.Visit(ov[i]);
+        if (!_grid.Range(shape.min, shape.max, out int x0, out int z0, out int x1, out int z1)) return;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
             {
-                var list = _list;
-                while (list != null && _i < list.Count)
-                {
-                    var c = list[_i++];
-                    if (Unseen(c, _stamp)) { _current = c; return true; }
-                }
-                if (!NextCell()) return false;
+                if (!_grid.TryGetCell(x, z, out var cell)) continue;
+                for (int i = 0; i < cell.Count; i++)
+                    if (Unseen(cell[i], stamp)) visitor.Visit(cell[i]);
             }
-        }
+    }
 
-        bool NextCell()
-        {
-            _i = 0;
-            _list = null;
-            while (_x <= _x1)
-            {
-                if (++_z > _z1) { _z = _z0; if (++_x > _x1) return false; }
-                if (_grid.TryGetCell(_x, _z, out var cell)) { _list = cell; return true; }
-            }
-            return false;
-        }
+    struct PushOut(PhysicsWorld world, Rigidbody body, Collider solid) : INearVisitor
+    {
+        public bool moved;
+        public void Visit(Collider c) => moved |= world.Resolve(body, solid, c);
+    }
+
+    readonly struct PairFinder(PhysicsWorld world, Collider a) : INearVisitor
+    {
+        public void Visit(Collider c) => world.ConsiderPair(a, c);
+    }
+
+    readonly struct SphereOverlap(PhysicsWorld world, WorldShape probe, int layerMask, QueryTriggerInteraction query, List<Collider> results) : INearVisitor
+    {
+        public void Visit(Collider c) => world.OverlapOne(c, probe, layerMask, query, results);
     }
 
     // ---- queries ------------------------------------------------------------------------------
@@ -600,7 +591,8 @@ public sealed class PhysicsWorld
         SyncChanged();
         var probe = new WorldShape { center = center, p0 = center, p1 = center, radius = radius };
         Collider.FinishCapsule(ref probe);
-        foreach (var c in Near(probe)) OverlapOne(c, probe, layerMask, query, results);
+        var overlap = new SphereOverlap(this, probe, layerMask, query, results);
+        WalkNear(probe, ref overlap);
         if (results.Count > 1) results.Sort(s_byRegistration);
         return results.Count;
     }

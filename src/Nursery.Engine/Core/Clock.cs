@@ -13,6 +13,13 @@ public sealed class Clock
     public float timeScale { get; set; } = 1f;
     public int frameCount { get; internal set; }
     public double realtimeSinceStartup => _real.Elapsed.TotalSeconds;
+    /// <summary>
+    /// The local date and time: the moment the runtime started plus the unscaled time since, so dates
+    /// saved by the game move with the frames it runs (and tests choose the start).
+    /// </summary>
+    public DateTime now => wallStart.AddSeconds(unscaledTime);
+    /// <summary>The local date and time at unscaled time 0.</summary>
+    public DateTime wallStart { get; set; } = DateTime.Now;
     internal bool inFixedStep;
     internal float fixedAccumulator;
     readonly System.Diagnostics.Stopwatch _real = System.Diagnostics.Stopwatch.StartNew();
@@ -43,4 +50,6 @@ public static class Time
     public static float timeScale { get => C.timeScale; set => C.timeScale = value; }
     public static int frameCount => C.frameCount;
     public static float realtimeSinceStartup => (float)C.realtimeSinceStartup;
+    /// <summary>The local date and time on the game's clock (see <see cref="Clock.now"/>).</summary>
+    public static DateTime now => C.now;
 }

@@ -32,13 +32,7 @@ public class GlobalDate : MonoBehaviour
 
     static State S => For(GameRuntime.Current);
 
-    static State For(GameRuntime runtime)
-    {
-        var reg = runtime.Registry;
-        var s = reg.Get<State>();
-        if (s == null) reg.Set(s = new State());
-        return s;
-    }
+    static State For(GameRuntime runtime) => runtime.Registry.GetOrAdd<State>();
 
     /// <summary>Fixes "the moment the application started" for the panel timers; the boot calls it.</summary>
     public static void EnsureInitialized(GameRuntime runtime) => _ = For(runtime);

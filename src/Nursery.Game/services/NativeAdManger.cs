@@ -190,7 +190,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         showPlaqueAd = true;
         Sdk.OpenAd(placement, (result, _) =>
         {
-            if (result == AdResult.Success) Debug.LogError("关闭 插屏");
+            if (result == AdResult.Success) Debug.Log("关闭 插屏");
             action?.Invoke();
             showPlaqueAd = false;
         }, null);
@@ -332,16 +332,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         public Action<int>? flyingMoney;
     }
 
-    static AgainHooks Hooks
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var h = reg.Get<AgainHooks>();
-            if (h == null) reg.Set(h = new AgainHooks());
-            return h;
-        }
-    }
+    static AgainHooks Hooks => GameRuntime.Current.Registry.GetOrAdd<AgainHooks>();
 
     /// <summary>The HUD's flying money images (InstanciateUIMoney); the HUD sets it while it is up.</summary>
     public static Action<int>? FlyingMoneyHandler { get => Hooks.flyingMoney; set => Hooks.flyingMoney = value; }
@@ -401,16 +392,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         public bool hasSize, hasPos;
     }
 
-    static Geometry Geo
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var g = reg.Get<Geometry>();
-            if (g == null) reg.Set(g = new Geometry());
-            return g;
-        }
-    }
+    static Geometry Geo => GameRuntime.Current.Registry.GetOrAdd<Geometry>();
 
     /// <summary>The native ad's size in pixels, computed once.</summary>
     public static Vector2 NativeAdSize

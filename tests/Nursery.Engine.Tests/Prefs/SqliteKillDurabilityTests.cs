@@ -38,7 +38,22 @@ public sealed class SqliteKillDurabilityTests : IDisposable
         }
     }
 
-    private static async Task RunChildAndKillAfterWrite(string file, int round)
+    [Fact]
+    public async Task ABatchCommitsWholeAndAKillBeforeItsEndLeavesNoneOfIt()
+    {
+        string file = _dir.File("save.db");
+        await RunChildAndKillAfterWrite(file, 0, "batch");
+        await RunChildAndKillAfterWrite(file, 1, "open-batch");
+
+        using var store = new SqlitePreferenceStore(file, line => Assert.Fail("unexpected log: " + line));
+        foreach (var (key, value) in KillRound.Values(0))
+            Assert.Equal(value, store.GetRaw(key));
+        // Round 1's batch never ended: "last" keeps round 0's value and nothing else of round 1 is there.
+        Assert.Equal(1, store.GetRaw("committed.1"));
+        Assert.Equal(["committed.1", "float.0", "int.0", "last", "text.0"], store.Keys());
+    }
+
+    private static async Task RunChildAndKillAfterWrite(string file, int round, string? mode = null)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -49,6 +64,7 @@ public sealed class SqliteKillDurabilityTests : IDisposable
         psi.ArgumentList.Add(ChildDll());
         psi.ArgumentList.Add(file);
         psi.ArgumentList.Add(round.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (mode != null) psi.ArgumentList.Add(mode);
 
         using var child = Process.Start(psi) ?? throw new InvalidOperationException("could not start the kill child");
         Task<string> stderr = child.StandardError.ReadToEndAsync();

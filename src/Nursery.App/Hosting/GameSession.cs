@@ -59,7 +59,6 @@ public static class GameSession
                 AbOverrides = o.Ab,
                 AdsReady = o.AdsReady,
                 AdResultSuccess = o.AdResultSuccess,
-                HasWindow = !o.Headless,
                 Development = o.Dev,
             });
 

@@ -164,7 +164,8 @@ public sealed class GameRuntime : IDisposable
         using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationQuit());
     }
 
-    internal void RequestQuit()
+    /// <summary>Asks the host to end (what <see cref="Application.Quit"/> asks of the current runtime).</summary>
+    public void RequestQuit()
     {
         if (QuitRequested) return;
         QuitRequested = true;

@@ -31,7 +31,7 @@ public static class BoosterPrefabs
     /// <summary>Room-local floor points: the first three anywhere in the walkway, the rest deeper in the room.</summary>
     public static readonly Vector3[] RoomPoints =
     {
-        new(-3.5f, 0f, 2.5f), new(0f, 0f, 3f), new(3.5f, 0f, 2.5f), new(-2f, 0f, 5f), new(2f, 0f, 5f),
+        new(-3.4f, 0f, 2f), new(-0.8f, 0f, 3.2f), new(1.8f, 0f, 1f), new(-2f, 0f, 4.2f), new(1.6f, 0f, 3.9f),
     };
 
     /// <summary>The scene's manager with its templates.</summary>
@@ -100,7 +100,7 @@ public static class BoosterPrefabs
     }
 
     /// <summary>The parts every booster shares: a glowing disc, the turning model, sparkles, a trigger and the collect burst.</summary>
-    static T Booster<T>(string name, string title, string description, out Transform model) where T : AbstractBoosterCollectible
+    static T Booster<T>(string name, string title, string description, out Transform model) where T : AbstractBoosterCollectible, new()
     {
         var go = GameObject.CreateTemplate(name);
         var t = go.transform;
@@ -149,7 +149,7 @@ public static class BoosterPrefabs
     public static void AddToHud(LevelUIController hud, RectTransform level, RectTransform popups)
     {
         hud.boosterPopup = Popup(popups).gameObject;
-        var slot = level.Find("ActiveBoostersSlot") as RectTransform ?? UIFactory.Rect(level, "ActiveBoostersSlot");
+        var slot = level.transform.Find("ActiveBoostersSlot")?.GetComponent<RectTransform>() ?? UIFactory.Rect(level, "ActiveBoostersSlot");
         hud.activeBoostersUI = Docks(slot).gameObject;
     }
 

@@ -56,6 +56,7 @@ public static class GameScene
         var hud = HudPrefab.Create(nurse, cameraController);
         SettingsPrefab.AddTo(hud);
         DevToolsPrefab.CreateCheatsManager();
+        BoosterPrefabs.CreateManager();
         TutorialPrefab.Create(rooms, nurse, cameraController, hud);
     }
 }

@@ -15,17 +15,18 @@ namespace Nursery.Game.Tests.Scenes;
 /// </summary>
 sealed class GameSceneFixture : IDisposable
 {
-    public const float Dt = 1f / 60f;
-    public readonly string SaveDir = Directory.CreateTempSubdirectory("nursery-scene-").FullName;
+    public const float Dt = HeadlessGame.DefaultDt;
+    public readonly HeadlessGame Game;
     public readonly MemoryPreferenceStore Prefs = new();
-    public readonly GameRuntime Runtime;
+    public GameRuntime Runtime => Game.Runtime;
+    public string SaveDir => Game.SaveDir;
 
     public GameSceneFixture(IReadOnlyDictionary<string, int>? saved = null, IReadOnlyDictionary<string, bool>? ab = null, bool tutorial = false)
     {
         if (!tutorial) Prefs.SetInt(GameController.TUTO_INDEX, TutorialController.LastStep);
         if (saved != null)
             foreach (var (k, v) in saved) Prefs.SetInt(k, v);
-        Runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true, Prefs = Prefs, SaveDirectory = SaveDir, Seed = 7 });
+        Game = new HeadlessGame(seed: 7, prefs: Prefs, label: "scene");
         Runtime.Input.SetScreenSize(1080, 1920);
         GameBoot.Install(Runtime, new GameSettings { AbOverrides = ab ?? new Dictionary<string, bool>() });
         Runtime.Scenes.LoadNow(GameBoot.GameSceneIndex);
@@ -34,12 +35,9 @@ sealed class GameSceneFixture : IDisposable
 
     public NurseController Nurse => NurseController.Instance ?? throw new InvalidOperationException("no nurse");
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(Dt);
-    }
-
-    public void Seconds(float s) => Frames((int)MathF.Round(s / Dt));
+    public void Frames(int n) => Game.Frames(n);
+    public void Seconds(float s) => Game.Seconds(s);
+    public void Until(Func<bool> done, float seconds, string what) => Game.Until(done, seconds, what);
 
     Vector2 Screen(float x, float y) => new(x * Runtime.Input.screenWidth, y * Runtime.Input.screenHeight);
 
@@ -72,9 +70,5 @@ sealed class GameSceneFixture : IDisposable
         if (body != null) body.velocity = Vector3.Zero;
     }
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        try { Directory.Delete(SaveDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => Game.Dispose();
 }

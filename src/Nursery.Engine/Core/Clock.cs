@@ -43,4 +43,7 @@ public static class Time
     public static float timeScale { get => C.timeScale; set => C.timeScale = value; }
     public static int frameCount => C.frameCount;
     public static float realtimeSinceStartup => (float)C.realtimeSinceStartup;
+
+    /// <summary>The local date and time from the runtime's calendar clock (see <see cref="GameRuntime.LocalNow"/>).</summary>
+    public static DateTime now => GameRuntime.Current.LocalNow();
 }

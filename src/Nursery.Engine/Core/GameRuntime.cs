@@ -10,6 +10,8 @@ public sealed class RuntimeOptions
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Headless;
     /// <summary>Tests set this so an exception in a component or routine fails the test instead of being logged.</summary>
     public bool RethrowExceptions { get; init; }
+    /// <summary>The calendar clock (the system's unless a test fixes the date).</summary>
+    public TimeProvider? WallClock { get; init; }
 }
 
 /// <summary>
@@ -27,6 +29,8 @@ public sealed class GameRuntime : IDisposable
     public static bool HasCurrent => t_current != null;
 
     public Clock Clock { get; } = new();
+    /// <summary>The calendar clock, apart from the game clock: dates shown and saved come from it.</summary>
+    public TimeProvider WallClock { get; }
     public InputSystem Input { get; } = new();
     public ObjectSystem Objects { get; }
     public SceneSystem Scenes { get; }
@@ -61,6 +65,7 @@ public sealed class GameRuntime : IDisposable
     {
         options ??= new RuntimeOptions();
         Seed = options.Seed;
+        WallClock = options.WallClock ?? TimeProvider.System;
         Random = new Rng(options.Seed);
         EffectsRandom = new Rng(unchecked(options.Seed * 31 + 7));
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
@@ -73,6 +78,17 @@ public sealed class GameRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
+    }
+
+    /// <summary>
+    /// The local date and time from <see cref="WallClock"/>. Near either end of the calendar, where the
+    /// local offset would step past it, the moment is held at that end instead of throwing.
+    /// </summary>
+    public DateTime LocalNow()
+    {
+        var utc = WallClock.GetUtcNow().UtcDateTime;
+        long ticks = utc.Ticks + WallClock.LocalTimeZone.GetUtcOffset(utc).Ticks;
+        return new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Local);
     }
 
     /// <summary>Makes this runtime current on the calling thread.</summary>

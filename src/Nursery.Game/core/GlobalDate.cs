@@ -19,7 +19,7 @@ public class GlobalDate : MonoBehaviour
         public Channel gameChannel = Channel.CSJ;
         public GameState gameState = GameState.NONE;
         public bool isOpenBanner;
-        public DateTime OpenTipsPanelTime = DateTime.Now;
+        public DateTime OpenTipsPanelTime;
         public DateTime OpenLikePanelTime;
         public bool isRevival;
         public int revivalNum;
@@ -27,7 +27,7 @@ public class GlobalDate : MonoBehaviour
         public readonly List<string> unLockVipItem = new();
         public bool initUnlock;
         public bool startTouch;
-        public State() => OpenLikePanelTime = OpenTipsPanelTime;
+        public State(DateTime started) => OpenTipsPanelTime = OpenLikePanelTime = started;
     }
 
     static State S => For(GameRuntime.Current);
@@ -36,7 +36,7 @@ public class GlobalDate : MonoBehaviour
     {
         var reg = runtime.Registry;
         var s = reg.Get<State>();
-        if (s == null) reg.Set(s = new State());
+        if (s == null) reg.Set(s = new State(runtime.LocalNow()));
         return s;
     }
 

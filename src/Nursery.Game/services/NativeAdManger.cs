@@ -61,8 +61,16 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
 
     ChannelSdk Sdk => ChannelSdk.Current;
 
-    /// <summary>Now, on the game's clock.</summary>
-    public DateTime Now => _createdAt + TimeSpan.FromSeconds(Time.unscaledTime - _createdUnscaled);
+    /// <summary>Now, on the game's clock; held at the calendar's last moment rather than running past it.</summary>
+    public DateTime Now
+    {
+        get
+        {
+            long elapsed = TimeSpan.FromSeconds(Time.unscaledTime - _createdUnscaled).Ticks;
+            long room = DateTime.MaxValue.Ticks - _createdAt.Ticks;
+            return elapsed >= room ? new DateTime(DateTime.MaxValue.Ticks, _createdAt.Kind) : _createdAt.AddTicks(elapsed);
+        }
+    }
 
     // ---- creation ------------------------------------------------------------------------------------
 
@@ -83,7 +91,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         }
         CheckInstance();
         DontDestroyOnLoad();
-        _createdAt = DateTime.Now;
+        _createdAt = Time.now;
         _createdUnscaled = Time.unscaledTime;
         lastadposTime = _createdAt;
         showGameMenuTime = _createdAt;

@@ -25,10 +25,10 @@ public sealed class HeadlessGame : IDisposable
     /// <param name="prefs">The store the game saves to; an in-memory one when null.</param>
     /// <param name="saveDir">A save folder the caller owns; when null the game gets its own, removed afterwards.</param>
     /// <param name="label">Names the own save folder ("nursery-LABEL-…").</param>
-    /// <param name="wallClock">The calendar clock; the system's when null.</param>
+    /// <param name="wallClockStart">The local date and time the game's clock starts at; now when null.</param>
     public HeadlessGame(int seed = 0, IPreferenceStore? prefs = null, string? saveDir = null,
         RuntimePlatform platform = RuntimePlatform.Headless, float dt = DefaultDt, string label = "game",
-        TimeProvider? wallClock = null)
+        DateTime? wallClockStart = null)
     {
         if (saveDir == null) _folder = new TempFolder($"nursery-{label}-");
         SaveDir = saveDir ?? _folder!.Path;
@@ -36,7 +36,7 @@ public sealed class HeadlessGame : IDisposable
         Runtime = new GameRuntime(new RuntimeOptions
         {
             RethrowExceptions = true, Seed = seed, Prefs = prefs, SaveDirectory = SaveDir, Platform = platform,
-            WallClock = wallClock,
+            WallClockStart = wallClockStart,
         });
         Runtime.LogWritten += (l, t) => Logs.Add((l, t));
     }

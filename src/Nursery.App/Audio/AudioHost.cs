@@ -51,13 +51,19 @@ public sealed class AudioHost : IDisposable
     /// <summary>Requests dropped because there is no device.</summary>
     public long DroppedRequests { get; private set; }
 
-    /// <summary>Opens the audio device. Safe without one: raylib logs a warning and the host stays silent.</summary>
-    public void Init()
+    /// <summary>
+    /// Opens the audio device. Safe without one: the host stays silent and says so once through
+    /// <paramref name="log"/>; the sound library's own complaints are kept off the console.
+    /// </summary>
+    public void Init(Action<string>? log = null)
     {
         if (_initCalled || _disposed) return;
         _initCalled = true;
+        AlsaQuiet.Install();
         try
         {
+            // without a device the library prints a warning of its own; ours below says it plainly
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             _ready = Raylib.IsAudioDeviceReady();
         }
@@ -65,6 +71,11 @@ public sealed class AudioHost : IDisposable
         {
             _ready = false;
         }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        if (!_ready) log?.Invoke("no sound device: playing silently");
     }
 
     /// <summary>Once per frame: loads newly known clips, then plays, stops and loops what the game asked for.</summary>

@@ -34,6 +34,9 @@ public sealed class AutomationSession
 
     int _stepTarget = -1;
     bool _touchHeld;
+    // after a scripted release the pointer stays where the script left it for the frame that sees the
+    // release, so the real mouse in a window cannot move the click off its button
+    bool _releasePending;
     Vector2 _touchPos;
     readonly List<KeyCode> _heldKeys = new();
     bool _screenshotPending;
@@ -92,6 +95,12 @@ public sealed class AutomationSession
         {
             _rt.Input.SetMousePosition(_touchPos);
             _rt.Input.SetMouseButton(0, true);
+        }
+        else if (_releasePending)
+        {
+            _releasePending = false;
+            _rt.Input.SetMousePosition(_touchPos);
+            _rt.Input.SetMouseButton(0, false);
         }
         for (int i = 0; i < _heldKeys.Count; i++) _rt.Input.SetKey(_heldKeys[i], true);
 
@@ -481,10 +490,12 @@ public sealed class AutomationSession
             if (_tok.Count == 4)
             {
                 if (!TryFloat(2, out float ux) || !TryFloat(3, out float uy)) return;
-                input.SetMousePosition(new Vector2(ux * input.screenWidth, uy * input.screenHeight));
+                _touchPos = new Vector2(ux * input.screenWidth, uy * input.screenHeight);
+                input.SetMousePosition(_touchPos);
             }
             else if (_tok.Count != 2) { Fail("usage: touch up [VX VY]"); return; }
             input.SetMouseButton(0, false);
+            _releasePending = _touchHeld;
             _touchHeld = false;
             Ok();
             return;

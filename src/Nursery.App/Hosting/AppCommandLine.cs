@@ -136,6 +136,8 @@ public static class AppCommandLine
                 WindowWidth = size?.w ?? defaults.WindowWidth,
                 WindowHeight = size?.h ?? defaults.WindowHeight,
                 Fullscreen = pr.GetValue(fullscreen),
+                WindowSizeGiven = size != null,
+                FullscreenGiven = pr.GetValue(fullscreen),
                 Frames = pr.GetValue(frames),
                 Screenshot = shot,
             },

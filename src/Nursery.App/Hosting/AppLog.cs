@@ -46,6 +46,7 @@ public sealed class AppLog : IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        message = StripMarkup(message);
         string tag = level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };
         lock (_gate)
         {
@@ -75,6 +76,37 @@ public sealed class AppLog : IDisposable
                 catch (IOException) { }
             }
         }
+    }
+
+    /// <summary>
+    /// Removes the rich-text tags game messages carry for an on-screen console (&lt;b&gt;, &lt;i&gt;,
+    /// &lt;color=…&gt;, &lt;size=…&gt; and their closings): a log file and a terminal show them as noise.
+    /// </summary>
+    public static string StripMarkup(string message)
+    {
+        if (message.IndexOf('<') < 0) return message;
+        var sb = new StringBuilder(message.Length);
+        int i = 0;
+        while (i < message.Length)
+        {
+            char c = message[i];
+            if (c == '<')
+            {
+                int end = message.IndexOf('>', i + 1);
+                if (end > i && IsMarkupTag(message.AsSpan(i + 1, end - i - 1))) { i = end + 1; continue; }
+            }
+            sb.Append(c);
+            i++;
+        }
+        return sb.ToString();
+    }
+
+    static bool IsMarkupTag(ReadOnlySpan<char> tag)
+    {
+        if (tag.Length > 0 && tag[0] == '/') tag = tag[1..];
+        int eq = tag.IndexOf('=');
+        var name = eq >= 0 ? tag[..eq] : tag;
+        return name is "b" or "i" or "u" or "s" or "color" or "size" or "material" or "quad";
     }
 
     public void Dispose()

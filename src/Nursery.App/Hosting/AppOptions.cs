@@ -16,6 +16,10 @@ public sealed class AppOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Fullscreen { get; init; }
+    /// <summary>--window was given: it wins over the size remembered from the last run.</summary>
+    public bool WindowSizeGiven { get; init; }
+    /// <summary>--fullscreen was given: it wins over the remembered full-screen state.</summary>
+    public bool FullscreenGiven { get; init; }
     /// <summary>Run this many frames, then exit 0 (window mode).</summary>
     public int? Frames { get; init; }
     /// <summary>With Frames: write the last frame as a PNG here.</summary>

@@ -4,7 +4,11 @@ using Raylib_cs;
 
 namespace Nursery.App.Window;
 
-/// <summary>Copies the real mouse, keyboard and typed characters into the runtime's input, once per frame.</summary>
+/// <summary>
+/// Copies the real mouse, keyboard, first gamepad and typed characters into the runtime's input, once
+/// per frame. A key pressed and released between two frames still reaches the game as held for one frame
+/// (the window library queues key presses).
+/// </summary>
 internal static class InputFeed
 {
     static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeys();
@@ -29,6 +33,17 @@ internal static class InputFeed
     }
 
     static readonly bool[] Held = new bool[Enum.GetValues<KeyCode>().Length + 8];
+    static readonly Dictionary<int, KeyCode> ByRaylibKey = BuildLookup();
+
+    static Dictionary<int, KeyCode> BuildLookup()
+    {
+        var d = new Dictionary<int, KeyCode>();
+        foreach (var (code, key) in Keys) d.TryAdd((int)key, code);
+        return d;
+    }
+
+    /// <summary>Below this a stick is at rest: worn sticks drift.</summary>
+    public const float StickDeadZone = 0.25f;
 
     public static void Feed(InputSystem input)
     {
@@ -43,6 +58,20 @@ internal static class InputFeed
         Array.Clear(Held);
         for (int i = 0; i < Keys.Length; i++)
             if (Raylib.IsKeyDown(Keys[i].key)) Held[(int)Keys[i].code] = true;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (ByRaylibKey.TryGetValue(key, out var pressed)) Held[(int)pressed] = true;
+
+        Vector2 stick = Vector2.Zero;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            // the D-pad is four arrow keys; the left stick steers like W/A/S/D, with its strength
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) Held[(int)KeyCode.UpArrow] = true;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) Held[(int)KeyCode.DownArrow] = true;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) Held[(int)KeyCode.LeftArrow] = true;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) Held[(int)KeyCode.RightArrow] = true;
+            stick = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        }
+        input.SetStick(stick);
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].code, Held[(int)Keys[i].code]);
 
         // typed characters for text fields (rare: allocating a short string then is fine)
@@ -52,5 +81,14 @@ internal static class InputFeed
             if (ch >= 32) input.AddTypedText(char.ConvertFromUtf32(ch));
             ch = Raylib.GetCharPressed();
         }
+    }
+
+    /// <summary>Zero inside the dead zone; outside it, rescaled so steering starts gently from the edge.</summary>
+    public static Vector2 DeadZone(Vector2 v)
+    {
+        float len = v.Length();
+        if (!(len > StickDeadZone)) return Vector2.Zero;
+        float k = MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+        return v / len * k;
     }
 }

@@ -40,7 +40,7 @@ public sealed class WindowHost : IScreenshotSource
         var host = new WindowHost(rt, opts);
         rt.Services.Set<IScreenshotSource>(host);
         try { return host.Loop(beforeFrame); }
-        finally { rt.Services.Set<IScreenshotSource>(null); }
+        finally { rt.Services.ClearIf<IScreenshotSource>(host); }
     }
 
     /// <summary>X11 and Wayland need their display variable; without one raylib's window creation crashes the process.</summary>
@@ -60,7 +60,12 @@ public sealed class WindowHost : IScreenshotSource
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        int w = Math.Max(64, _opts.WindowWidth), h = Math.Max(64, _opts.WindowHeight);
+        // the size and full screen of the last run, unless the command line says otherwise
+        var remembered = WindowState.Load(_opts.SaveDir);
+        int w = _opts.WindowWidth, h = _opts.WindowHeight;
+        if (!_opts.WindowSizeGiven && remembered is { } r) { w = r.Width; h = r.Height; }
+        bool fullscreen = _opts.Fullscreen || (!_opts.FullscreenGiven && remembered is { Fullscreen: true });
+        w = Math.Max(64, w); h = Math.Max(64, h);
         Raylib.InitWindow(w, h, "Nursery");
         if (!Raylib.IsWindowReady())
         {
@@ -72,7 +77,7 @@ public sealed class WindowHost : IScreenshotSource
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetWindowMinSize(180, 320);
             FitToMonitor(w, h);
-            if (_opts.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            if (fullscreen) ToggleFullscreen();
             int fps = _rt.TargetFrameRate > 0 ? _rt.TargetFrameRate : 60;
             // NURSERY_FPS=0 lifts the cap, for measuring how fast frames can go
             bool fixedFps = int.TryParse(Environment.GetEnvironmentVariable("NURSERY_FPS"), out int forced) && forced >= 0;
@@ -82,7 +87,7 @@ public sealed class WindowHost : IScreenshotSource
             _renderer = new GameRenderer(_rt);
             // silent and harmless without a sound card: raylib only warns
             _audio = new AudioHost();
-            _audio.Init();
+            _audio.Init(line => _rt.Log(LogLevel.Info, line));
             _rt.Render = RenderCallback;
             int frames = 0;
             int limit = _opts.Frames ?? -1;
@@ -92,8 +97,6 @@ public sealed class WindowHost : IScreenshotSource
                 if (Raylib.WindowShouldClose() || _rt.QuitRequested) break;
                 if (limit >= 0 && frames >= limit) break;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) _renderer.ShowStats = !_renderer.ShowStats;
                 bool f = Raylib.IsWindowFocused();
                 if (f != focused) { focused = f; _rt.NotifyFocus(f); }
                 bool m = Raylib.IsWindowMinimized();
@@ -107,6 +110,9 @@ public sealed class WindowHost : IScreenshotSource
                 Raylib.BeginDrawing();
                 _renderedThisFrame = false;
                 _rt.Frame(Raylib.GetFrameTime());
+                // read from the game's input, so a scripted key acts like a real one
+                if (_rt.Input.GetKeyDown(KeyCode.F11)) ToggleFullscreen();
+                if (_rt.Input.GetKeyDown(KeyCode.F3)) _renderer.ShowStats = !_renderer.ShowStats;
                 if (!_renderedThisFrame) Raylib.ClearBackground(Raylib_cs.Color.Black);
                 _audio.Pump(_rt);
                 frames++;
@@ -116,6 +122,8 @@ public sealed class WindowHost : IScreenshotSource
                 Raylib.EndDrawing();
             }
             _rt.NotifyQuit();
+            // a scripted run (--frames) leaves the player's window as it was
+            if (limit < 0) RememberWindow();
             return 0;
         }
         finally
@@ -131,6 +139,24 @@ public sealed class WindowHost : IScreenshotSource
     }
 
     bool _renderedThisFrame;
+    bool _fullscreen;
+
+    void ToggleFullscreen()
+    {
+        if (!_fullscreen) { _windowedW = Raylib.GetScreenWidth(); _windowedH = Raylib.GetScreenHeight(); }
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
+    }
+
+    int _windowedW, _windowedH;
+
+    void RememberWindow()
+    {
+        int w = _fullscreen ? _windowedW : Raylib.GetScreenWidth(), h = _fullscreen ? _windowedH : Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0) { w = _opts.WindowWidth; h = _opts.WindowHeight; }
+        string? error = WindowState.Save(_opts.SaveDir, new WindowState(w, h, _fullscreen));
+        if (error != null) _rt.Log(LogLevel.Warning, error);
+    }
 
     string? _lastRenderError;
 

@@ -42,12 +42,7 @@ public sealed class AudioOutput
     readonly HashSet<AudioClip> _clipSet = new(ReferenceEqualityComparer.Instance);
     float _master = 1f;
 
-    public static AudioOutput Of(GameRuntime rt)
-    {
-        var o = rt.Services.Get<AudioOutput>();
-        if (o == null) rt.Services.Set(o = new AudioOutput());
-        return o;
-    }
+    public static AudioOutput Of(GameRuntime rt) => rt.Services.GetOrAdd<AudioOutput>();
 
     public static AudioOutput Current => Of(GameRuntime.Current);
 

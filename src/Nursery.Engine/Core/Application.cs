@@ -31,30 +31,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
-}
-
-/// <summary>
-/// Per-runtime registry of single instances (so tests running side by side never share one). Each type
-/// gets a fixed slot the first time it is used, so a lookup in per-frame code is an array read.
-/// </summary>
-public sealed class InstanceRegistry
-{
-    object?[] _slots = new object?[32];
-
-    static int s_lastSlot = -1;
-    static class Slot<T> { internal static readonly int Index = Interlocked.Increment(ref s_lastSlot); }
-
-    public T? Get<T>() where T : class
-    {
-        int i = Slot<T>.Index;
-        var slots = _slots;
-        return i < slots.Length ? (T?)slots[i] : null;
-    }
-
-    public void Set<T>(T? value) where T : class
-    {
-        int i = Slot<T>.Index;
-        if (i >= _slots.Length) Array.Resize(ref _slots, Math.Max(i + 1, _slots.Length * 2));
-        _slots[i] = value;
-    }
+    /// <summary>Groups the writes until the batch is disposed into one commit (see <see cref="IPreferenceStore.BeginBatch"/>).</summary>
+    public static PrefsBatch Batch() => new(S);
 }

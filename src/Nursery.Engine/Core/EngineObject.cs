@@ -27,6 +27,12 @@ public abstract class EngineObject
     public static implicit operator bool(EngineObject? o) => o is not null && !o.isDestroyed;
     public override bool Equals(object? obj) => obj is EngineObject o ? this == o : (obj is null && isDestroyed);
     public override int GetHashCode() => instanceId;
+
+    /// <summary>
+    /// <paramref name="o"/> if it exists and is not destroyed, else null. Put it before <c>??</c> in a fallback
+    /// (<c>Alive(nurse) ?? NurseController.Instance</c>): <c>??</c> alone passes a destroyed object on.
+    /// </summary>
+    public static T? Alive<T>(T? o) where T : EngineObject => o is not null && !o.isDestroyed ? o : null;
     public override string ToString() => name;
 
     public static void Destroy(EngineObject? obj) => Destroy(obj, 0f);

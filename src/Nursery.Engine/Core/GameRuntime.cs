@@ -10,8 +10,8 @@ public sealed class RuntimeOptions
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Headless;
     /// <summary>Tests set this so an exception in a component or routine fails the test instead of being logged.</summary>
     public bool RethrowExceptions { get; init; }
-    /// <summary>The calendar clock (the system's unless a test fixes the date).</summary>
-    public TimeProvider? WallClock { get; init; }
+    /// <summary>The local date and time the runtime's clock starts at; now when not given.</summary>
+    public DateTime? WallClockStart { get; init; }
 }
 
 /// <summary>
@@ -29,8 +29,6 @@ public sealed class GameRuntime : IDisposable
     public static bool HasCurrent => t_current != null;
 
     public Clock Clock { get; } = new();
-    /// <summary>The calendar clock, apart from the game clock: dates shown and saved come from it.</summary>
-    public TimeProvider WallClock { get; }
     public InputSystem Input { get; } = new();
     public ObjectSystem Objects { get; }
     public SceneSystem Scenes { get; }
@@ -65,30 +63,19 @@ public sealed class GameRuntime : IDisposable
     {
         options ??= new RuntimeOptions();
         Seed = options.Seed;
-        WallClock = options.WallClock ?? TimeProvider.System;
         Random = new Rng(options.Seed);
         EffectsRandom = new Rng(unchecked(options.Seed * 31 + 7));
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         SaveDirectory = options.SaveDirectory;
         Platform = options.Platform;
         RethrowExceptions = options.RethrowExceptions;
+        if (options.WallClockStart is { } start) Clock.wallStart = start;
         t_current = this;
         Objects = new ObjectSystem(this);
         Scenes = new SceneSystem(this);
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
-    }
-
-    /// <summary>
-    /// The local date and time from <see cref="WallClock"/>. Near either end of the calendar, where the
-    /// local offset would step past it, the moment is held at that end instead of throwing.
-    /// </summary>
-    public DateTime LocalNow()
-    {
-        var utc = WallClock.GetUtcNow().UtcDateTime;
-        long ticks = utc.Ticks + WallClock.LocalTimeZone.GetUtcOffset(utc).Ticks;
-        return new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Local);
     }
 
     /// <summary>Makes this runtime current on the calling thread.</summary>
@@ -151,8 +138,16 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
-    public void NotifyPause(bool paused) => Objects.Broadcast(mb => mb.CallApplicationPause(paused));
-    public void NotifyFocus(bool focused) => Objects.Broadcast(mb => mb.CallApplicationFocus(focused));
+    // Every component's pause, focus and quit saves commit as one batch: they describe one moment of the game.
+    public void NotifyPause(bool paused)
+    {
+        using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationPause(paused));
+    }
+
+    public void NotifyFocus(bool focused)
+    {
+        using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationFocus(focused));
+    }
 
     bool _quitDelivered;
     /// <summary>Delivers the quit message once; hosts call it before closing.</summary>
@@ -160,7 +155,7 @@ public sealed class GameRuntime : IDisposable
     {
         if (_quitDelivered) return;
         _quitDelivered = true;
-        Objects.Broadcast(mb => mb.CallApplicationQuit());
+        using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationQuit());
     }
 
     internal void RequestQuit()

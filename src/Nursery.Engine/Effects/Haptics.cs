@@ -54,12 +54,7 @@ public sealed class HapticOutput
 
     HapticOutput(Clock clock) => _clock = clock;
 
-    public static HapticOutput Of(GameRuntime rt)
-    {
-        var o = rt.Services.Get<HapticOutput>();
-        if (o == null) rt.Services.Set(o = new HapticOutput(rt.Clock));
-        return o;
-    }
+    public static HapticOutput Of(GameRuntime rt) => rt.Services.GetOrAdd(rt.Clock, static c => new HapticOutput(c));
 
     public static HapticOutput Current => Of(GameRuntime.Current);
 

@@ -32,6 +32,7 @@ public sealed class InputSystem
     readonly bool[] _rawButtons = new bool[3];
     readonly bool[] _rawKeys = new bool[KeyCount];
     readonly List<Touch> _rawTouches = new();
+    Vector2 _rawStick;
     // sampled
     Vector2 _mouse;
     readonly bool[] _buttons = new bool[3], _prevButtons = new bool[3];
@@ -40,6 +41,7 @@ public sealed class InputSystem
     readonly bool[] _pressedSince = new bool[3], _releasedSince = new bool[3];
     readonly bool[] _buttonDown = new bool[3], _buttonUp = new bool[3];
     readonly List<Touch> _touches = new();
+    Vector2 _stick;
     // characters typed since the last sample (the host feeds them from its character queue)
     readonly List<char> _rawTyped = new(16), _typed = new(16);
 
@@ -68,6 +70,9 @@ public sealed class InputSystem
     }
 
     public void SetKey(KeyCode key, bool held) => _rawKeys[(int)key] = held;
+
+    /// <summary>An analog stick (a gamepad's left stick), each axis −1..1, y up; zero when there is none.</summary>
+    public void SetStick(Vector2 stick) => _rawStick = stick;
 
     /// <summary>Replaces the raw touch list (touch devices; the desktop uses the mouse).</summary>
     public void SetTouches(ReadOnlySpan<Touch> touches)
@@ -101,6 +106,26 @@ public sealed class InputSystem
         for (int k = 0; k < KeyCount; k++) { _prevKeys[k] = _keys[k]; _keys[k] = _rawKeys[k]; }
         _touches.Clear();
         _touches.AddRange(_rawTouches);
+        _stick = _rawStick;
+    }
+
+    /// <summary>
+    /// Where the player steers with something other than a pointer: W/A/S/D, the arrows and an analog
+    /// stick together, y up, length at most 1 (zero when none is held).
+    /// </summary>
+    public Vector2 moveAxis
+    {
+        get
+        {
+            float x = 0f, y = 0f;
+            if (_keys[(int)KeyCode.D] || _keys[(int)KeyCode.RightArrow]) x += 1f;
+            if (_keys[(int)KeyCode.A] || _keys[(int)KeyCode.LeftArrow]) x -= 1f;
+            if (_keys[(int)KeyCode.W] || _keys[(int)KeyCode.UpArrow]) y += 1f;
+            if (_keys[(int)KeyCode.S] || _keys[(int)KeyCode.DownArrow]) y -= 1f;
+            var v = new Vector2(x, y) + _stick;
+            float len = v.Length();
+            return len > 1f ? v / len : v;
+        }
     }
 
     public Vector2 mousePosition => _mouse;
@@ -130,6 +155,8 @@ public static class Input
     public static int touchCount => I.touchCount;
     public static Touch GetTouch(int i) => I.GetTouch(i);
     public static bool mousePresent => I.mousePresent;
+    /// <inheritdoc cref="InputSystem.moveAxis"/>
+    public static Vector2 moveAxis => I.moveAxis;
 }
 
 /// <summary>Screen size in pixels and the safe area.</summary>

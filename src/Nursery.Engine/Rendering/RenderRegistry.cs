@@ -17,12 +17,7 @@ internal sealed class RenderRegistry
     /// <summary>Bumped on every add or remove of a renderer.</summary>
     public int rendererVersion;
 
-    public static RenderRegistry Of(GameRuntime rt)
-    {
-        var r = rt.Registry.Get<RenderRegistry>();
-        if (r == null) rt.Registry.Set(r = new RenderRegistry());
-        return r;
-    }
+    public static RenderRegistry Of(GameRuntime rt) => rt.Registry.GetOrAdd<RenderRegistry>();
 
     internal static void Add<T>(List<T> list, T item, ref int index) where T : class
     {

@@ -62,12 +62,7 @@ public static class RenderSettings
     public static Color ambientLight
     {
         get => GameRuntime.Current.Registry.Get<AmbientBox>()?.value ?? new Color(0.55f, 0.55f, 0.6f);
-        set
-        {
-            var box = GameRuntime.Current.Registry.Get<AmbientBox>();
-            if (box == null) GameRuntime.Current.Registry.Set(box = new AmbientBox());
-            box.value = value;
-        }
+        set => GameRuntime.Current.Registry.GetOrAdd<AmbientBox>().value = value;
     }
 
     sealed class AmbientBox { public Color value; }

@@ -19,12 +19,7 @@ internal sealed class UIState
 
     UIState(GameRuntime rt) => _rt = rt;
 
-    internal static UIState Of(GameRuntime rt)
-    {
-        var s = rt.Registry.Get<UIState>();
-        if (s == null) rt.Registry.Set(s = new UIState(rt));
-        return s;
-    }
+    internal static UIState Of(GameRuntime rt) => rt.Registry.GetOrAdd(rt, static r => new UIState(r));
 
     internal void AddCanvas(Canvas c)
     {

@@ -141,8 +141,8 @@ public class BabyController : AbstractBaby
     {
         var nurse = nurseController;
         if (nurse == null) return;
-        if (needBottle && HasItems(nurse.carryMilkList)) isAddingBottle = true;
-        else if (needDiaper && HasItems(nurse.carryDiaperList)) isAddingDiaper = true;
+        if (needBottle && nurse.Holds(ItemKind.Milk)) isAddingBottle = true;
+        else if (needDiaper && nurse.Holds(ItemKind.Diaper)) isAddingDiaper = true;
     }
 
     /// <summary>An assistant asks to serve: the same test on its stack.</summary>
@@ -150,8 +150,8 @@ public class BabyController : AbstractBaby
     {
         var bot = nurseBotController;
         if (bot == null) return;
-        if (needBottle && HasItems(bot.carryMilkList)) isAddingBottle = true;
-        else if (needDiaper && HasItems(bot.carryDiaperList)) isAddingDiaper = true;
+        if (needBottle && bot.Holds(ItemKind.Milk)) isAddingBottle = true;
+        else if (needDiaper && bot.Holds(ItemKind.Diaper)) isAddingDiaper = true;
     }
 
     public void SetVip()
@@ -272,6 +272,8 @@ public class BabyController : AbstractBaby
         Play(cryAnim);
         SetShown(shown, true);
         SetShown(hidden, false);
+        // The hearts belong to the last celebration: a lift can cut it short before it hides them.
+        SetShown(heartFx, false);
         // Written only when it changes, so a waiting baby leaves its transforms alone.
         var t = transform;
         if (MathF.Abs(Quaternion.Dot(t.localRotation, NeedRotation)) < 0.999999f) t.localRotation = NeedRotation;
@@ -438,13 +440,9 @@ public class BabyController : AbstractBaby
     {
         var nurse = nurseController;
         if (nurse == null) return;
-        var item = TopItem<MilkBottleController>(nurse.carryMilkList);
-        if (item == null) return;
-        TakeFrom(item, nurse, null);
-        nurse.carryCount--;
-        nurse.HandleReOrderingStackLists(item.carryIndex);
+        if (ReceiveFrom(nurse, ItemKind.Milk) is not MilkBottleController item) return;
         bottleController = item;
-        (nurse.hapticManagerController as HapticManagerController ?? HapticManagerController.Instance)?.PlayLightVibration();
+        (Alive(nurse.hapticManagerController as HapticManagerController) ?? HapticManagerController.Instance)?.PlayLightVibration();
         SoundManagerController.Instance?.PlayGiveBottleSound();
         CountService(byNurse: true);
     }
@@ -453,11 +451,7 @@ public class BabyController : AbstractBaby
     {
         var bot = nurseBotController;
         if (bot == null) return;
-        var item = TopItem<MilkBottleController>(bot.carryMilkList);
-        if (item == null) return;
-        TakeFrom(item, null, bot);
-        bot.carryCount--;
-        bot.HandleReOrderingStackLists(item.carryIndex);
+        if (ReceiveFrom(bot, ItemKind.Milk) is not MilkBottleController item) return;
         bottleController = item;
         CountService(byNurse: false);
     }
@@ -466,13 +460,9 @@ public class BabyController : AbstractBaby
     {
         var nurse = nurseController;
         if (nurse == null) return;
-        var item = TopItem<DiaperController>(nurse.carryDiaperList);
-        if (item == null) return;
-        TakeFrom(item, nurse, null);
-        nurse.carryCount--;
-        nurse.HandleReOrderingStackLists(item.carryIndex);
+        if (ReceiveFrom(nurse, ItemKind.Diaper) is not DiaperController item) return;
         diaperController = item;
-        (nurse.hapticManagerController as HapticManagerController ?? HapticManagerController.Instance)?.PlayLightVibration();
+        (Alive(nurse.hapticManagerController as HapticManagerController) ?? HapticManagerController.Instance)?.PlayLightVibration();
         SoundManagerController.Instance?.PlayGiveDiaperSound();
         CountService(byNurse: true);
     }
@@ -481,23 +471,19 @@ public class BabyController : AbstractBaby
     {
         var bot = nurseBotController;
         if (bot == null) return;
-        var item = TopItem<DiaperController>(bot.carryDiaperList);
-        if (item == null) return;
-        TakeFrom(item, null, bot);
-        bot.carryCount--;
-        bot.HandleReOrderingStackLists(item.carryIndex);
+        if (ReceiveFrom(bot, ItemKind.Diaper) is not DiaperController item) return;
         diaperController = item;
         CountService(byNurse: false);
     }
 
-    void TakeFrom(AbstractItem item, NurseController? nurse, NurseBotController? bot)
+    /// <summary>The server hands over its newest item of <paramref name="kind"/>; it keeps its place in the world and eases into the hand by itself.</summary>
+    AbstractItem? ReceiveFrom(ItemCarrier server, ItemKind kind)
     {
+        var item = server.TakeTop(kind, rightHand != null ? rightHand : transform);
+        if (item == null) return null;
         item.isMoving = true;
         item.isUnstacking = true;
-        if (nurse != null) item.nurseController = nurse;
-        if (bot != null) item.nurseBotController = bot;
-        // Keeps its place in the world; it eases into the hand by itself.
-        item.transform.SetParent(rightHand != null ? rightHand : transform, true);
+        return item;
     }
 
     void CountService(bool byNurse)
@@ -557,13 +543,5 @@ public class BabyController : AbstractBaby
     static void SetShown(GameObject? go, bool shown)
     {
         if (go != null && go.activeSelf != shown) go.SetActive(shown);
-    }
-
-    static bool HasItems(Transform? list) => list != null && list.childCount > 0;
-
-    static T? TopItem<T>(Transform? list) where T : class
-    {
-        if (list == null || list.childCount == 0) return null;
-        return list.GetChild(list.childCount - 1).GetComponent<T>();
     }
 }

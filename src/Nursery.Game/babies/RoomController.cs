@@ -59,7 +59,7 @@ public class RoomController : MonoBehaviour
     /// <summary>Sends every unclaimed cash piece of the room's cots to the nurse.</summary>
     public void CollectAllCash()
     {
-        var nurse = nurseController != null ? nurseController : NurseController.Instance;
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
         var cots = transform.Find("BabySpotList");
         if (nurse == null || cots == null) return;
         for (int i = 0; i < cots.childCount; i++)

@@ -121,12 +121,15 @@ public class BabyCreateSpotController : PurchaseZoneController
             cot.isUnlocked = true;
             cot.ResetBaby();
         }
-        var nurse = nurseController ?? NurseController.Instance;
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
         nurse?.ShowUIMessage(NewSpotMessage);
         int room = RoomIndex, index = CotIndex;
-        GameController.UnlockBabySpotByIndex(room, index);
-        GameController.AddTotalSpotUnlocked(1);
-        GameController.AddCurrentQuest2(1);
+        using (NurseController.Purchase(nurse))
+        {
+            GameController.UnlockBabySpotByIndex(room, index);
+            GameController.AddTotalSpotUnlocked(1);
+            GameController.AddCurrentQuest2(1);
+        }
         ZonePayment.Haptic(nurse, 2);
         SoundManagerController.Instance?.PlayCreateSpotSound();
         OrvaneCustomEventHandler.TrackCustomEvent("ROOM " + ZonePayment.Text(room + 1) + " CREATE SPOT " + ZonePayment.Text(index + 1));

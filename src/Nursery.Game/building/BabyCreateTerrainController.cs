@@ -163,9 +163,9 @@ public class BabyCreateTerrainController : PurchaseZoneController
             }
 
         extraGroundIndex += 1;
-        var nurse = nurseController ?? NurseController.Instance;
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
         nurse?.ShowUIMessage(MoreSpaceMessage);
-        GameController.AddExtraTerrainReached(roomIndex, 1);
+        using (NurseController.Purchase(nurse)) GameController.AddExtraTerrainReached(roomIndex, 1);
 
         StartCoroutine(Confetti());
 
@@ -178,7 +178,7 @@ public class BabyCreateTerrainController : PurchaseZoneController
     IEnumerator Confetti()
     {
         if (confettiFx != null) Instantiate(confettiFx, transform.position, Quaternion.Identity);
-        var nurse = nurseController ?? NurseController.Instance;
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
         ZonePayment.ResetCameraOffset(this, nurse);
         ZonePayment.Haptic(nurse, 2);
         SoundManagerController.Instance?.PlayCreateSpaceSound();

@@ -75,7 +75,12 @@ public class CreateRoomController : PurchaseZoneController
     public static int StartingCost(int price, int savedRemainder) =>
         savedRemainder > 0 ? Math.Min(savedRemainder, price) : price;
 
-    protected override void OnNurseLeft() => SaveRemainder();
+    protected override void OnNurseLeft()
+    {
+        using (NurseController.Purchase(Alive(nurseController) ?? NurseController.Instance)) SaveRemainder();
+    }
+
+    protected override void OnCashSaving() => SaveRemainder();
 
     // The nurse's cash is written when the game pauses or quits; the part of the room it paid for must
     // be written with it, or quitting while standing in the zone would lose that part.
@@ -94,6 +99,8 @@ public class CreateRoomController : PurchaseZoneController
         if (isContactPlayer) SaveRemainder();
     }
 
+    // Always written in a batch with the cash it took (leaving, the cash saves, pause and quit), so a
+    // crash keeps both or neither.
     void SaveRemainder()
     {
         if (cost > 0) GameController.SetCurrentRoomCost(creatorIndex, cost);
@@ -112,11 +119,14 @@ public class CreateRoomController : PurchaseZoneController
     void Purchase()
     {
         int k = creatorIndex;
-        GameController.AddtRoomCount(1);
-        GameController.AddTotalRoomUnlocked(1);
-        // Paid off: a later district's zone starts again from its table price.
-        GameController.SetCurrentRoomCost(k, 0);
-        var nurse = nurseController ?? NurseController.Instance;
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
+        using (NurseController.Purchase(nurse))
+        {
+            GameController.AddtRoomCount(1);
+            GameController.AddTotalRoomUnlocked(1);
+            // Paid off: a later district's zone starts again from its table price.
+            GameController.SetCurrentRoomCost(k, 0);
+        }
 
         StartCoroutine(Confetti(nurse));
         isContactPlayer = false;

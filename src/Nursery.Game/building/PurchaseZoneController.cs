@@ -41,8 +41,10 @@ public abstract class PurchaseZoneController : MonoBehaviour
 
     void Touch(NurseController nurse, bool inContact)
     {
+        if (nurseController != null) nurseController.OnCashSaving -= _cashSaving;
         nurseController = nurse;
         isContactPlayer = inContact;
+        if (inContact) nurse.OnCashSaving += _cashSaving ??= CashSaving;
         startCounter = ZonePayment.StartDelay;
         factorSpeed = 1f;
     }
@@ -51,6 +53,19 @@ public abstract class PurchaseZoneController : MonoBehaviour
     protected virtual void OnNurseEntered() { }
     /// <summary>Runs after the nurse stepped out and the payment state was reset.</summary>
     protected virtual void OnNurseLeft() { }
+
+    Action? _cashSaving;
+
+    void CashSaving()
+    {
+        if (isContactPlayer) OnCashSaving();
+    }
+
+    /// <summary>
+    /// Runs inside the batch that writes the nurse's cash while she stands in the zone, so a zone that
+    /// keeps a part paid writes it with the cash it took.
+    /// </summary>
+    protected virtual void OnCashSaving() { }
 
     /// <summary>One frame of the size pulse of <paramref name="t"/> (nothing when it is absent).</summary>
     protected void Pulse(Transform? t, bool inContact, float dt)

@@ -164,8 +164,8 @@ public abstract class StationUpgradeController : PurchaseZoneController
     {
         ShowAppearFx();
         level += 1;
-        SaveLevelUp(RoomIndex);
-        var nurse = nurseController ?? NurseController.Instance;
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
+        using (NurseController.Purchase(nurse)) SaveLevelUp(RoomIndex);
         ZonePayment.Haptic(nurse, 1);
         SoundManagerController.Instance?.PlayUpgradeWorkerSound();
         TellWorker(level);

@@ -145,20 +145,14 @@ public static class ZonePayment
         if (ReferenceEquals(claim.zone, zone)) claim.zone = null;
     }
 
-    static CameraClaim Claim()
-    {
-        var reg = GameRuntime.Current.Registry;
-        var c = reg.Get<CameraClaim>();
-        if (c == null) reg.Set(c = new CameraClaim());
-        return c;
-    }
+    static CameraClaim Claim() => GameRuntime.Current.Registry.GetOrAdd<CameraClaim>();
 
     // ---- shared purchase effects ----------------------------------------------------------------------
 
     /// <summary>A haptic through the nurse's haptic manager: 0 light, 1 medium, 2 heavy, 3 very heavy.</summary>
     public static void Haptic(NurseController? nurse, int strength)
     {
-        var h = (nurse != null ? nurse.hapticManagerController as HapticManagerController : null) ?? HapticManagerController.Instance;
+        var h = EngineObject.Alive(nurse != null ? nurse.hapticManagerController as HapticManagerController : null) ?? HapticManagerController.Instance;
         if (h == null) return;
         switch (strength)
         {

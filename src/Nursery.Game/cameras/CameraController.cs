@@ -68,7 +68,7 @@ public class CameraController : MonoBehaviour
 
     protected override void Start()
     {
-        nurseController ??= NurseController.Instance;
+        nurseController = Alive(nurseController) ?? NurseController.Instance;
         if (nurseController != null) nurseInit = transform.position - nurseController.transform.position;
         isShowGeneralUpgrade = GameController.GetIsTutoSHowGeneral() != 1;
         isShowBotUpgrade = GameController.GetIsTutoSHowBotUpgrade() != 1;

@@ -286,7 +286,7 @@ public class CashController : MonoBehaviour
 
     static void PlayLightVibration(NurseController nurse)
     {
-        var haptics = nurse.hapticManagerController as HapticManagerController ?? HapticManagerController.Instance;
+        var haptics = Alive(nurse.hapticManagerController as HapticManagerController) ?? HapticManagerController.Instance;
         if (haptics != null) haptics.PlayLightVibration();
     }
 

@@ -15,10 +15,7 @@ internal static class UiPointerProbe
             Debug.LogError("null EventSystem");
             return false;
         }
-        var reg = GameRuntime.Current.Registry;
-        var buf = reg.Get<Buffer>();
-        if (buf == null) reg.Set(buf = new Buffer());
-        var hits = buf.hits;
+        var hits = GameRuntime.Current.Registry.GetOrAdd<Buffer>().hits;
         hits.Clear();
         es.RaycastAll(position, hits);
         bool any = hits.Count > 0;

@@ -19,7 +19,7 @@ public class GlobalDate : MonoBehaviour
         public Channel gameChannel = Channel.CSJ;
         public GameState gameState = GameState.NONE;
         public bool isOpenBanner;
-        public DateTime OpenTipsPanelTime;
+        public DateTime OpenTipsPanelTime = DateTime.Now;
         public DateTime OpenLikePanelTime;
         public bool isRevival;
         public int revivalNum;
@@ -27,18 +27,12 @@ public class GlobalDate : MonoBehaviour
         public readonly List<string> unLockVipItem = new();
         public bool initUnlock;
         public bool startTouch;
-        public State(DateTime started) => OpenTipsPanelTime = OpenLikePanelTime = started;
+        public State() => OpenLikePanelTime = OpenTipsPanelTime;
     }
 
     static State S => For(GameRuntime.Current);
 
-    static State For(GameRuntime runtime)
-    {
-        var reg = runtime.Registry;
-        var s = reg.Get<State>();
-        if (s == null) reg.Set(s = new State(runtime.LocalNow()));
-        return s;
-    }
+    static State For(GameRuntime runtime) => runtime.Registry.GetOrAdd<State>();
 
     /// <summary>Fixes "the moment the application started" for the panel timers; the boot calls it.</summary>
     public static void EnsureInitialized(GameRuntime runtime) => _ = For(runtime);

@@ -7,23 +7,10 @@ namespace Nursery.Game.Core;
 public abstract class OnDemandComponent<T> : MonoBehaviour where T : OnDemandComponent<T>, new()
 {
     /// <summary>The scene's one, made (and recorded) on first use.</summary>
-    public static T Current
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var existing = reg.Get<T>();
-            if (existing != null) return existing;
-            var made = new GameObject(typeof(T).Name).AddComponent<T>();
-            reg.Set(made);
-            return made;
-        }
-    }
+    public static T Current => GameRuntime.Current.Registry.GetOrAdd(static () => new GameObject(typeof(T).Name).AddComponent<T>());
 
     protected override void OnDestroy()
     {
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<T>(), this)) reg.Set<T>(null);
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf((T)this);
     }
 }

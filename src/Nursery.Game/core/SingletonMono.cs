@@ -8,36 +8,28 @@ public abstract class SingletonMono<T> : MonoBehaviour where T : MonoBehaviour, 
 {
     static InstanceRegistry Reg => GameRuntime.Current.Registry;
 
-    // A destroyed instance compares equal to null, so the next request finds or creates a fresh one.
-    static T? Stored => Reg.Get<T>() is { } i && i ? i : null;
-
     public static T? Instance => CreateInstance();
 
-    public static bool IsInstantiated() => Stored != null;
+    public static bool IsInstantiated() => Reg.Get<T>() != null;
 
+    /// <summary>The recorded instance, else the scene's, else a new one on its own object (a destroyed one counts as none).</summary>
     public static T? CreateInstance()
     {
-        var reg = Reg;
-        var current = Stored;
-        if (current != null) return current;
-        reg.Set(FindObjectOfType<T>());
-        if (Stored == null)
-        {
-            string typeName = typeof(T).Name;
-            Debug.Log(string.Format("Create singleton object: {0}", typeName));
-            var go = new GameObject(typeName);
-            var created = go.AddComponent<T>();
-            // Its own creation check may already have recorded it; a duplicate check may also have removed it.
-            if (created) reg.Set(created);
-        }
-        if (Stored == null)
+        var kept = Reg.GetOrAdd(static () => Alive(FindObjectOfType<T>()) ?? Create());
+        if (kept == null)
         {
             string typeName = typeof(T).Name;
             Debug.LogWarning("Can't find singleton object: " + typeName);
             Debug.LogError("Can't create singleton object: " + typeName);
-            return null;
         }
-        return reg.Get<T>();
+        return kept;
+    }
+
+    static T? Create()
+    {
+        string typeName = typeof(T).Name;
+        Debug.Log(string.Format("Create singleton object: {0}", typeName));
+        return new GameObject(typeName).AddComponent<T>();
     }
 
     protected override void Awake()
@@ -51,17 +43,9 @@ public abstract class SingletonMono<T> : MonoBehaviour where T : MonoBehaviour, 
     /// <summary>Keeps the first instance; a later copy destroys itself (the component, not its object).</summary>
     protected bool CheckInstance()
     {
-        if (Stored == null)
-        {
-            Reg.Set(this as T);
-            return true;
-        }
-        if (!ReferenceEquals(Instance, this))
-        {
-            Destroy(this);
-            return false;
-        }
-        return true;
+        if (Reg.KeepFirst((T)(object)this)) return true;
+        Destroy(this);
+        return false;
     }
 
     /// <summary>Keeps this component's object across scene loads.</summary>
@@ -69,8 +53,6 @@ public abstract class SingletonMono<T> : MonoBehaviour where T : MonoBehaviour, 
 
     protected override void OnDestroy()
     {
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<T>(), this)) reg.Set<T>(null);
+        if (GameRuntime.HasCurrent) Reg.ClearIf((T)(object)this);
     }
 }

@@ -17,18 +17,13 @@ public partial class IncrementalManager : MonoBehaviour
     public List<IncrementalConfig> VendingMachineConfigs = new();
 
     /// <summary>The recorded manager; if none is recorded, the scene's manager after its start-up step; null when there is none.</summary>
-    public static IncrementalManager? Instance
-    {
-        get
+    public static IncrementalManager? Instance =>
+        GameRuntime.Current.Registry.GetOrAdd(static () =>
         {
-            var rt = GameRuntime.Current;
-            var m = rt.Registry.Get<IncrementalManager>();
-            if (m != null && m) return m;
-            m = FindObjectOfType<IncrementalManager>(true);
+            var m = FindObjectOfType<IncrementalManager>(true);
             if (m != null) m.Setup();
             return m;
-        }
-    }
+        });
 
     protected override void Awake() => Setup();
 
@@ -40,9 +35,7 @@ public partial class IncrementalManager : MonoBehaviour
     protected override void OnDestroy()
     {
         DestroyExtras();
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<IncrementalManager>(), this)) reg.Set<IncrementalManager>(null);
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf(this);
     }
 
     /// <summary>Start-up step; running it again is harmless.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Nursery.Game.Cameras;
 using Nursery.Game.Cash;
 using Nursery.Game.Nurse;
+using Nursery.Game.Quests;
 using Nursery.Game.Save;
 using Nursery.Game.Services;
 
@@ -22,6 +23,10 @@ public class LevelUIController : MonoBehaviour
     /// <summary>Digits the cash background holds at scale 1, and the stretch each further digit adds.</summary>
     public const int CashBgDigits = 4;
     public const float CashBgStretchPerDigit = 0.185f;
+    /// <summary>Seconds between two quest-badge polls.</summary>
+    public const float CheckNotifyInterval = 8f;
+    /// <summary>Cash earned in a run above which the daily quest button is revealed.</summary>
+    public const int DailyQuestRevealCash = 170;
 
     // ---- scene tunables -------------------------------------------------------------------------
 
@@ -57,6 +62,7 @@ public class LevelUIController : MonoBehaviour
     public Button? dailyTaksButton;
     public Button? AB_dailyTasksButton;
     public Transform? moneyUI;
+    public DailyQuestPopController? dailyQuestPopController;
     public float checkNotifyCounter;
     public GameObject? handImage;
     public bool isFirstDailyQuest;
@@ -70,18 +76,8 @@ public class LevelUIController : MonoBehaviour
     static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
 
     /// <summary>The recorded HUD; if none is recorded, the first one of the scene is recorded and returned.</summary>
-    public static LevelUIController? Instance
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var h = reg.Get<LevelUIController>();
-            if (h != null) return h;
-            h = FindObjectOfType<LevelUIController>();
-            if (h != null) reg.Set(h);
-            return h;
-        }
-    }
+    public static LevelUIController? Instance =>
+        GameRuntime.Current.Registry.GetOrAdd(static () => FindObjectOfType<LevelUIController>());
 
     /// <summary>The counter background in use (the reworked one when VisualRework is on).</summary>
     public RectTransform? CashTarget => cashBg != null ? cashBg.rectTransform : null;
@@ -91,15 +87,14 @@ public class LevelUIController : MonoBehaviour
     protected override void OnDestroy()
     {
         if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<LevelUIController>(), this)) reg.Set<LevelUIController>(null);
+        GameRuntime.Current.Registry.ClearIf(this);
         if (_flyingMoney != null && ReferenceEquals(NativeAdManger.FlyingMoneyHandler, _flyingMoney)) NativeAdManger.FlyingMoneyHandler = null;
     }
 
     protected override void Start()
     {
         GameRuntime.Current.Registry.Set(this);
-        nurseController ??= NurseController.Instance;
+        nurseController = Alive(nurseController) ?? NurseController.Instance;
         levelContainer = transform.Find("LevelContainer");
 
         // Home report, then the channel banner.
@@ -152,7 +147,106 @@ public class LevelUIController : MonoBehaviour
         _flyingMoney = InstanciateUIMoney;
         NativeAdManger.FlyingMoneyHandler = _flyingMoney;
 
-        // The daily-quest and profile buttons bind here once they exist (their slots are in the layout).
+        StartProfile();
+        StartDailyQuests();
+    }
+
+    // ---- profile ----------------------------------------------------------------------------------
+
+    void StartProfile()
+    {
+        profileButton = Child("ProfileBtn")?.GetComponent<Button>();
+        profileButton?.onClick.AddListener(OnProfileButton);
+        if (profileButton != null && GameController.GetRoomCount() >= 1) SetShown(profileButton.gameObject, true);
+        profilePop = Child("ProfilePop")?.gameObject;
+    }
+
+    /// <summary>
+    /// Opens the profile, or closes it through its own exit steps, so the native ad and the nurse's
+    /// drag are given back whichever way it was closed.
+    /// </summary>
+    public void OnProfileButton()
+    {
+        if (profilePop == null) return;
+        if (profilePop.activeSelf)
+        {
+            var pop = profilePop.GetComponent<ProfilePopController>();
+            if (pop != null) { pop.OnExitButton(); return; }
+            profilePop.SetActive(false);
+        }
+        else
+        {
+            profilePop.SetActive(true);
+            if (nurseController != null) nurseController.isPopOpened = true;
+        }
+        SoundManagerController.Instance?.PlayClickSound();
+    }
+
+    // ---- daily quests -------------------------------------------------------------------------------
+
+    void StartDailyQuests()
+    {
+        bool rework = AB.VisualRework;
+        var classicButton = Child("DailyTasksBtn");
+        if (rework && AB_dailyPopQuest != null) dailyQuestPop = AB_dailyPopQuest;
+        else dailyQuestPop = Child("DailyQuestPop")?.gameObject;
+        if (rework && AB_dailyTasksButton != null)
+        {
+            dailyTaksButton = AB_dailyTasksButton;
+            SetShown(classicButton?.gameObject, false);
+        }
+        else dailyTaksButton = classicButton?.GetComponent<Button>();
+        dailyTaksButton?.onClick.AddListener(OnDailyTaksButton);
+
+        handImage = Child("HandImage")?.gameObject;
+        dailyQuestPopController = dailyQuestPop != null ? dailyQuestPop.GetComponent<DailyQuestPopController>() : null;
+
+        DailyQuests.RollOverAtSceneStart(Time.now);
+
+        isFirstDailyQuest = GameController.GetIsFirstDailyQuest() == 1;
+        SetShown(dailyTaksButton?.gameObject, !isFirstDailyQuest);
+        SetShown(handImage, false);
+    }
+
+    /// <summary>
+    /// Opens the quest popup, or closes it through its exit steps (game state, push view, interstitial
+    /// pacing), as its own close button would.
+    /// </summary>
+    public void OnDailyTaksButton()
+    {
+        if (dailyQuestPop == null) return;
+        if (dailyQuestPop.activeSelf)
+        {
+            if (dailyQuestPopController != null) { dailyQuestPopController.OnExitButton(); return; }
+            dailyQuestPop.SetActive(false);
+        }
+        else
+        {
+            dailyQuestPop.SetActive(true);
+            if (nurseController != null) nurseController.isPopOpened = true;
+        }
+        SoundManagerController.Instance?.PlayClickSound();
+    }
+
+    /// <summary>Every 8 s the popup looks for a quest ready to claim and lights the badge.</summary>
+    public void HandleCheckNotify()
+    {
+        checkNotifyCounter += Time.deltaTime;
+        if (checkNotifyCounter <= CheckNotifyInterval) return;
+        checkNotifyCounter = 0f;
+        dailyQuestPopController?.CheckNotify();
+    }
+
+    /// <summary>The quest button comes out, with the hand pointing at it, once more than 170 was earned in a run.</summary>
+    public void ShowDailyQuestButtonFirstTime()
+    {
+        if (!isFirstDailyQuest) return;
+        var nurse = nurseController;
+        if (nurse == null || nurse.totalCashEarned <= DailyQuestRevealCash) return;
+        isFirstDailyQuest = false;
+        GameController.SetIsFirstDailyQuest(0);
+        SetShown(handImage, true);
+        SetShown(dailyTaksButton?.gameObject, true);
     }
 
     protected override void Update()
@@ -161,6 +255,8 @@ public class LevelUIController : MonoBehaviour
         HandleShowingMessage();
         HandleShowingSmallMessage();
         HandleNextDistrictUI();
+        HandleCheckNotify();
+        ShowDailyQuestButtonFirstTime();
     }
 
     // ---- cash counter -----------------------------------------------------------------------------

@@ -14,18 +14,8 @@ public class InputStickProvider : MonoBehaviour
     public float MaxMovementSpeed = 4.5f;
 
     /// <summary>The recorded provider; if none is recorded, the first one of the scene is recorded and returned.</summary>
-    public static InputStickProvider? Instance
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var p = reg.Get<InputStickProvider>();
-            if (p != null) return p;
-            p = FindObjectOfType<InputStickProvider>();
-            if (p != null) reg.Set(p);
-            return p;
-        }
-    }
+    public static InputStickProvider? Instance =>
+        GameRuntime.Current.Registry.GetOrAdd(static () => FindObjectOfType<InputStickProvider>());
 
     /// <summary>The stick is held and pushed at least as far as its dead zone.</summary>
     public bool StickIsActive =>
@@ -35,9 +25,7 @@ public class InputStickProvider : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<InputStickProvider>(), this)) reg.Set<InputStickProvider>(null);
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf(this);
     }
 
     protected override void Start()

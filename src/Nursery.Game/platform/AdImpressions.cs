@@ -8,12 +8,7 @@ public static class AdImpressions
 {
     sealed class Listeners { public readonly List<Action<string>> list = new(); }
 
-    static Listeners For(GameRuntime rt)
-    {
-        var l = rt.Registry.Get<Listeners>();
-        if (l == null) rt.Registry.Set(l = new Listeners());
-        return l;
-    }
+    static Listeners For(GameRuntime rt) => rt.Registry.GetOrAdd<Listeners>();
 
     public static void Listen(Action<string> callback)
     {

@@ -48,12 +48,7 @@ public sealed class ChannelSdk
     /// <summary>The stand-in of the current runtime, created on first use.</summary>
     public static ChannelSdk Current => For(GameRuntime.Current);
 
-    public static ChannelSdk For(GameRuntime runtime)
-    {
-        var sdk = runtime.Services.Get<ChannelSdk>();
-        if (sdk == null) runtime.Services.Set(sdk = new ChannelSdk(runtime));
-        return sdk;
-    }
+    public static ChannelSdk For(GameRuntime runtime) => runtime.Services.GetOrAdd(runtime, static rt => new ChannelSdk(rt));
 
     PlatformRecorder Recorder => PlatformRecorder.For(_runtime);
 

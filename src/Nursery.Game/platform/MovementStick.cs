@@ -100,12 +100,7 @@ public class MovementStick : MonoBehaviour
 
     static Vector2 KeyDirection()
     {
-        float x = 0f, y = 0f;
-        if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) x += 1f;
-        if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) x -= 1f;
-        if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow)) y += 1f;
-        if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow)) y -= 1f;
-        var v = new Vector2(x, y);
+        var v = Input.moveAxis;
         return v == Vector2.Zero ? v : Vector2.Normalize(v);
     }
 

@@ -27,12 +27,7 @@ public sealed class PlatformRecorder
     public static PlatformRecorder Current => For(GameRuntime.Current);
 
     /// <summary>The recorder of <paramref name="rt"/>, created on first use.</summary>
-    public static PlatformRecorder For(GameRuntime rt)
-    {
-        var r = rt.Services.Get<PlatformRecorder>();
-        if (r == null) rt.Services.Set(r = new PlatformRecorder(rt.SaveDirectory));
-        return r;
-    }
+    public static PlatformRecorder For(GameRuntime rt) => rt.Services.GetOrAdd(rt.SaveDirectory, static dir => new PlatformRecorder(dir));
 
     public void Event(string name, IReadOnlyDictionary<string, string>? attrs = null)
     {

@@ -19,12 +19,7 @@ public sealed partial class PublisherSdk
     /// <summary>The stand-in of the current runtime, created on first use.</summary>
     public static PublisherSdk Current => For(GameRuntime.Current);
 
-    public static PublisherSdk For(GameRuntime runtime)
-    {
-        var sdk = runtime.Services.Get<PublisherSdk>();
-        if (sdk == null) runtime.Services.Set(sdk = new PublisherSdk(runtime));
-        return sdk;
-    }
+    public static PublisherSdk For(GameRuntime runtime) => runtime.Services.GetOrAdd(runtime, static rt => new PublisherSdk(rt));
 
     PlatformRecorder Recorder => PlatformRecorder.For(_runtime);
 

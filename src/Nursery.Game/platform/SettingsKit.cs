@@ -43,32 +43,18 @@ public abstract class SettingsViewSingleton<T> : MonoBehaviour where T : Setting
     readonly List<SettingsRow> _rows = new();
 
     /// <summary>The recorded view, else the first one in the scene (inactive ones too).</summary>
-    public static T? Instance
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var kept = reg.Get<T>();
-            if (kept == null) reg.Set(kept = FindObjectOfType<T>(true));
-            return kept;
-        }
-    }
+    public static T? Instance => GameRuntime.Current.Registry.GetOrAdd(static () => FindObjectOfType<T>(true));
 
     public bool IsShown => _shown;
 
     protected override void Awake()
     {
-        var reg = GameRuntime.Current.Registry;
-        var kept = reg.Get<T>();
-        if (kept == null) reg.Set((T)this);
-        else if (!ReferenceEquals(kept, this)) Destroy(gameObject);
+        if (!GameRuntime.Current.Registry.KeepFirst((T)this)) Destroy(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<T>(), this)) reg.Set<T>(null);
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf((T)this);
     }
 
     CanvasGroup Group => _group ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();

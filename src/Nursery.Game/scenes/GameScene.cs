@@ -16,6 +16,8 @@ public static class GameScene
     public static readonly Vector3 NurseStart = new(0f, 0f, 2f);
     /// <summary>Camera offset from the nurse: up and back, pitched 45° looking towards +z.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 9f, -9f);
+    /// <summary>The reward pile in room 0: right of the middle, clear of the cots, stations and zones.</summary>
+    public static readonly Vector3 RewardPileAt = new(3.9f, 0f, 1.9f);
 
     public static void Build(Scene scene)
     {
@@ -32,6 +34,7 @@ public static class GameScene
         RenderSettings.ambientLight = new Color(0.62f, 0.6f, 0.66f);
 
         NurseryPrefab.Create(out var rooms);
+        CashPrefab.PileOfCash(rooms.GetChild(0), RewardPileAt);
         var nurse = NursePrefab.Create(NurseStart, rooms);
         // She greets the player: facing the camera until the first step.
         nurse.transform.rotation = Quaternion.Euler(0f, 180f, 0f);

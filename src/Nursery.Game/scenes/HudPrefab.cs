@@ -56,6 +56,7 @@ public static class HudPrefab
         UIFactory.Rect(popups, "DailyQuestPopSlot").Stretch();
         UIFactory.Rect(popups, "ProfilePopSlot").Stretch();
         UIFactory.Rect(popups, "SettingsPopSlot").Stretch();
+        QuestPrefabs.AddTo(hud, level, nurse);
         UIFactory.Rect(level, "MoneyUI").Stretch();
         hud.dollarImageUIController = DollarImageTemplate();
 

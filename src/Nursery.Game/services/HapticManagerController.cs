@@ -18,18 +18,8 @@ public class HapticManagerController : MonoBehaviour
     public bool isVibrationOff;
 
     /// <summary>The recorded manager; if none is recorded, the first one of the scene is recorded and returned.</summary>
-    public static HapticManagerController? Instance
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var m = reg.Get<HapticManagerController>();
-            if (m != null && m) return m;
-            m = FindObjectOfType<HapticManagerController>();
-            reg.Set(m);
-            return m;
-        }
-    }
+    public static HapticManagerController? Instance =>
+        GameRuntime.Current.Registry.GetOrAdd(static () => FindObjectOfType<HapticManagerController>());
 
     protected override void Awake()
     {
@@ -41,9 +31,7 @@ public class HapticManagerController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<HapticManagerController>(), this)) reg.Set<HapticManagerController>(null);
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf(this);
     }
 
     /// <summary>Re-reads "HapticActive"; the next play follows it.</summary>

@@ -53,24 +53,14 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
 
     bool _autoYsPlane, _autoPush;
     int _rectsForW, _rectsForH;
-    DateTime _createdAt;
-    float _createdUnscaled;
     bool _built;
 
     static readonly WaitForSeconds s_pingWait = new(5f);
 
     ChannelSdk Sdk => ChannelSdk.Current;
 
-    /// <summary>Now, on the game's clock; held at the calendar's last moment rather than running past it.</summary>
-    public DateTime Now
-    {
-        get
-        {
-            long elapsed = TimeSpan.FromSeconds(Time.unscaledTime - _createdUnscaled).Ticks;
-            long room = DateTime.MaxValue.Ticks - _createdAt.Ticks;
-            return elapsed >= room ? new DateTime(DateTime.MaxValue.Ticks, _createdAt.Kind) : _createdAt.AddTicks(elapsed);
-        }
-    }
+    /// <summary>Now, on the game's clock.</summary>
+    public DateTime Now => Time.now;
 
     // ---- creation ------------------------------------------------------------------------------------
 
@@ -91,10 +81,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         }
         CheckInstance();
         DontDestroyOnLoad();
-        _createdAt = Time.now;
-        _createdUnscaled = Time.unscaledTime;
-        lastadposTime = _createdAt;
-        showGameMenuTime = _createdAt;
+        lastadposTime = showGameMenuTime = Time.now;
         // Without rectangles from the scene the manager uses its own, kept in step with the screen size.
         _autoYsPlane = ysPlane.width <= 0f || ysPlane.height <= 0f;
         _autoPush = m_push.width <= 0f || m_push.height <= 0f;
@@ -198,7 +185,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         showPlaqueAd = true;
         Sdk.OpenAd(placement, (result, _) =>
         {
-            if (result == AdResult.Success) Debug.LogError("关闭 插屏");
+            if (result == AdResult.Success) Debug.Log("关闭 插屏");
             action?.Invoke();
             showPlaqueAd = false;
         }, null);
@@ -340,16 +327,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         public Action<int>? flyingMoney;
     }
 
-    static AgainHooks Hooks
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var h = reg.Get<AgainHooks>();
-            if (h == null) reg.Set(h = new AgainHooks());
-            return h;
-        }
-    }
+    static AgainHooks Hooks => GameRuntime.Current.Registry.GetOrAdd<AgainHooks>();
 
     /// <summary>The HUD's flying money images (InstanciateUIMoney); the HUD sets it while it is up.</summary>
     public static Action<int>? FlyingMoneyHandler { get => Hooks.flyingMoney; set => Hooks.flyingMoney = value; }
@@ -409,16 +387,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         public bool hasSize, hasPos;
     }
 
-    static Geometry Geo
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var g = reg.Get<Geometry>();
-            if (g == null) reg.Set(g = new Geometry());
-            return g;
-        }
-    }
+    static Geometry Geo => GameRuntime.Current.Registry.GetOrAdd<Geometry>();
 
     /// <summary>The native ad's size in pixels, computed once.</summary>
     public static Vector2 NativeAdSize

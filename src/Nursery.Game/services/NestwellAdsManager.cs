@@ -17,16 +17,8 @@ public class NestwellAdsManager : MonoBehaviour
     bool _isInAd;
 
     /// <summary>The recorded facade, else the first one in the scene.</summary>
-    public static NestwellAdsManager? Instance
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var kept = reg.Get<NestwellAdsManager>();
-            if (kept == null) reg.Set(kept = FindObjectOfType<NestwellAdsManager>());
-            return kept;
-        }
-    }
+    public static NestwellAdsManager? Instance =>
+        GameRuntime.Current.Registry.GetOrAdd(static () => FindObjectOfType<NestwellAdsManager>());
 
     /// <summary>Whether an ad is on screen: through this facade, or any full-screen channel ad.</summary>
     public bool IsInAd => _isInAd || ChannelSdk.Current.IsFullScreenAdShowing;
@@ -54,17 +46,12 @@ public class NestwellAdsManager : MonoBehaviour
 
     protected override void Awake()
     {
-        var reg = GameRuntime.Current.Registry;
-        var kept = reg.Get<NestwellAdsManager>();
-        if (kept == null) reg.Set(this);
-        else if (!ReferenceEquals(kept, this)) Destroy(gameObject);
+        if (!GameRuntime.Current.Registry.KeepFirst(this)) Destroy(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<NestwellAdsManager>(), this)) reg.Set<NestwellAdsManager>(null);
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf(this);
     }
 
     /// <summary>An interstitial through the channel manager; <paramref name="onComplete"/> runs once when it is over or refused.</summary>

@@ -13,17 +13,11 @@ public class RemoteConfigsLoader : MonoBehaviour
     {
         public ABTestRemoteConfig Config = new();
         public bool Initialized;
-        public RemoteConfigsLoader? Instance;
     }
 
     static State S => For(GameRuntime.Current);
 
-    static State For(GameRuntime rt)
-    {
-        var s = rt.Registry.Get<State>();
-        if (s == null) rt.Registry.Set(s = new State());
-        return s;
-    }
+    static State For(GameRuntime rt) => rt.Registry.GetOrAdd<State>();
 
     /// <summary>The switches in force (defaults until <see cref="InitializeABTest()"/> has run).</summary>
     public static ABTestRemoteConfig ABTestRemoteConfig
@@ -48,21 +42,17 @@ public class RemoteConfigsLoader : MonoBehaviour
 
     protected override void Awake()
     {
-        var s = S;
-        if (s.Instance != null && s.Instance != this)
+        if (!GameRuntime.Current.Registry.KeepFirst(this))
         {
             Destroy(gameObject);
             return;
         }
-        s.Instance = this;
         DontDestroyOnLoad(gameObject);
-        if (!s.Initialized) InitializeABTest();
+        if (!S.Initialized) InitializeABTest();
     }
 
     protected override void OnDestroy()
     {
-        if (!GameRuntime.HasCurrent) return;
-        var s = S;
-        if (ReferenceEquals(s.Instance, this)) s.Instance = null;
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf(this);
     }
 }

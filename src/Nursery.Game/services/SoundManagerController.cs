@@ -29,18 +29,8 @@ public class SoundManagerController : MonoBehaviour
     public bool isSoundOff;
 
     /// <summary>The recorded manager; if none is recorded, the first one of the scene is recorded and returned.</summary>
-    public static SoundManagerController? Instance
-    {
-        get
-        {
-            var reg = GameRuntime.Current.Registry;
-            var m = reg.Get<SoundManagerController>();
-            if (m != null && m) return m;
-            m = FindObjectOfType<SoundManagerController>();
-            reg.Set(m);
-            return m;
-        }
-    }
+    public static SoundManagerController? Instance =>
+        GameRuntime.Current.Registry.GetOrAdd(static () => FindObjectOfType<SoundManagerController>());
 
     protected override void Awake()
     {
@@ -67,9 +57,7 @@ public class SoundManagerController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (!GameRuntime.HasCurrent) return;
-        var reg = GameRuntime.Current.Registry;
-        if (ReferenceEquals(reg.Get<SoundManagerController>(), this)) reg.Set<SoundManagerController>(null);
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf(this);
     }
 
     /// <summary>Re-reads "SoundActive" and sets the master volume to match.</summary>

@@ -44,7 +44,7 @@ public class StoryUIController : MonoBehaviour
             gameObject.SetActive(false);
             return;
         }
-        nurseController ??= NurseController.Instance;
+        nurseController = Alive(nurseController) ?? NurseController.Instance;
         // The profile opens with the third story; it may have joined the HUD after this was wired.
         var hud = LevelUIController.Instance;
         if (profileBtn == null && hud != null && hud.profileButton != null) profileBtn = hud.profileButton.gameObject;

@@ -57,7 +57,7 @@ public class TutorialController : MonoBehaviour
 
     protected override void Start()
     {
-        nurseController ??= NurseController.Instance;
+        nurseController = Alive(nurseController) ?? NurseController.Instance;
         tutorailIndex = GameController.GetTutoIndex();
         pileOfcash = transform.Find("PileOfCash");
         firstBabyArrow = transform.Find("FirstBabyArrow")?.gameObject;

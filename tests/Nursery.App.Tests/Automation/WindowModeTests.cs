@@ -46,6 +46,31 @@ public sealed class WindowModeTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_tap_releases_where_it_pressed_while_the_real_mouse_is_elsewhere()
+    {
+        var s = new AutomationSession(_h.Runtime, _ => { }) { WindowMode = true };
+        var input = _h.Runtime.Input;
+        var probe = _h.Runtime.Scenes.FindByPath("Rig/Arm", false)!.GetComponent<AutoProbe>()!;
+        // down and up between two frames, as a script sends a tap
+        s.Execute("touch down 0.5 0.25");
+        s.Execute("touch up");
+        _h.Runtime.Frame(0.02f);
+        Assert.True(probe.held);
+        // the window copies the idle real mouse, far from the tap, before the release frame
+        input.SetMousePosition(new System.Numerics.Vector2(3, 4));
+        input.SetMouseButton(0, false);
+        s.Poll();
+        _h.Runtime.Frame(0.02f);
+        Assert.False(probe.held);
+        Assert.Equal(new System.Numerics.Vector2(540, 480), probe.lastMouse);
+        // one frame later the real mouse has the pointer back
+        input.SetMousePosition(new System.Numerics.Vector2(3, 4));
+        s.Poll();
+        _h.Runtime.Frame(0.02f);
+        Assert.Equal(new System.Numerics.Vector2(3, 4), probe.lastMouse);
+    }
+
+    [Fact]
     public void Step_and_screenshot_wait_for_window_frames()
     {
         var answers = new List<string>();

@@ -37,9 +37,27 @@ public sealed class SqliteKillDurabilityTests : IDisposable
         }
     }
 
-    private static async Task RunChildAndKillAfterWrite(string file, int round)
+    [Fact]
+    public async Task ABatchCommitsWholeAndAKillBeforeItsEndLeavesNoneOfIt()
     {
-        using var child = new TestProcess(ChildDll(), [file, round.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        string file = _dir.File("save.db");
+        await RunChildAndKillAfterWrite(file, 0, "batch");
+        await RunChildAndKillAfterWrite(file, 1, "open-batch");
+
+        using var store = new SqlitePreferenceStore(file, line => Assert.Fail("unexpected log: " + line));
+        foreach (var (key, value) in KillRound.Values(0))
+            Assert.Equal(value, store.GetRaw(key));
+        // Round 1's batch never ended: "last" keeps round 0's value and nothing else of round 1 is there.
+        Assert.Equal(1, store.GetRaw("committed.1"));
+        Assert.Equal(["committed.1", "float.0", "int.0", "last", "text.0"], store.Keys());
+    }
+
+    private static async Task RunChildAndKillAfterWrite(string file, int round, string? mode = null)
+    {
+        string[] args = mode == null
+            ? [file, round.ToString(System.Globalization.CultureInfo.InvariantCulture)]
+            : [file, round.ToString(System.Globalization.CultureInfo.InvariantCulture), mode];
+        using var child = new TestProcess(ChildDll(), args);
         try
         {
             string? line = await child.ReadLineAsync(ChildTimeout, $"report from the round {round} child");

@@ -169,4 +169,23 @@ public class BabyNeedTests
         Assert.Equal(1.2f, label.localScale.X, 1);
         Assert.Equal(label.localScale.X, label.localScale.Z, 4);
     }
+
+    [Fact]
+    public void Hearts_end_with_the_celebration_and_never_cover_the_next_need()
+    {
+        using var f = new GameSceneFixture(Bought(1));
+        var baby = Baby(f, 0);
+        for (int visit = 0; visit < 3; visit++)
+        {
+            f.Until(() => HasNeed(baby) && baby.gameObject.activeInHierarchy, 60f, "a need");
+            f.Frames(1);
+            Assert.False(baby.heartFx!.activeInHierarchy, $"visit {visit}: hearts over the need");
+            CarryFor(f, baby);
+            Visit(f, baby);
+            Assert.True(baby.heartFx.activeSelf, $"visit {visit}: no hearts for a served need");
+            var parent = Parent(f, 0);
+            f.Until(() => !parent.gameObject.activeSelf && !Cot(f, 0).isGeneratingCash, 60f, "the parent leaving");
+            CollectCash(f, Cot(f, 0));
+        }
+    }
 }

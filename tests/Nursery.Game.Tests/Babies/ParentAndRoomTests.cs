@@ -131,7 +131,8 @@ public class ParentAndRoomTests
     {
         using var f = new GameSceneFixture(new Dictionary<string, int> { [GameController.ROOM_COUNT] = roomCount });
         for (int i = 0; i < 4; i++) Assert.Equal(shown[i], Room(f, i).gameObject.activeSelf);
-        Assert.Equal(roomCount, Room(f, 0).roomUnlockedCount);
+        // A damaged count is read as the nearest end of 0 … 4.
+        Assert.Equal(Math.Clamp(roomCount, 0, 4), Room(f, 0).roomUnlockedCount);
     }
 
     [Fact]

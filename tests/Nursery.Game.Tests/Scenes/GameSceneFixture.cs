@@ -16,17 +16,24 @@ namespace Nursery.Game.Tests.Scenes;
 sealed class GameSceneFixture : IDisposable
 {
     public const float Dt = HeadlessGame.DefaultDt;
+    /// <summary>The moment a fixture's clock starts at unless told otherwise.</summary>
+    public static readonly DateTime DefaultNow = new(2024, 5, 6, 10, 0, 0, DateTimeKind.Local);
     public readonly HeadlessGame Game;
     public readonly MemoryPreferenceStore Prefs = new();
     public GameRuntime Runtime => Game.Runtime;
     public string SaveDir => Game.SaveDir;
 
-    public GameSceneFixture(IReadOnlyDictionary<string, int>? saved = null, IReadOnlyDictionary<string, bool>? ab = null, bool tutorial = false)
+    /// <param name="now">The local date and time the game's clock starts at (a fixed moment unless given).</param>
+    /// <param name="savedText">Text values seeded into the store, as <paramref name="saved"/> seeds integers.</param>
+    public GameSceneFixture(IReadOnlyDictionary<string, int>? saved = null, IReadOnlyDictionary<string, bool>? ab = null, bool tutorial = false,
+        DateTime? now = null, IReadOnlyDictionary<string, string>? savedText = null)
     {
         if (!tutorial) Prefs.SetInt(GameController.TUTO_INDEX, TutorialController.LastStep);
         if (saved != null)
             foreach (var (k, v) in saved) Prefs.SetInt(k, v);
-        Game = new HeadlessGame(seed: 7, prefs: Prefs, label: "scene");
+        if (savedText != null)
+            foreach (var (k, v) in savedText) Prefs.SetString(k, v);
+        Game = new HeadlessGame(seed: 7, prefs: Prefs, label: "scene", wallClockStart: now ?? DefaultNow);
         Runtime.Input.SetScreenSize(1080, 1920);
         GameBoot.Install(Runtime, new GameSettings { AbOverrides = ab ?? new Dictionary<string, bool>() });
         Runtime.Scenes.LoadNow(GameBoot.GameSceneIndex);

@@ -59,20 +59,20 @@ public class BadRemoteConfigTests
 
     // The calendar's ends: the HUD's start stamps the moment it shows, and the game clock runs on past it.
     [Theory]
-    [InlineData("9999-12-31T23:59:59.9999999Z", 0)]
-    [InlineData("9999-12-31T23:00:00Z", 14)]
-    [InlineData("0001-01-01T00:00:00Z", -12)]
-    public void DatesAtTheEndsOfTheCalendarDoNotStopTheHudsStart(string utc, double zoneHours)
+    [InlineData("9999-12-31T23:59:59.9999999")]
+    [InlineData("9999-12-31T23:59:58")]
+    [InlineData("0001-01-01T00:00:00")]
+    public void DatesAtTheEndsOfTheCalendarDoNotStopTheHudsStart(string start)
     {
-        var clock = new FixedWallClock(DateTimeOffset.Parse(utc, System.Globalization.CultureInfo.InvariantCulture), FixedWallClock.Zone(zoneHours));
-        using var f = new ServicesFixture(wallClock: clock);
+        var at = DateTime.Parse(start, System.Globalization.CultureInfo.InvariantCulture);
+        using var f = new ServicesFixture(wallClockStart: at);
         StartGame(f);
         f.Seconds(3f);
         var m = NativeAdManger.Instance!;
         m.ReportHudStart();
         Assert.Contains("app_home_show", f.EventNames());
-        Assert.InRange(m.Now, DateTime.MinValue, DateTime.MaxValue); // read without throwing
-        if (zoneHours >= 0) Assert.Equal(DateTime.MaxValue.Ticks, m.Now.Ticks);
+        if (at.Year == 9999) Assert.Equal(DateTime.MaxValue.Ticks, m.Now.Ticks);
+        else Assert.InRange(m.Now, at.AddSeconds(4), at.AddSeconds(6)); // the loading scene's 2 s and the 3 s since
     }
 
     /// <summary>Through the loading scene into the game scene, whose HUD starts on its first frame.</summary>

@@ -17,9 +17,9 @@ sealed class ServicesFixture : IDisposable
     public string SaveDir => Game.SaveDir;
     public List<(LogLevel level, string text)> Logs => Game.Logs;
 
-    public ServicesFixture(GameSettings? settings = null, string? saveDir = null, TimeProvider? wallClock = null)
+    public ServicesFixture(GameSettings? settings = null, string? saveDir = null, DateTime? wallClockStart = null)
     {
-        Game = new HeadlessGame(seed: 7, saveDir: saveDir, label: "services", wallClock: wallClock);
+        Game = new HeadlessGame(seed: 7, saveDir: saveDir, label: "services", wallClockStart: wallClockStart);
         GameBoot.Install(Runtime, settings ?? new GameSettings());
     }
 

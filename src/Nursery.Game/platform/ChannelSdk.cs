@@ -262,6 +262,9 @@ public sealed class ChannelSdk
 
     public void OpenUserAgreement() => View.ShowPage(ChannelPage.UserAgreement);
 
+    /// <summary>The channel's feedback page (the vivo settings popup has a button for it).</summary>
+    public void OpenFeedback() => View.ShowPage(ChannelPage.Feedback);
+
     /// <summary>The page on screen, or null.</summary>
     public ChannelPage? PageShown => _view?.PageShown;
 
@@ -279,4 +282,4 @@ public sealed class ChannelSdk
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 }
 
-public enum ChannelPage { PrivacyPolicy, UserAgreement, MoreGames }
+public enum ChannelPage { PrivacyPolicy, UserAgreement, MoreGames, Feedback }

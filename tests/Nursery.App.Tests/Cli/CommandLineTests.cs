@@ -96,7 +96,7 @@ public sealed class CommandLineTests : IDisposable
         var (code, stdout, stderr, _) = RunInProcess("", "--help");
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var opt in new[] { "--headless", "--automation", "--save-dir", "--seed", "--channel", "--ab", "--ads", "--ad-result", "--dt", "--window", "--fullscreen", "--frames", "--screenshot" })
+        foreach (var opt in new[] { "--headless", "--automation", "--save-dir", "--seed", "--channel", "--ab", "--ads", "--ad-result", "--dt", "--window", "--fullscreen", "--dev", "--frames", "--screenshot" })
             Assert.Contains(opt, stdout);
     }
 

@@ -59,6 +59,15 @@ public sealed class PreferenceStoreSemanticsTests : IDisposable
                 Assert.Equal("d", s.GetString("third", "d"));
             }),
 
+        // -0 equals 0 as a number but not as a value: a write of one over the other is a real write.
+        ["a float write of -0 over 0, or 0 over -0, is written"] = (
+            s => { s.SetFloat("neg", 0f); s.SetFloat("neg", -0f); s.SetFloat("pos", -0f); s.SetFloat("pos", 0f); },
+            s =>
+            {
+                AssertBits(-0f, s.GetFloat("neg", 5f));
+                AssertBits(0f, s.GetFloat("pos", 5f));
+            }),
+
         ["strings round-trip, including empty, non-ASCII and embedded NUL"] = (
             s => { s.SetString("empty", ""); s.SetString("uni", "h\u00e9llo \U0001F331 \u4e16"); s.SetString("nul", "a\0b"); },
             s =>

@@ -87,12 +87,12 @@ public class AreaZoneTests
     [Fact]
     public void EveryThirdCotOrAreaPurchaseAsksForLevelWinAndRoomsNever()
     {
-        var save = SavedProgress(5000, new() { [ZonePayment.UnlockAllTimeKey] = 1 });
+        var save = SavedProgress(5000, new() { [NativeAdManger.UnlockAllTimeKey] = 1 });
         save.Remove(GameController.BabySpotKey(0, 2));
         using var f = new GameSceneFixture(save);
         var rec = PlatformRecorder.Current;
         rec.DrainAds();
-        bool LevelWin() => rec.DrainAds().Any(a => a.Placement == ZonePayment.LevelWinPlacement && a.Action == "open");
+        bool LevelWin() => rec.DrainAds().Any(a => a.Placement == NativeAdManger.LevelWinPlacement && a.Action == "open");
 
         var cot = CotZone(f, 0, 2);
         StandIn(f, cot);
@@ -104,7 +104,7 @@ public class AreaZoneTests
         StandIn(f, area);
         f.Until(() => !area.gameObject.activeSelf, 15f, "the area purchase");
         Assert.True(LevelWin()); // third
-        Assert.Equal(3, PlayerPrefs.GetInt(ZonePayment.UnlockAllTimeKey));
+        Assert.Equal(3, PlayerPrefs.GetInt(NativeAdManger.UnlockAllTimeKey));
         NativeAdManger.Instance!.showPlaqueAd = false;
         StepOut(f);
 
@@ -112,7 +112,7 @@ public class AreaZoneTests
         StandIn(f, room);
         f.Until(() => !room.gameObject.activeSelf, 20f, "the room purchase");
         Assert.False(LevelWin());
-        Assert.Equal(3, PlayerPrefs.GetInt(ZonePayment.UnlockAllTimeKey));
+        Assert.Equal(3, PlayerPrefs.GetInt(NativeAdManger.UnlockAllTimeKey));
     }
 
     [Fact]
@@ -293,6 +293,34 @@ public class RoomZoneTests
         Assert.False(Room(f, 1).gameObject.activeSelf);
         Assert.Equal(1200, RoomZone(f, 0).cost);
         Assert.Equal(75, AreaZone(f, 0, 0).cost);
+    }
+
+    [Fact]
+    public void ARestartAfterTheLastRoomStillOffersTheNextDistrict()
+    {
+        Dictionary<string, int> saved;
+        using (var f = new GameSceneFixture(SavedProgress(60000, new() { [GameController.ROOM_COUNT] = 3 })))
+        {
+            StandIn(f, RoomZone(f, 3));
+            f.Until(() => f.Nurse.isNextDistrict, 30f, "the district completing");
+            f.Runtime.NotifyQuit();
+            saved = SavedInts(f);
+        }
+
+        using var again = new GameSceneFixture(saved);
+        Assert.True(again.Nurse.isNextDistrict);
+        Assert.False(RoomZone(again, 3).gameObject.activeSelf);
+        again.Frames(2);
+        var hud = LevelUIController.Instance!;
+        Assert.True(hud.nextDistrictButton!.gameObject.activeInHierarchy);
+        Assert.True(hud.nextDistrictButton.Press());
+        again.Frames(1);
+        again.Until(() => again.Runtime.Scenes.activeScene.buildIndex == GameBoot.GameSceneIndex && NurseController.Instance != null, 30f,
+            "the game scene loading again");
+        again.Frames(2);
+        Assert.Equal(2, PlayerPrefs.GetInt(GameController.DISTRICT_LVL));
+        Assert.Equal(0, PlayerPrefs.GetInt(GameController.ROOM_COUNT));
+        Assert.False(again.Nurse.isNextDistrict);
     }
 }
 

@@ -18,6 +18,14 @@ static class ZoneFixture
         return d;
     }
 
+    /// <summary>The integers of the fixture's store, to start a new scene on: what a restart reads.</summary>
+    public static Dictionary<string, int> SavedInts(GameSceneFixture f)
+    {
+        var d = new Dictionary<string, int>();
+        foreach (var k in f.Prefs.Keys()) d[k] = f.Prefs.GetInt(k);
+        return d;
+    }
+
     public static Transform Room(GameSceneFixture f, int room) => f.Nurse.roomList!.GetChild(room);
 
     public static Transform Cot(GameSceneFixture f, int room, int cot) => Room(f, room).Find("BabySpotList")!.GetChild(cot);

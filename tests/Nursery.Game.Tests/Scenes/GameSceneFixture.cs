@@ -25,8 +25,9 @@ sealed class GameSceneFixture : IDisposable
 
     /// <param name="now">The local date and time the game's clock starts at (a fixed moment unless given).</param>
     /// <param name="savedText">Text values seeded into the store, as <paramref name="saved"/> seeds integers.</param>
+    /// <param name="development">A development run (--dev).</param>
     public GameSceneFixture(IReadOnlyDictionary<string, int>? saved = null, IReadOnlyDictionary<string, bool>? ab = null, bool tutorial = false,
-        DateTime? now = null, IReadOnlyDictionary<string, string>? savedText = null)
+        DateTime? now = null, IReadOnlyDictionary<string, string>? savedText = null, bool development = false)
     {
         if (!tutorial) Prefs.SetInt(GameController.TUTO_INDEX, TutorialController.LastStep);
         if (saved != null)
@@ -35,7 +36,7 @@ sealed class GameSceneFixture : IDisposable
             foreach (var (k, v) in savedText) Prefs.SetString(k, v);
         Game = new HeadlessGame(seed: 7, prefs: Prefs, label: "scene", wallClockStart: now ?? DefaultNow);
         Runtime.Input.SetScreenSize(1080, 1920);
-        GameBoot.Install(Runtime, new GameSettings { AbOverrides = ab ?? new Dictionary<string, bool>() });
+        GameBoot.Install(Runtime, new GameSettings { AbOverrides = ab ?? new Dictionary<string, bool>(), Development = development });
         Runtime.Scenes.LoadNow(GameBoot.GameSceneIndex);
         Frames(1);
     }

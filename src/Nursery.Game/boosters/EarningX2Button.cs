@@ -60,7 +60,7 @@ public class EarningX2Button : MonoBehaviour
         {
             // More than one doubler ahead cannot come from a doubler bought: one from now, and saved so.
             left = Duration;
-            stopTime = now.AddSeconds(Duration);
+            stopTime = Dates.Add(now, TimeSpan.FromSeconds(Duration));
             SaveEnd(stopTime);
         }
         StartDoubler((float)left);
@@ -78,7 +78,7 @@ public class EarningX2Button : MonoBehaviour
     void Granted()
     {
         if (IsRunning) return;
-        stopTime = Time.now.AddSeconds(Duration);
+        stopTime = Dates.Add(Time.now, TimeSpan.FromSeconds(Duration));
         SaveEnd(stopTime);
         StartDoubler(Duration);
     }

@@ -86,9 +86,9 @@ public class StatisticsTests
     {
         using var f0 = new ServicesFixture();
         var defaults = RemoteConfigsLoader.ABTestRemoteConfig.ToString();
-        var dir = Directory.CreateTempSubdirectory("nursery-services-").FullName;
-        File.WriteAllText(Path.Combine(dir, "remote-config.json"), "{ not json");
-        using var f = new ServicesFixture(saveDir: dir);
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("remote-config.json"), "{ not json");
+        using var f = new ServicesFixture(saveDir: dir.Path);
         Assert.Equal(defaults, RemoteConfigsLoader.ABTestRemoteConfig.ToString());
         var m = f.Manager();
         m.GetServerConfig();

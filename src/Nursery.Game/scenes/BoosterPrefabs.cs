@@ -166,7 +166,7 @@ public static class BoosterPrefabs
         title.fontStyle = FontStyle.Bold;
         title.rectTransform.Stretch();
         var description = UIFactory.Text(card, "Description", "", 46f, Ink);
-        description.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(740f, 130f));
+        description.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -105f), new Vector2(740f, 120f));
 
         var free = DockButton(card, "FreeDock", FreeLabel, Mint, icon: null);
         var rv = DockButton(card, "RVDock", VideoLabel, Orange, icon: "video");

@@ -91,9 +91,9 @@ public class CameraController : MonoBehaviour
         isShowBotUpgrade = GameController.GetIsTutoSHowBotUpgrade() != 1;
         isShowNextRoom = GameController.GetIsTutoSHowNextRoom() != 1;
         // Zones not introduced yet stay hidden whatever the scene left them as.
-        SetShown(generalPlace, !isShowGeneralUpgrade);
-        SetShown(assistantPlace, !isShowBotUpgrade);
-        SetShown(arrow, !isShowNextRoom);
+        generalPlace?.SetActive(!isShowGeneralUpgrade);
+        assistantPlace?.SetActive(!isShowBotUpgrade);
+        arrow?.SetActive(!isShowNextRoom);
         marge = Vector3.Zero;
         _camera = GetComponent<Camera>();
         _rotation = transform.rotation;
@@ -162,7 +162,7 @@ public class CameraController : MonoBehaviour
             lookAtGeneralUpgradeCounter = IntroductionTour;
             GameController.SetIsTutoSHowGeneral();
             isShowGeneralUpgrade = false;
-            SetShown(generalPlace, true);
+            generalPlace?.SetActive(true);
         }
         else if (isShowBotUpgrade)
         {
@@ -172,7 +172,7 @@ public class CameraController : MonoBehaviour
             lookAtBotUpgradeCounter = IntroductionTour;
             GameController.SetIsTutoSHowBotUpgrade();
             isShowBotUpgrade = false;
-            SetShown(assistantPlace, true);
+            assistantPlace?.SetActive(true);
         }
         else if (isShowNextRoom)
         {
@@ -182,7 +182,7 @@ public class CameraController : MonoBehaviour
             lookAtCreateFirstRoomCounter = IntroductionTour;
             GameController.SetIsTutoSHowNextRoom();
             isShowNextRoom = false;
-            SetShown(arrow, true);
+            arrow?.SetActive(true);
         }
     }
 
@@ -304,10 +304,5 @@ public class CameraController : MonoBehaviour
             if (cot.gameObject.activeInHierarchy && cot.position.Z < front) front = cot.position.Z;
         }
         return front;
-    }
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
     }
 }

@@ -39,10 +39,10 @@ public sealed class IncrementalConfig
 
     public string PrefKey => LEVEL_STR + ID;
 
-    /// <summary>Loads the saved level (0 when absent) and announces it.</summary>
+    /// <summary>Loads the saved level (0 when absent, taken into 0 … MaxLevel − 1) and announces it.</summary>
     public void Init()
     {
-        _currentLevel = PlayerPrefs.GetInt(PrefKey, 0);
+        _currentLevel = SaveRanges.Read(PrefKey, 0, 0, MaxLevel - 1);
         OnValueChanged?.Invoke();
     }
 
@@ -63,8 +63,6 @@ public sealed class IncrementalConfig
         if (!RemoteConfigsLoader.ABTestRemoteConfig.UpgradesRework || !SharedBetweenRooms) return top;
         int rooms = GameController.GetRoomCount();
         if (rooms > 2) return top;
-        // A negative room count (a damaged save) is treated as the first room only.
-        if (rooms < 0) rooms = 0;
         return (rooms + 1) * top / 4;
     }
 
@@ -72,9 +70,13 @@ public sealed class IncrementalConfig
     public void Upgrade()
     {
         if (_currentLevel >= MaxLevel - 1) return;
-        GameController.SetCurrentQuest3(unchecked(GameController.GetCurrentQuest3() + 1));
         _currentLevel++;
-        PlayerPrefs.SetInt(PrefKey, _currentLevel);
+        // A caller that takes the price writes its cash in an enclosing batch; this one keeps the pair together.
+        using (PlayerPrefs.Batch())
+        {
+            GameController.AddCurrentQuest3(1);
+            PlayerPrefs.SetInt(PrefKey, _currentLevel);
+        }
         PlayerPrefs.Save();
         OnValueChanged?.Invoke();
         OnLevelUp?.Invoke();

@@ -51,7 +51,6 @@ public static class BabySpotPrefab
     static readonly Color TeddyLight = new(0.93f, 0.78f, 0.6f);
     static readonly Color Duck = new(1f, 0.88f, 0.3f);
     static readonly Color Beak = new(1f, 0.55f, 0.2f);
-    static readonly Color Dark = new(0.15f, 0.12f, 0.12f);
 
     /// <summary>
     /// Room-local z of a row of cots: the base row near the front of the base floor, each further row

@@ -28,7 +28,6 @@ public static class HudPrefab
     /// <summary>The round buttons of the second row, and their spacing.</summary>
     const float RoundButton = 130f, ButtonGap = 24f, ButtonRowY = -186f;
 
-    static readonly Color Ink = new(0.22f, 0.2f, 0.28f);
     static readonly Color Outline = new(0.16f, 0.14f, 0.22f, 0.85f);
     static readonly Color ClassicGreen = new(0.36f, 0.74f, 0.42f);
     static readonly Color ReworkGreen = new(0.24f, 0.6f, 0.34f);
@@ -66,6 +65,8 @@ public static class HudPrefab
         UIFactory.Rect(popups, "DailyQuestPopSlot").Stretch();
         UIFactory.Rect(popups, "ProfilePopSlot").Stretch();
         UIFactory.Rect(popups, "SettingsPopSlot").Stretch();
+        QuestPrefabs.AddTo(hud, level, nurse);
+        BoosterPrefabs.AddToHud(hud, level, popups);
         UIFactory.Rect(level, "MoneyUI").Stretch();
         hud.dollarImageUIController = DollarImageTemplate();
 

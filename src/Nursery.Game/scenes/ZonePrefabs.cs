@@ -273,14 +273,14 @@ public static class ZonePrefabs
         var first = Pieces.Group(root, AllDecorationController.FirstUniverseName).transform;
         Plant(first, new Vector3(5.7f, 0f, 9.8f));
         Plant(first, new Vector3(5.8f, 0f, 5.6f));
-        Balloons(first, new Vector3(5.6f, 0f, 7.8f));
+        Balloons(first, new Vector3(5.7f, 0f, 6.7f));
         Picture(first, new Vector3(1.2f, 0.8f, 10.42f), new Color(0.6f, 0.8f, 1f), new Color(1f, 0.9f, 0.5f));
         Picture(first, new Vector3(3.6f, 0.8f, 10.42f), new Color(1f, 0.75f, 0.8f), new Color(0.6f, 0.88f, 0.6f));
 
         var second = Pieces.Group(root, AllDecorationController.NewUniverseName).transform;
         StarLamp(second, new Vector3(5.7f, 0f, 9.8f));
         StarLamp(second, new Vector3(5.8f, 0f, 5.6f));
-        Blocks(second, new Vector3(5.6f, 0f, 7.8f));
+        Blocks(second, new Vector3(5.7f, 0f, 6.7f));
         Rainbow(second, new Vector3(2.4f, 0.55f, 10.4f));
         second.gameObject.SetActive(false);
 

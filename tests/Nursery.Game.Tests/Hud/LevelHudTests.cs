@@ -256,7 +256,7 @@ public class LevelHudTests
         f.Runtime.Input.SetMousePosition(world.center);
         f.Frames(1);
         Assert.True(es.IsPointerOverGameObject(0));
-        foreach (var p in new[] { new Vector2(540f, 960f), new Vector2(540f, 1300f), new Vector2(200f, 400f), new Vector2(540f, 1850f) })
+        foreach (var p in new[] { new Vector2(540f, 960f), new Vector2(540f, 1300f), new Vector2(200f, 400f), new Vector2(540f, 1520f), new Vector2(60f, 1850f) })
         {
             f.Runtime.Input.SetMousePosition(p);
             f.Frames(1);

@@ -53,8 +53,16 @@ public sealed class IncrementalConfig
         return MinValue + step * (float)(_currentLevel + levelOffset);
     }
 
-    /// <summary>Price of the next level; 0 at the top.</summary>
-    public int UpgradeCost() => _currentLevel >= MaxLevel - 1 ? 0 : Prices[_currentLevel];
+    /// <summary>Price of the next level; 0 at the top. A level below 0 (a damaged save) is priced as level 0.</summary>
+    public int UpgradeCost() => _currentLevel >= MaxLevel - 1 ? 0 : Prices[Math.Max(_currentLevel, 0)];
+
+    /// <summary>The nurse's cash covers the next level; a track at its top (price 0) always counts as affordable.</summary>
+    public bool CanUpgrade()
+    {
+        var manager = IncrementalManager.Instance;
+        int money = manager != null ? manager.GetMoney() : 0;
+        return money >= UpgradeCost();
+    }
 
     /// <summary>Highest level the buttons offer with the rooms opened so far.</summary>
     public int RoomLockedLevel()

@@ -46,6 +46,7 @@ public static class GameScene
         CameraPrefab.AddIntroductions(cameraController, rooms);
 
         var hud = HudPrefab.Create(nurse, cameraController);
+        UpgradePopupsPrefab.AddTo(hud, nurse, rooms);
         TutorialPrefab.Create(rooms, nurse, cameraController, hud);
     }
 }

@@ -26,7 +26,8 @@ public static class UpgradePopupsPrefab
     public const string RewardedLabel = "免费助手";
     public const string GeneralAdPos = "gift_qtlp";
 
-    const float PanelWidth = 1020f, BottomMargin = 180f;
+    // The panels end below the native ad card, which covers the screen down to about 55 % from the bottom.
+    const float PanelWidth = 1020f, BottomMargin = 170f, HeaderHeight = 110f;
 
     static readonly Color Card = new(1f, 0.98f, 0.95f);
     static readonly Color Header = new(0.62f, 0.52f, 0.9f);
@@ -72,14 +73,14 @@ public static class UpgradePopupsPrefab
         IncrementalConfig?[] tracks = manager != null
             ? new[] { manager.EarnedMoneyConfig, manager.StackingConfig, manager.BabySpeedConfig, manager.VIPConfig }
             : new IncrementalConfig?[4];
-        const float rowHeight = 180f, rowGap = 16f, headerHeight = 130f;
-        float height = headerHeight + 30f + tracks.Length * (rowHeight + rowGap) + 20f;
+        const float rowHeight = 150f, rowGap = 12f;
+        float height = HeaderHeight + 20f + tracks.Length * (rowHeight + rowGap) + 10f;
         var card = CardPanel(root, "panel", height, Header, GeneralTitle, out var close);
         close.onClick.AddListener(pop.Close);
 
         for (int i = 0; i < tracks.Length; i++)
         {
-            float y = -(headerHeight + 30f) - i * (rowHeight + rowGap);
+            float y = -(HeaderHeight + 20f) - i * (rowHeight + rowGap);
             var row = UpgradeRow(card, "Row" + i, y, rowHeight);
             row.Config = tracks[i];
             row._adPos = GeneralAdPos;
@@ -96,10 +97,10 @@ public static class UpgradePopupsPrefab
         card.raycastTarget = true;
         card.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, BottomMargin), new Vector2(PanelWidth, height), new Vector2(0.5f, 0f));
         var band = Img(card, "Header", header, Soft);
-        band.rectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(PanelWidth, 130f), new Vector2(0.5f, 1f));
+        band.rectTransform.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(PanelWidth, HeaderHeight), new Vector2(0.5f, 1f));
         if (title.Length > 0)
         {
-            var t = Label(band, "Title", title, 64f, Color.white);
+            var t = Label(band, "Title", title, 60f, Color.white);
             t.fontStyle = FontStyle.Bold;
             t.outline = true;
             t.outlineColor = Outline;
@@ -113,9 +114,9 @@ public static class UpgradePopupsPrefab
     {
         var img = Img(card, "ExitBtn", new Color(1f, 0.45f, 0.45f), "circle");
         img.raycastTarget = true;
-        img.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-20f, 20f), new Vector2(110f, 110f), new Vector2(1f, 1f));
+        img.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-16f, -8f), new Vector2(96f, 96f), new Vector2(1f, 1f));
         var x = Img(img, "X", Color.white, "close");
-        x.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f));
+        x.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50f, 50f));
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
         return b;
@@ -133,25 +134,27 @@ public static class UpgradePopupsPrefab
         var button = row.gameObject.AddComponent<IncrementalButton>();
 
         var badge = Img(row, "IconBadge", Badge, "circle");
-        badge.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(140f, 140f), new Vector2(0.5f, 0.5f));
+        badge.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(84f, 0f), new Vector2(120f, 120f), new Vector2(0.5f, 0.5f));
         var icon = Img(badge, "Icon", Color.white, "rounded");
-        icon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96f, 96f));
+        icon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84f, 84f));
 
         var title = Label(row, "Title", "", 48f, Ink, TextAnchor.MiddleLeft);
         title.fontStyle = FontStyle.Bold;
-        title.rectTransform.Place(new Vector2(0f, 1f), new Vector2(180f, -20f), new Vector2(300f, 70f), new Vector2(0f, 1f));
+        title.rectTransform.Place(new Vector2(0f, 1f), new Vector2(170f, -12f), new Vector2(300f, 66f), new Vector2(0f, 1f));
         var desc = Label(row, "Description", "", 34f, SoftInk, TextAnchor.MiddleLeft);
-        desc.rectTransform.Place(new Vector2(0f, 0f), new Vector2(180f, 22f), new Vector2(330f, 60f), new Vector2(0f, 0f));
+        desc.rectTransform.Place(new Vector2(0f, 0f), new Vector2(170f, 14f), new Vector2(330f, 56f), new Vector2(0f, 0f));
         desc.horizontalOverflow = HorizontalWrapMode.Overflow;
 
-        var current = Label(row, "CurrentValue", "", 44f, Ink, TextAnchor.MiddleRight);
+        var current = Label(row, "CurrentValue", "", 40f, Ink, TextAnchor.MiddleRight);
         current.fontStyle = FontStyle.Bold;
-        current.rectTransform.Place(new Vector2(0f, 1f), new Vector2(480f, -20f), new Vector2(110f, 70f), new Vector2(0f, 1f));
-        var next = Label(row, "NextValue", "", 44f, BuyGreen, TextAnchor.MiddleLeft);
+        current.horizontalOverflow = HorizontalWrapMode.Overflow;
+        current.rectTransform.Place(new Vector2(0f, 1f), new Vector2(420f, -12f), new Vector2(130f, 66f), new Vector2(0f, 1f));
+        var next = Label(row, "NextValue", "", 40f, BuyGreen, TextAnchor.MiddleLeft);
         next.fontStyle = FontStyle.Bold;
-        next.rectTransform.Place(new Vector2(0f, 1f), new Vector2(600f, -20f), new Vector2(150f, 70f), new Vector2(0f, 1f));
+        next.horizontalOverflow = HorizontalWrapMode.Overflow;
+        next.rectTransform.Place(new Vector2(0f, 1f), new Vector2(560f, -12f), new Vector2(150f, 66f), new Vector2(0f, 1f));
         var max = Img(row, "MaxDock", MaxGold, Pill);
-        max.rectTransform.Place(new Vector2(0f, 1f), new Vector2(600f, -22f), new Vector2(120f, 66f), new Vector2(0f, 1f));
+        max.rectTransform.Place(new Vector2(0f, 1f), new Vector2(560f, -14f), new Vector2(120f, 62f), new Vector2(0f, 1f));
         var maxText = Label(max, "Text", IncrementalButton.MaxText, 38f, Color.white);
         maxText.fontStyle = FontStyle.Bold;
         maxText.outline = true;
@@ -161,7 +164,7 @@ public static class UpgradePopupsPrefab
         // The buy button on the right; everything it shows lives under it.
         var face = Img(row, "BuyBtn", new Color(1f, 1f, 1f, 0f), Pill);
         face.raycastTarget = true;
-        face.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(220f, 116f), new Vector2(1f, 0.5f));
+        face.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(220f, 108f), new Vector2(1f, 0.5f));
         var buy = face.gameObject.AddComponent<Button>();
         buy.targetGraphic = face;
         var open = Img(face, "NotInLockedDock", BuyGreen, Pill);
@@ -211,15 +214,15 @@ public static class UpgradePopupsPrefab
         var root = UIFactory.Rect(popups, "AssistantUpgradePop").Stretch();
         root.gameObject.SetActive(false);
         root.localScale = new Vector3(UpgradeBabyUIController.HiddenScale, UpgradeBabyUIController.HiddenScale, 1f);
-        const float height = 900f;
+        const float height = 840f;
         var card = CardPanel(root, "panel", height, HeaderAssistant, "", out _);
 
-        var hire = TabButton(card, "HireBtn", HireTab, new Vector2(-250f, -20f));
-        var upgrade = TabButton(card, "UpgradeBtn", UpgradeTab, new Vector2(110f, -20f));
-        _ = hire; _ = upgrade;
+        TabButton(card, "HireBtn", HireTab, new Vector2(-250f, -12f));
+        TabButton(card, "UpgradeBtn", UpgradeTab, new Vector2(110f, -12f));
 
-        var scroll = UIFactory.ScrollView(card, "ScrollView", new Vector2(PanelWidth - 40f, height - 170f), out var content);
-        scroll.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(PanelWidth - 40f, height - 170f), new Vector2(0.5f, 0f));
+        float viewHeight = height - HeaderHeight - 30f;
+        var scroll = UIFactory.ScrollView(card, "ScrollView", new Vector2(PanelWidth - 40f, viewHeight), out var content);
+        scroll.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 15f), new Vector2(PanelWidth - 40f, viewHeight), new Vector2(0.5f, 0f));
         content.sizeDelta = new Vector2(0f, 205f + 3f * UpgradeBabyUIController.RowSpacing + 130f);
 
         var hireContent = UIFactory.Rect(content, "HireContent");
@@ -244,7 +247,7 @@ public static class UpgradePopupsPrefab
     {
         var img = Img(card, name, Color.white, Pill);
         img.raycastTarget = true;
-        img.rectTransform.Place(new Vector2(0.5f, 1f), at, new Vector2(320f, 100f), new Vector2(0.5f, 1f));
+        img.rectTransform.Place(new Vector2(0.5f, 1f), at, new Vector2(320f, 86f), new Vector2(0.5f, 1f));
         var text = Label(img, "Text", label, 52f, Ink);
         text.fontStyle = FontStyle.Bold;
         var b = img.gameObject.AddComponent<Button>();
@@ -259,7 +262,7 @@ public static class UpgradePopupsPrefab
         row.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(PanelWidth - 80f, 230f), new Vector2(0.5f, 1f));
         var badge = Img(row, "IconBadge", new Color(1f, 0.86f, 0.8f), "circle");
         badge.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(140f, 140f), new Vector2(0.5f, 0.5f));
-        var icon = Img(badge, "Icon", AssistantPrefabs.ScrubsDeep, withDetail ? "speed" : "cash");
+        var icon = Img(badge, "Icon", withDetail ? AssistantPrefabs.ScrubsDeep : Color.white, withDetail ? "speed" : "cash");
         icon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90f, 90f));
         var t = Label(row, "Title", title, 48f, Ink, TextAnchor.MiddleLeft);
         t.fontStyle = FontStyle.Bold;

@@ -72,13 +72,11 @@ public sealed class NurseryServer : MonoBehaviour
         {
             // Stands where the nurse does, posed as a fresh copy of the template would be.
             var tt = template.transform;
-            var item = ItemPool.Of(template).Take(nurse.transform.position, tt.localRotation, tt.localScale, container);
+            var item = ItemPool.Of(template).Take(nurse.transform.position, tt.localRotation, tt.localScale, null);
             item.targetLocalPosition = AbstractItem.GetLocalPositionInStackByIndex(nurse.carryCount);
             item.isMoving = true;
             item.isStacking = true;
-            item.nurseController = nurse;
-            nurse.carryCount += 1;
-            item.carryIndex = nurse.carryCount - 1;
+            nurse.Push(item);
         }
     }
 

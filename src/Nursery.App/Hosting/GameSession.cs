@@ -59,7 +59,7 @@ public static class GameSession
                 AbOverrides = o.Ab,
                 AdsReady = o.AdsReady,
                 AdResultSuccess = o.AdResultSuccess,
-                HasWindow = !o.Headless,
+                Development = o.Dev,
             });
 
             int code;
@@ -100,6 +100,11 @@ public static class GameSession
         {
             return new SqlitePreferenceStore(path, line => log.Warning(line));
         }
+        catch (SaveInUseException)
+        {
+            // Two copies on one save would each overwrite the other's progress: the later one steps back.
+            throw new StartupException($"save folder {dir} is in use by another running copy of the game; close it first or choose another --save-dir");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StartupException($"preference store {path} cannot be opened: {AppCommandLine.OneLine(e.Message)}");
@@ -112,7 +117,7 @@ public static class GameSession
         : RuntimePlatform.LinuxPlayer;
 
     static string Describe(AppOptions o) =>
-        (o.Headless ? "headless" : o.Fullscreen ? "full screen" : $"window {o.WindowWidth}x{o.WindowHeight}") + (o.Automation ? ", automation" : "");
+        (o.Headless ? "headless" : o.Fullscreen ? "full screen" : $"window {o.WindowWidth}x{o.WindowHeight}") + (o.Automation ? ", automation" : "") + (o.Dev ? ", development" : "");
 
     static AnswerSink StdoutSink(Stream stdout) => json =>
     {

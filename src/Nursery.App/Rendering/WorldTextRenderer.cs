@@ -12,6 +12,12 @@ namespace Nursery.App.Rendering;
 /// </summary>
 internal sealed class WorldTextRenderer
 {
+    /// <summary>The HUD's smallest text, in canvas units of the 1080 × 1920 reference: no world label is drawn smaller.</summary>
+    public const float SmallestHudText = 54f;
+    /// <summary>How far a label is pulled toward the camera, in world units: enough to clear the stack, a cot rail
+    /// or a banknote it sits on, far too little to come through a wall.</summary>
+    public const float DepthPull = 0.45f;
+
     readonly GameFont _font;
     static readonly Vector2[] OutlineDirs =
     [
@@ -21,14 +27,14 @@ internal sealed class WorldTextRenderer
 
     public WorldTextRenderer(GameFont font) => _font = font;
 
-    public void Draw(List<WorldText> texts, in CameraFrame cam)
+    public void Draw(ReadOnlySpan<WorldText> texts, in CameraFrame cam)
     {
-        if (texts.Count == 0) return;
+        if (texts.Length == 0) return;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(_font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < texts.Count; i++)
+        for (int i = 0; i < texts.Length; i++)
         {
             var t = texts[i];
             if (string.IsNullOrEmpty(t.text) || t.color.a <= 0.002f || !t.isActiveAndEnabled) continue;
@@ -48,6 +54,11 @@ internal sealed class WorldTextRenderer
         float scale = MathF.Abs(tr.lossyScale.Y);
         float h = t.characterSize * scale * _font.EmScale; // line height in world units (characterSize is the em)
         if (h <= 1e-5f) return;
+        float grow = ReadableScale(h, pos, cam);
+        pos = PullTowardCamera(pos, cam, out float keep);
+        grow *= keep;
+        h *= grow;
+        scale *= grow;
         Vector3 right, up;
         if (t.billboard) { right = cam.right; up = cam.up; }
         else { right = tr.right; up = tr.up; }
@@ -84,6 +95,40 @@ internal sealed class WorldTextRenderer
                 Emit(s, topLeft + rightR * (OutlineDirs[d].X * outline) + downR * (OutlineDirs[d].Y * outline), rightR, downR, maxW, ax, lineH, oc);
         }
         Emit(s, topLeft, rightR, downR, maxW, ax, lineH, SceneRenderer.ToRay(t.color, t.color.a));
+    }
+
+    /// <summary>How much a label of line height <paramref name="h"/> at <paramref name="pos"/> must grow to reach the HUD's smallest text on screen.</summary>
+    public static float ReadableScale(float h, Vector3 pos, in CameraFrame cam)
+    {
+        if (cam.height <= 0) return 1f;
+        float worldPerScreen; // world units covered by the screen's height at the label
+        if (cam.orthographic) worldPerScreen = 2f * cam.orthographicSize;
+        else
+        {
+            float depth = Vector3.Dot(pos - cam.position, cam.forward);
+            if (depth <= 0.01f) return 1f;
+            worldPerScreen = 2f * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
+        }
+        if (worldPerScreen <= 0f) return 1f;
+        float pixels = h / worldPerScreen * cam.height;
+        float canvasScale = MathF.Min(cam.width / 1080f, cam.height / 1920f);
+        float wanted = SmallestHudText * canvasScale;
+        return pixels >= wanted || pixels <= 0f ? 1f : wanted / pixels;
+    }
+
+    /// <summary>
+    /// Moves a label along its line of sight toward the camera, so what it stands on or in cannot cover it;
+    /// <paramref name="keep"/> is the scale that keeps its size on screen the same.
+    /// </summary>
+    public static Vector3 PullTowardCamera(Vector3 pos, in CameraFrame cam, out float keep)
+    {
+        keep = 1f;
+        var toCam = cam.position - pos;
+        float d = toCam.Length();
+        if (d <= DepthPull * 2f) return pos;
+        if (cam.orthographic) return pos + toCam / d * DepthPull;
+        keep = (d - DepthPull) / d;
+        return pos + toCam / d * DepthPull;
     }
 
     void Emit(ReadOnlySpan<char> s, Vector3 topLeft, Vector3 right, Vector3 down, float blockW, float ax, float lineH, Raylib_cs.Color c)

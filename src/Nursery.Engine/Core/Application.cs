@@ -31,4 +31,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+    /// <summary>Groups the writes until the batch is disposed into one commit (see <see cref="IPreferenceStore.BeginBatch"/>).</summary>
+    public static PrefsBatch Batch() => new(S);
 }

@@ -10,6 +10,8 @@ public sealed class RuntimeOptions
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Headless;
     /// <summary>Tests set this so an exception in a component or routine fails the test instead of being logged.</summary>
     public bool RethrowExceptions { get; init; }
+    /// <summary>The local date and time the runtime's clock starts at; now when not given.</summary>
+    public DateTime? WallClockStart { get; init; }
 }
 
 /// <summary>
@@ -28,6 +30,8 @@ public sealed class GameRuntime : IDisposable
 
     public Clock Clock { get; } = new();
     public InputSystem Input { get; } = new();
+    /// <summary>Full screen or window, as asked by the game and applied by the host.</summary>
+    public DisplayState Display { get; } = new();
     public ObjectSystem Objects { get; }
     public SceneSystem Scenes { get; }
     public RoutineScheduler Routines { get; }
@@ -46,6 +50,10 @@ public sealed class GameRuntime : IDisposable
     public int TargetFrameRate { get; set; } = -1;
     public bool QuitRequested { get; private set; }
     public bool RethrowExceptions { get; set; }
+    /// <summary>A development run: developer tools are there (<see cref="Debug.isDebugBuild"/>).</summary>
+    public bool IsDevelopmentBuild { get; set; }
+    /// <summary>Named assets the game registers at start-up and loads by folder (<see cref="Resources"/>).</summary>
+    public ResourceTable Resources { get; } = new();
     public int Seed { get; }
 
     /// <summary>Drawn between LateUpdate and the end-of-frame routines (window mode only).</summary>
@@ -67,6 +75,7 @@ public sealed class GameRuntime : IDisposable
         SaveDirectory = options.SaveDirectory;
         Platform = options.Platform;
         RethrowExceptions = options.RethrowExceptions;
+        if (options.WallClockStart is { } start) Clock.wallStart = start;
         t_current = this;
         Objects = new ObjectSystem(this);
         Scenes = new SceneSystem(this);
@@ -135,8 +144,16 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
-    public void NotifyPause(bool paused) => Objects.Broadcast(mb => mb.CallApplicationPause(paused));
-    public void NotifyFocus(bool focused) => Objects.Broadcast(mb => mb.CallApplicationFocus(focused));
+    // Every component's pause, focus and quit saves commit as one batch: they describe one moment of the game.
+    public void NotifyPause(bool paused)
+    {
+        using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationPause(paused));
+    }
+
+    public void NotifyFocus(bool focused)
+    {
+        using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationFocus(focused));
+    }
 
     bool _quitDelivered;
     /// <summary>Delivers the quit message once; hosts call it before closing.</summary>
@@ -144,10 +161,11 @@ public sealed class GameRuntime : IDisposable
     {
         if (_quitDelivered) return;
         _quitDelivered = true;
-        Objects.Broadcast(mb => mb.CallApplicationQuit());
+        using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationQuit());
     }
 
-    internal void RequestQuit()
+    /// <summary>Asks the host to end (what <see cref="Application.Quit"/> asks of the current runtime).</summary>
+    public void RequestQuit()
     {
         if (QuitRequested) return;
         QuitRequested = true;

@@ -21,4 +21,32 @@ public interface IPreferenceStore : IDisposable
     IReadOnlyList<string> Keys();
     /// <summary>The stored value as int or string, or null when absent (floats come back as float).</summary>
     object? GetRaw(string key);
+
+    /// <summary>
+    /// Starts a batch: writes until the matching <see cref="EndBatch"/> reach the disk together or not at
+    /// all, so values that belong together (a purchase and the cash it took) never survive a crash apart.
+    /// Batches nest; only the outermost end commits. A store without a disk has nothing to group.
+    /// </summary>
+    void BeginBatch() { }
+
+    /// <summary>Ends the batch begun last; the outermost end commits every write made since its begin.</summary>
+    void EndBatch() { }
+}
+
+/// <summary>
+/// An open batch of a preference store, ended by <see cref="Dispose"/>: <c>using (PlayerPrefs.Batch()) { … }</c>.
+/// A struct, so opening one allocates nothing.
+/// </summary>
+public readonly struct PrefsBatch : IDisposable
+{
+    private readonly IPreferenceStore? _store;
+
+    public PrefsBatch(IPreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.BeginBatch();
+        _store = store;
+    }
+
+    public void Dispose() => _store?.EndBatch();
 }

@@ -64,6 +64,24 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         lock (_gate) ThrowIfDisposed();
     }
 
+    private int _batchDepth;
+
+    // Nothing reaches a disk, so a batch only has to be balanced.
+    public void BeginBatch()
+    {
+        lock (_gate) { ThrowIfDisposed(); _batchDepth++; }
+    }
+
+    public void EndBatch()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_batchDepth == 0) throw new InvalidOperationException("EndBatch without a matching BeginBatch.");
+            _batchDepth--;
+        }
+    }
+
     public IReadOnlyList<string> Keys()
     {
         lock (_gate) { ThrowIfDisposed(); return PrefTable.SortedKeys(_values); }

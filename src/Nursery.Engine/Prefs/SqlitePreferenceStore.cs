@@ -4,10 +4,12 @@ using Microsoft.Data.Sqlite;
 namespace Nursery.Engine;
 
 /// <summary>
-/// Preference store backed by one SQLite file. Every setter is its own committed,
-/// fsynced transaction, so progress survives a crash or a killed process the moment
-/// the call returns. Reads come from an in-memory copy and never touch the disk.
-/// A damaged file is renamed aside (never deleted) and the store starts empty.
+/// Preference store backed by one SQLite file. Every setter outside a batch is its own committed,
+/// fsynced transaction, so progress survives a crash or a killed process the moment the call
+/// returns; inside a batch the writes commit together when the batch ends. Reads come from an
+/// in-memory copy and never touch the disk. The file is locked exclusively while the store is open:
+/// a second store on the same file fails at once with <see cref="SaveInUseException"/>, and nothing
+/// else can make a write wait. A damaged file is renamed aside (never deleted) and the store starts empty.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
@@ -16,7 +18,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly Action<string>? _log;
 
     private SqliteConnection? _conn;
-    private SqliteCommand? _setInt, _setFloat, _setText, _delete, _deleteAll;
+    private SqliteCommand? _setInt, _setFloat, _setText, _delete, _deleteAll, _begin, _commit, _rollback;
+    private int _batchDepth;
     private SqliteParameter? _setIntKey, _setIntValue, _setFloatKey, _setFloatValue, _setTextKey, _setTextValue, _deleteKey;
 
     /// <summary>Full path of the save file.</summary>
@@ -149,7 +152,44 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate) { ThrowIfDisposed(); return PrefTable.SortedKeys(_values); }
     }
 
-    /// <summary>Closes the file. Closing the last connection checkpoints the WAL into the main file.</summary>
+    public void BeginBatch()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_batchDepth == 0) Write(_begin!, null, "begin a batch in");
+            _batchDepth++;
+        }
+    }
+
+    public void EndBatch()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_batchDepth == 0) throw new InvalidOperationException("EndBatch without a matching BeginBatch.");
+            if (--_batchDepth > 0) return;
+            // A failed write may already have ended the transaction; there is nothing left to commit then.
+            if (SQLitePCL.raw.sqlite3_get_autocommit(_conn!.Handle) != 0) return;
+            try
+            {
+                Write(_commit!, null, "commit a batch to");
+            }
+            catch (IOException)
+            {
+                if (SQLitePCL.raw.sqlite3_get_autocommit(_conn.Handle) == 0)
+                {
+                    try { _rollback!.ExecuteNonQuery(); } catch (SqliteException) { }
+                }
+                throw;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Closes the file and lets go of its lock. Closing the last connection checkpoints the WAL into
+    /// the main file; a batch still open is rolled back, never half kept.
+    /// </summary>
     public void Dispose()
     {
         lock (_gate)
@@ -162,7 +202,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     // Skipping identical writes spares an fsync for callers that re-save unchanged values every tick.
     private bool Unchanged(string key, in PrefValue v) => _values.TryGetValue(key, out var old) && old.SameAs(v);
 
-    private void Write(SqliteCommand command, string? key)
+    private void Write(SqliteCommand command, string? key, string? action = null)
     {
         try
         {
@@ -170,7 +210,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch (SqliteException ex)
         {
-            string what = key is null ? "clear" : $"write key '{key}' to";
+            string what = action ?? (key is null ? "clear" : $"write key '{key}' to");
             throw new IOException($"Could not {what} save file {FilePath}: {ex.Message}", ex);
         }
     }
@@ -208,6 +248,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled handle would outlive Dispose and keep the file open.
             Pooling = false,
+            // The file is ours alone once open, so waiting on a busy file only ever stalls the game.
+            DefaultTimeout = 1,
         }.ToString();
 
         var conn = new SqliteConnection(cs);
@@ -220,6 +262,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             SetCheckpointOnClose(conn, false);
             if (SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
                 throw new UnauthorizedAccessException($"Save file {FilePath} is read-only; progress could not be saved.");
+            TakeExclusiveLock(conn);
 
             string check = QuickCheck(conn);
             if (check != "ok")
@@ -262,6 +305,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             CloseConnection();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Locks the file for as long as the connection lives (in WAL mode the log index then stays in
+    /// memory, no shared-memory file). Run straight through SQLite without the client's busy retries,
+    /// so a file held elsewhere is refused at once instead of after the command timeout.
+    /// </summary>
+    private void TakeExclusiveLock(SqliteConnection conn)
+    {
+        Execute(conn, "PRAGMA locking_mode=EXCLUSIVE;");
+        SQLitePCL.raw.sqlite3_busy_timeout(conn.Handle, 0);
+        int rc = SQLitePCL.raw.sqlite3_exec(conn.Handle, "BEGIN EXCLUSIVE; COMMIT;");
+        if (rc == SQLitePCL.raw.SQLITE_BUSY || rc == SQLitePCL.raw.SQLITE_LOCKED)
+            throw new SaveInUseException(FilePath);
+        SqliteException.ThrowExceptionForRC(rc, conn.Handle);
     }
 
     private static void SetCheckpointOnClose(SqliteConnection conn, bool on)
@@ -373,6 +431,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _deleteAll = conn.CreateCommand();
         _deleteAll.CommandText = "DELETE FROM prefs;";
         _deleteAll.Prepare();
+
+        _begin = Prepare(conn, "BEGIN IMMEDIATE;");
+        _commit = Prepare(conn, "COMMIT;");
+        _rollback = Prepare(conn, "ROLLBACK;");
+    }
+
+    private static SqliteCommand Prepare(SqliteConnection conn, string sql)
+    {
+        var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Prepare();
+        return cmd;
     }
 
     private static SqliteCommand Prepare(SqliteConnection conn, string sql, out SqliteParameter key, out SqliteParameter value, SqliteType valueType)
@@ -392,7 +462,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _setText?.Dispose();
         _delete?.Dispose();
         _deleteAll?.Dispose();
-        _setInt = _setFloat = _setText = _delete = _deleteAll = null;
+        _begin?.Dispose();
+        _commit?.Dispose();
+        _rollback?.Dispose();
+        _setInt = _setFloat = _setText = _delete = _deleteAll = _begin = _commit = _rollback = null;
+        _batchDepth = 0;
         _setIntKey = _setIntValue = _setFloatKey = _setFloatValue = _setTextKey = _setTextValue = _deleteKey = null;
         _conn?.Dispose();
         _conn = null;
@@ -422,4 +496,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     private static readonly string[] Siblings = ["-wal", "-shm", "-journal"];
+}
+
+/// <summary>The save file is held by another process, most likely another copy of the game on the same save.</summary>
+public sealed class SaveInUseException(string filePath)
+    : IOException($"Save file {filePath} is in use by another process (another copy of the game on the same save?).")
+{
+    public string FilePath { get; } = filePath;
 }

@@ -54,7 +54,7 @@ public class BotContactController : MonoBehaviour
         var bot = nurseBotController;
         if (bot == null) return;
         float dt = Time.deltaTime;
-        if (isBottleContact && !HasItems(bot.carryMilkList))
+        if (isBottleContact && !bot.Holds(ItemKind.Milk))
         {
             stackingCounter += dt;
             if (stackingCounter > StackingInterval)
@@ -63,7 +63,7 @@ public class BotContactController : MonoBehaviour
                 if (bot.bottlePlaceController != null) bot.bottlePlaceController.TakeBottleByBot(AbstractItem.GetLocalPositionInStackByIndex(bot.carryCount), bot);
             }
         }
-        if (isDiaperContact && !HasItems(bot.carryDiaperList))
+        if (isDiaperContact && !bot.Holds(ItemKind.Diaper))
         {
             stackingCounter += dt;
             if (stackingCounter > StackingInterval)
@@ -73,8 +73,6 @@ public class BotContactController : MonoBehaviour
             }
         }
     }
-
-    static bool HasItems(Transform? list) => list != null && list.childCount > 0;
 
     void ServeBaby(BabyController baby)
     {

@@ -1,4 +1,5 @@
 using Nursery.Game.Babies;
+using Nursery.Game.Save;
 using Nursery.Game.Services;
 
 namespace Nursery.Game.Assistants;
@@ -15,7 +16,7 @@ namespace Nursery.Game.Assistants;
 public abstract class CabinetWorkerController : MonoBehaviour
 {
     /// <summary>Levels a station's worker can reach; the level rule is not meant beyond it.</summary>
-    public const int LevelMax = 6;
+    public const int LevelMax = SaveRanges.WorkerLevelMax;
     /// <summary>A worker closer than this to its target has arrived.</summary>
     public const float ArriveDistance = 0.01f;
     /// <summary>The doors stop easing once this close (degrees) to their target.</summary>

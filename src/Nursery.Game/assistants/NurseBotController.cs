@@ -13,10 +13,10 @@ namespace Nursery.Game.Assistants;
 /// Its speed follows the room's assistant level, read every frame, so an upgrade shows at once; the
 /// rewarded assistant walks at a fixed 2.2. Newly hired, it appears beside the nurse and walks home
 /// at 2.5 before working; it walks home the same way when sent back.
-/// <para>The stack itself (items, <see cref="carryCount"/>) is written by the stations and the babies;
-/// the only write here is the tray's reset of an emptied stack (<see cref="UpdateTray"/>).</para>
+/// <para>The stack is the carrier's: stations push onto it and babies take from it; the only write
+/// here is the tray's reset of an emptied stack (<see cref="UpdateTray"/>), as the nurse does.</para>
 /// </summary>
-public class NurseBotController : MonoBehaviour
+public class NurseBotController : ItemCarrier
 {
     public const float SearchInterval = 0.25f, GiveUpSeconds = 3f, HomeSpeed = 2.5f, HomeRadius = 0.05f;
     public const float RewardedSpeed = 2.2f, BaseSpeed = 1.2f, MaxSpeedLevel = 6f;
@@ -34,8 +34,7 @@ public class NurseBotController : MonoBehaviour
     public bool isMoving;
     public float currentSpeed = 1f;
     public Animator? animator;
-    public Transform? carryList, carryMilkList, carryDiaperList;
-    public int carryCount;
+    public Transform? carryList;
     public GameObject? plate;
     public Rigidbody? nurseBody;
     public RoomController? roomController;
@@ -85,8 +84,8 @@ public class NurseBotController : MonoBehaviour
         isUnlocked = true;
     }
 
-    /// <summary>Walking speed at assistant level <paramref name="level"/> (0 … 6; a level outside is taken as the nearest end).</summary>
-    public static float SpeedFor(int level) => Math.Clamp(level, 0, (int)MaxSpeedLevel) / MaxSpeedLevel + BaseSpeed;
+    /// <summary>Walking speed at assistant level <paramref name="level"/> (0 … 6, as the saved progress hands it over).</summary>
+    public static float SpeedFor(int level) => level / MaxSpeedLevel + BaseSpeed;
 
     /// <summary>The room's number (0 without a room).</summary>
     public int GetRoomNumber() => roomController != null ? roomController.roomIndex : 0;
@@ -242,12 +241,12 @@ public class NurseBotController : MonoBehaviour
         float stop = 0f;
         if (baby.needBottle)
         {
-            if (HasItems(carryMilkList)) { target = cot.transform.position; stop = CotStopDistance; hasTarget = true; }
+            if (Holds(ItemKind.Milk)) { target = cot.transform.position; stop = CotStopDistance; hasTarget = true; }
             else if (bottlePlaceController != null) { target = bottlePlaceController.transform.position; stop = StationStopDistance; hasTarget = true; }
         }
         else if (baby.needDiaper)
         {
-            if (HasItems(carryDiaperList)) { target = cot.transform.position; stop = CotStopDistance; hasTarget = true; }
+            if (Holds(ItemKind.Diaper)) { target = cot.transform.position; stop = CotStopDistance; hasTarget = true; }
             else if (diaperPlaceController != null) { target = diaperPlaceController.transform.position; stop = StationStopDistance; hasTarget = true; }
         }
         else NextBaby();
@@ -279,8 +278,6 @@ public class NurseBotController : MonoBehaviour
         if (direction.LengthSquared() > 1e-8f) transform.rotation = Quaternion.LookRotation(Vector3.Normalize(direction));
     }
 
-    static bool HasItems(Transform? list) => list != null && list.childCount > 0;
-
     // ---- the stack ----------------------------------------------------------------------------
 
     /// <summary>The tray shows while something is carried; an emptied stack counts 0 again.</summary>
@@ -295,20 +292,5 @@ public class NurseBotController : MonoBehaviour
         if (plate != null && plate.activeSelf) plate.SetActive(false);
     }
 
-    /// <summary>The item at height <paramref name="index"/> left the stack: every item above it moves down one.</summary>
-    public void HandleReOrderingStackLists(int index)
-    {
-        ReOrder(carryMilkList, index);
-        ReOrder(carryDiaperList, index);
-    }
-
-    static void ReOrder(Transform? list, int index)
-    {
-        if (list == null) return;
-        for (int i = 0; i < list.childCount; i++)
-        {
-            var item = list.GetChild(i).GetComponent<AbstractItem>();
-            if (item != null) item.CheckIndex(index);
-        }
-    }
+    protected override void Own(AbstractItem item) => item.nurseBotController = this;
 }

@@ -203,9 +203,9 @@ public class UpgradeBabyUIController : MonoBehaviour
 
     void ReadRoom()
     {
-        // A damaged save may hold anything: counts below 0 read as 0, above the top as the top.
-        hiredCount = Math.Clamp(GameController.GetBabyBotAssistantCount(roomIndex), 0, hiringMaxCount);
-        botSpeedLevel = Math.Clamp(GameController.GetBabyBotSpeedLevel(roomIndex), 0, speedBotMaxLvl);
+        // The saved progress hands these over already within their spans.
+        hiredCount = GameController.GetBabyBotAssistantCount(roomIndex);
+        botSpeedLevel = GameController.GetBabyBotSpeedLevel(roomIndex);
         botCanCollectCash = GameController.GetBabyCanBotCollectCash(roomIndex) == 1;
     }
 

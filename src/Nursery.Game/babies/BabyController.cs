@@ -141,8 +141,8 @@ public class BabyController : AbstractBaby
     {
         var nurse = nurseController;
         if (nurse == null) return;
-        if (needBottle && HasItems(nurse.carryMilkList)) isAddingBottle = true;
-        else if (needDiaper && HasItems(nurse.carryDiaperList)) isAddingDiaper = true;
+        if (needBottle && nurse.Holds(ItemKind.Milk)) isAddingBottle = true;
+        else if (needDiaper && nurse.Holds(ItemKind.Diaper)) isAddingDiaper = true;
     }
 
     /// <summary>An assistant asks to serve: the same test on its stack.</summary>
@@ -150,31 +150,31 @@ public class BabyController : AbstractBaby
     {
         var bot = nurseBotController;
         if (bot == null) return;
-        if (needBottle && HasItems(bot.carryMilkList)) isAddingBottle = true;
-        else if (needDiaper && HasItems(bot.carryDiaperList)) isAddingDiaper = true;
+        if (needBottle && bot.Holds(ItemKind.Milk)) isAddingBottle = true;
+        else if (needDiaper && bot.Holds(ItemKind.Diaper)) isAddingDiaper = true;
     }
 
     public void SetVip()
     {
-        SetShown(glasses, true);
-        SetShown(vipText, true);
-        SetShown(vipFx, true);
+        glasses?.SetActive(true);
+        vipText?.SetActive(true);
+        vipFx?.SetActive(true);
         isVIP = true;
     }
 
     public void SetNoVip()
     {
-        SetShown(glasses, false);
-        SetShown(vipText, false);
-        SetShown(vipFx, false);
+        glasses?.SetActive(false);
+        vipText?.SetActive(false);
+        vipFx?.SetActive(false);
         isVIP = false;
     }
 
     /// <summary>Before the parent copies the baby: the sparkle and label go, the glasses stay.</summary>
     public void DisableVipVisual()
     {
-        SetShown(vipFx, false);
-        SetShown(vipText, false);
+        vipFx?.SetActive(false);
+        vipText?.SetActive(false);
     }
 
     /// <summary>
@@ -208,7 +208,7 @@ public class BabyController : AbstractBaby
         marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
         needBottle = needDiaper = false;
         isAddingBottle = isAddingDiaper = false;
-        SetShown(heartFx, false);
+        heartFx?.SetActive(false);
 
         var hand = rightHand != null ? rightHand : t;
         if (baby.bottleController != null)
@@ -236,7 +236,7 @@ public class BabyController : AbstractBaby
         {
             var a = from.GetChild(i);
             var b = to.GetChild(i);
-            SetShown(b.gameObject, a.gameObject.activeSelf);
+            b.gameObject.SetActive(a.gameObject.activeSelf);
             MatchParts(a, b);
         }
     }
@@ -270,8 +270,10 @@ public class BabyController : AbstractBaby
     void ShowNeedIcon(GameObject? shown, GameObject? hidden)
     {
         Play(cryAnim);
-        SetShown(shown, true);
-        SetShown(hidden, false);
+        shown?.SetActive(true);
+        hidden?.SetActive(false);
+        // The hearts belong to the last celebration: a lift can cut it short before it hides them.
+        heartFx?.SetActive(false);
         // Written only when it changes, so a waiting baby leaves its transforms alone.
         var t = transform;
         if (MathF.Abs(Quaternion.Dot(t.localRotation, NeedRotation)) < 0.999999f) t.localRotation = NeedRotation;
@@ -300,7 +302,7 @@ public class BabyController : AbstractBaby
         else return;
 
         CallParent();
-        SetShown(heartFx, true);
+        heartFx?.SetActive(true);
         AfterSatisfyingNeed();
     }
 
@@ -320,7 +322,7 @@ public class BabyController : AbstractBaby
     {
         if (!isGettingLift) return;
         Play(idleAnim);
-        if (momyText != null) SetShown(momyText.gameObject, false);
+        if (momyText != null) momyText.gameObject.SetActive(false);
         var t = transform;
         var target = Quaternion.Euler(babyInArmLocalRot);
         if (Vector3.Distance(t.localPosition, babyInArmLocalPos) < ArmReach)
@@ -362,7 +364,7 @@ public class BabyController : AbstractBaby
             p.Y = WalkHeight;
             p = Vector3.MoveTowards(p, target, step);
             t.position = p;
-            if (momyText != null) SetShown(momyText.gameObject, false);
+            if (momyText != null) momyText.gameObject.SetActive(false);
             Face(t, target);
             if (Vector3.Distance(p, target) < WaypointReach) parcoursIndex++;
             return;
@@ -438,11 +440,7 @@ public class BabyController : AbstractBaby
     {
         var nurse = nurseController;
         if (nurse == null) return;
-        var item = TopItem<MilkBottleController>(nurse.carryMilkList);
-        if (item == null) return;
-        TakeFrom(item, nurse, null);
-        nurse.carryCount--;
-        nurse.HandleReOrderingStackLists(item.carryIndex);
+        if (ReceiveFrom(nurse, ItemKind.Milk) is not MilkBottleController item) return;
         bottleController = item;
         (Alive(nurse.hapticManagerController as HapticManagerController) ?? HapticManagerController.Instance)?.PlayLightVibration();
         SoundManagerController.Instance?.PlayGiveBottleSound();
@@ -453,11 +451,7 @@ public class BabyController : AbstractBaby
     {
         var bot = nurseBotController;
         if (bot == null) return;
-        var item = TopItem<MilkBottleController>(bot.carryMilkList);
-        if (item == null) return;
-        TakeFrom(item, null, bot);
-        bot.carryCount--;
-        bot.HandleReOrderingStackLists(item.carryIndex);
+        if (ReceiveFrom(bot, ItemKind.Milk) is not MilkBottleController item) return;
         bottleController = item;
         CountService(byNurse: false);
     }
@@ -466,11 +460,7 @@ public class BabyController : AbstractBaby
     {
         var nurse = nurseController;
         if (nurse == null) return;
-        var item = TopItem<DiaperController>(nurse.carryDiaperList);
-        if (item == null) return;
-        TakeFrom(item, nurse, null);
-        nurse.carryCount--;
-        nurse.HandleReOrderingStackLists(item.carryIndex);
+        if (ReceiveFrom(nurse, ItemKind.Diaper) is not DiaperController item) return;
         diaperController = item;
         (Alive(nurse.hapticManagerController as HapticManagerController) ?? HapticManagerController.Instance)?.PlayLightVibration();
         SoundManagerController.Instance?.PlayGiveDiaperSound();
@@ -481,23 +471,19 @@ public class BabyController : AbstractBaby
     {
         var bot = nurseBotController;
         if (bot == null) return;
-        var item = TopItem<DiaperController>(bot.carryDiaperList);
-        if (item == null) return;
-        TakeFrom(item, null, bot);
-        bot.carryCount--;
-        bot.HandleReOrderingStackLists(item.carryIndex);
+        if (ReceiveFrom(bot, ItemKind.Diaper) is not DiaperController item) return;
         diaperController = item;
         CountService(byNurse: false);
     }
 
-    void TakeFrom(AbstractItem item, NurseController? nurse, NurseBotController? bot)
+    /// <summary>The server hands over its newest item of <paramref name="kind"/>; it keeps its place in the world and eases into the hand by itself.</summary>
+    AbstractItem? ReceiveFrom(ItemCarrier server, ItemKind kind)
     {
+        var item = server.TakeTop(kind, rightHand != null ? rightHand : transform);
+        if (item == null) return null;
         item.isMoving = true;
         item.isUnstacking = true;
-        if (nurse != null) item.nurseController = nurse;
-        if (bot != null) item.nurseBotController = bot;
-        // Keeps its place in the world; it eases into the hand by itself.
-        item.transform.SetParent(rightHand != null ? rightHand : transform, true);
+        return item;
     }
 
     void CountService(bool byNurse)
@@ -515,8 +501,8 @@ public class BabyController : AbstractBaby
             .Wait(UntilHappy).Then(static b => b.Play(b.happyAnim))
             .Wait(UntilLabel).Then(static b =>
             {
-                if (b.momyText != null) SetShown(b.momyText.gameObject, true);
-                SetShown(b.heartFx, false);
+                if (b.momyText != null) b.momyText.gameObject.SetActive(true);
+                b.heartFx?.SetActive(false);
             });
         _afterNeed.Start(this, this);
     }
@@ -545,25 +531,12 @@ public class BabyController : AbstractBaby
 
     void HideNeedIcons()
     {
-        SetShown(milkNeed, false);
-        SetShown(diaperNeed, false);
+        milkNeed?.SetActive(false);
+        diaperNeed?.SetActive(false);
     }
 
     void Play(AnimationSet? set)
     {
         if (animator != null && set != null && !ReferenceEquals(animator.animationSet, set)) animator.animationSet = set;
-    }
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
-    }
-
-    static bool HasItems(Transform? list) => list != null && list.childCount > 0;
-
-    static T? TopItem<T>(Transform? list) where T : class
-    {
-        if (list == null || list.childCount == 0) return null;
-        return list.GetChild(list.childCount - 1).GetComponent<T>();
     }
 }

@@ -39,10 +39,10 @@ public sealed class IncrementalConfig
 
     public string PrefKey => LEVEL_STR + ID;
 
-    /// <summary>Loads the saved level (0 when absent) and announces it.</summary>
+    /// <summary>Loads the saved level (0 when absent, taken into 0 … MaxLevel − 1) and announces it.</summary>
     public void Init()
     {
-        _currentLevel = PlayerPrefs.GetInt(PrefKey, 0);
+        _currentLevel = SaveRanges.Read(PrefKey, 0, 0, MaxLevel - 1);
         OnValueChanged?.Invoke();
     }
 
@@ -53,8 +53,8 @@ public sealed class IncrementalConfig
         return MinValue + step * (float)(_currentLevel + levelOffset);
     }
 
-    /// <summary>Price of the next level; 0 at the top. A level below 0 (a damaged save) is priced as level 0.</summary>
-    public int UpgradeCost() => _currentLevel >= MaxLevel - 1 ? 0 : Prices[Math.Max(_currentLevel, 0)];
+    /// <summary>Price of the next level; 0 at the top.</summary>
+    public int UpgradeCost() => _currentLevel >= MaxLevel - 1 ? 0 : Prices[_currentLevel];
 
     /// <summary>The nurse's cash covers the next level; a track at its top (price 0) always counts as affordable.</summary>
     public bool CanUpgrade()
@@ -71,8 +71,6 @@ public sealed class IncrementalConfig
         if (!RemoteConfigsLoader.ABTestRemoteConfig.UpgradesRework || !SharedBetweenRooms) return top;
         int rooms = GameController.GetRoomCount();
         if (rooms > 2) return top;
-        // A negative room count (a damaged save) is treated as the first room only.
-        if (rooms < 0) rooms = 0;
         return (rooms + 1) * top / 4;
     }
 
@@ -80,9 +78,13 @@ public sealed class IncrementalConfig
     public void Upgrade()
     {
         if (_currentLevel >= MaxLevel - 1) return;
-        GameController.SetCurrentQuest3(unchecked(GameController.GetCurrentQuest3() + 1));
         _currentLevel++;
-        PlayerPrefs.SetInt(PrefKey, _currentLevel);
+        // A caller that takes the price writes its cash in an enclosing batch; this one keeps the pair together.
+        using (PlayerPrefs.Batch())
+        {
+            GameController.AddCurrentQuest3(1);
+            PlayerPrefs.SetInt(PrefKey, _currentLevel);
+        }
         PlayerPrefs.Save();
         OnValueChanged?.Invoke();
         OnLevelUp?.Invoke();

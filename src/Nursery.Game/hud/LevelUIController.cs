@@ -2,6 +2,7 @@ using System.Globalization;
 using Nursery.Game.Cameras;
 using Nursery.Game.Cash;
 using Nursery.Game.Nurse;
+using Nursery.Game.Quests;
 using Nursery.Game.Save;
 using Nursery.Game.Services;
 
@@ -22,6 +23,10 @@ public class LevelUIController : MonoBehaviour
     /// <summary>Digits the cash background holds at scale 1, and the stretch each further digit adds.</summary>
     public const int CashBgDigits = 4;
     public const float CashBgStretchPerDigit = 0.185f;
+    /// <summary>Seconds between two quest-badge polls.</summary>
+    public const float CheckNotifyInterval = 8f;
+    /// <summary>Cash earned in a run above which the daily quest button is revealed.</summary>
+    public const int DailyQuestRevealCash = 170;
 
     // ---- scene tunables -------------------------------------------------------------------------
 
@@ -57,6 +62,7 @@ public class LevelUIController : MonoBehaviour
     public Button? dailyTaksButton;
     public Button? AB_dailyTasksButton;
     public Transform? moneyUI;
+    public DailyQuestPopController? dailyQuestPopController;
     public float checkNotifyCounter;
     public GameObject? handImage;
     public bool isFirstDailyQuest;
@@ -104,8 +110,8 @@ public class LevelUIController : MonoBehaviour
         if (rework && AB_cashBg != null)
         {
             cashBg = AB_cashBg;
-            SetShown(AB_cashBg.transform.parent?.gameObject, true);
-            SetShown(classicCash?.gameObject, false);
+            AB_cashBg.transform.parent?.gameObject.SetActive(true);
+            classicCash?.gameObject.SetActive(false);
         }
         else
         {
@@ -119,15 +125,15 @@ public class LevelUIController : MonoBehaviour
         string district = DistrictPrefix + districtLevel.ToString(CultureInfo.InvariantCulture);
         if (rework && AB_districtText != null)
         {
-            SetShown(AB_districtText.transform.parent?.gameObject, true);
-            SetShown(districtText?.gameObject, false);
+            AB_districtText.transform.parent?.gameObject.SetActive(true);
+            districtText?.gameObject.SetActive(false);
             AB_districtText.text = district;
         }
         else if (districtText != null) districtText.text = district;
 
         var nextBg = Child("NextButtonBg");
         nextDistrictButton = nextBg?.Find("StartButton")?.GetComponent<Button>();
-        SetShown(nextBg?.gameObject, false);
+        nextBg?.gameObject.SetActive(false);
         nextDistrictButton?.onClick.AddListener(OnNextDistrictButton);
 
         messageSmallText = Child("MessageSmallText")?.GetComponent<Text>();
@@ -141,7 +147,106 @@ public class LevelUIController : MonoBehaviour
         _flyingMoney = InstanciateUIMoney;
         NativeAdManger.FlyingMoneyHandler = _flyingMoney;
 
-        // The daily-quest and profile buttons bind here once they exist (their slots are in the layout).
+        StartProfile();
+        StartDailyQuests();
+    }
+
+    // ---- profile ----------------------------------------------------------------------------------
+
+    void StartProfile()
+    {
+        profileButton = Child("ProfileBtn")?.GetComponent<Button>();
+        profileButton?.onClick.AddListener(OnProfileButton);
+        if (profileButton != null && GameController.GetRoomCount() >= 1) profileButton.gameObject.SetActive(true);
+        profilePop = Child("ProfilePop")?.gameObject;
+    }
+
+    /// <summary>
+    /// Opens the profile, or closes it through its own exit steps, so the native ad and the nurse's
+    /// drag are given back whichever way it was closed.
+    /// </summary>
+    public void OnProfileButton()
+    {
+        if (profilePop == null) return;
+        if (profilePop.activeSelf)
+        {
+            var pop = profilePop.GetComponent<ProfilePopController>();
+            if (pop != null) { pop.OnExitButton(); return; }
+            profilePop.SetActive(false);
+        }
+        else
+        {
+            profilePop.SetActive(true);
+            if (nurseController != null) nurseController.isPopOpened = true;
+        }
+        SoundManagerController.Instance?.PlayClickSound();
+    }
+
+    // ---- daily quests -------------------------------------------------------------------------------
+
+    void StartDailyQuests()
+    {
+        bool rework = AB.VisualRework;
+        var classicButton = Child("DailyTasksBtn");
+        if (rework && AB_dailyPopQuest != null) dailyQuestPop = AB_dailyPopQuest;
+        else dailyQuestPop = Child("DailyQuestPop")?.gameObject;
+        if (rework && AB_dailyTasksButton != null)
+        {
+            dailyTaksButton = AB_dailyTasksButton;
+            classicButton?.gameObject.SetActive(false);
+        }
+        else dailyTaksButton = classicButton?.GetComponent<Button>();
+        dailyTaksButton?.onClick.AddListener(OnDailyTaksButton);
+
+        handImage = Child("HandImage")?.gameObject;
+        dailyQuestPopController = dailyQuestPop != null ? dailyQuestPop.GetComponent<DailyQuestPopController>() : null;
+
+        DailyQuests.RollOverAtSceneStart(Time.now);
+
+        isFirstDailyQuest = GameController.GetIsFirstDailyQuest() == 1;
+        dailyTaksButton?.gameObject.SetActive(!isFirstDailyQuest);
+        handImage?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Opens the quest popup, or closes it through its exit steps (game state, push view, interstitial
+    /// pacing), as its own close button would.
+    /// </summary>
+    public void OnDailyTaksButton()
+    {
+        if (dailyQuestPop == null) return;
+        if (dailyQuestPop.activeSelf)
+        {
+            if (dailyQuestPopController != null) { dailyQuestPopController.OnExitButton(); return; }
+            dailyQuestPop.SetActive(false);
+        }
+        else
+        {
+            dailyQuestPop.SetActive(true);
+            if (nurseController != null) nurseController.isPopOpened = true;
+        }
+        SoundManagerController.Instance?.PlayClickSound();
+    }
+
+    /// <summary>Every 8 s the popup looks for a quest ready to claim and lights the badge.</summary>
+    public void HandleCheckNotify()
+    {
+        checkNotifyCounter += Time.deltaTime;
+        if (checkNotifyCounter <= CheckNotifyInterval) return;
+        checkNotifyCounter = 0f;
+        dailyQuestPopController?.CheckNotify();
+    }
+
+    /// <summary>The quest button comes out, with the hand pointing at it, once more than 170 was earned in a run.</summary>
+    public void ShowDailyQuestButtonFirstTime()
+    {
+        if (!isFirstDailyQuest) return;
+        var nurse = nurseController;
+        if (nurse == null || nurse.totalCashEarned <= DailyQuestRevealCash) return;
+        isFirstDailyQuest = false;
+        GameController.SetIsFirstDailyQuest(0);
+        handImage?.SetActive(true);
+        dailyTaksButton?.gameObject.SetActive(true);
     }
 
     protected override void Update()
@@ -150,6 +255,8 @@ public class LevelUIController : MonoBehaviour
         HandleShowingMessage();
         HandleShowingSmallMessage();
         HandleNextDistrictUI();
+        HandleCheckNotify();
+        ShowDailyQuestButtonFirstTime();
     }
 
     // ---- cash counter -----------------------------------------------------------------------------
@@ -217,7 +324,7 @@ public class LevelUIController : MonoBehaviour
         if (counter < MessageDuration)
         {
             if (label == null) return false;
-            SetShown(label.gameObject, true);
+            label.gameObject.SetActive(true);
             label.text = message ?? "";
             if (rect != null) rect.anchoredPosition += new Vector2(0f, dt * MessageRiseSpeed);
             return false;
@@ -225,7 +332,7 @@ public class LevelUIController : MonoBehaviour
         counter = 0f;
         if (label != null)
         {
-            SetShown(label.gameObject, false);
+            label.gameObject.SetActive(false);
             if (rect != null) rect.anchoredPosition = initPos;
         }
         return true;
@@ -237,7 +344,7 @@ public class LevelUIController : MonoBehaviour
     {
         var nurse = nurseController;
         if (nurse == null || !nurse.isNextDistrict || nextDistrictButton == null) return;
-        SetShown(nextDistrictButton.transform.parent?.gameObject, true);
+        nextDistrictButton.transform.parent?.gameObject.SetActive(true);
     }
 
     /// <summary>
@@ -306,10 +413,5 @@ public class LevelUIController : MonoBehaviour
             if (found != null) return found;
         }
         return null;
-    }
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
     }
 }

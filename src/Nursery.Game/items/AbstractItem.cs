@@ -44,6 +44,8 @@ public abstract class AbstractItem : MonoBehaviour
 
     // ---- what a kind supplies -----------------------------------------------------------------
 
+    /// <summary>Which of the carrier's containers it goes into.</summary>
+    public abstract ItemKind Kind { get; }
     protected abstract Vector3 OnStackScale { get; }
     protected abstract Vector3 OnStackRotation { get; }
     /// <summary>Added to the resting place on the stack.</summary>

@@ -17,8 +17,6 @@ public class BottlePlaceController : ItemPlaceController
 
     protected override AbstractItem? Template => bottleController;
     protected override string SlotContainerName => "BottleList";
-    protected override Transform? ContainerOf(NurseController nurse) => nurse.carryMilkList;
-    protected override Transform? ContainerOf(NurseBotController bot) => bot.carryMilkList;
     protected override void PlayPickSound(SoundManagerController sound) => sound.PlayPickBottleSound();
 
     /// <summary>A cabinet worker's delivery: one more bottle on display if a slot is free.</summary>

@@ -26,6 +26,7 @@ public class DiaperController : AbstractItem
         margeLocalPos = StackLift; // what its Start set
     }
 
+    public override ItemKind Kind => ItemKind.Diaper;
     protected override Vector3 OnStackScale => targetLocalScale;
     protected override Vector3 OnStackRotation => targetLocalRotation;
     protected override Vector3 StackOffset => margeLocalPos;

@@ -17,8 +17,6 @@ public class DiaperPlaceController : ItemPlaceController
 
     protected override AbstractItem? Template => diaperController;
     protected override string SlotContainerName => "ItemList";
-    protected override Transform? ContainerOf(NurseController nurse) => nurse.carryDiaperList;
-    protected override Transform? ContainerOf(NurseBotController bot) => bot.carryDiaperList;
     protected override void PlayPickSound(SoundManagerController sound) => sound.PlayPickDiaperSound();
 
     /// <summary>A cabinet worker's delivery: one more diaper on display if a slot is free.</summary>

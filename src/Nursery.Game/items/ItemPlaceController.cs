@@ -20,9 +20,6 @@ public abstract class ItemPlaceController : MonoBehaviour
     /// <summary>What the items handed out look like; they come from the runtime's pool for it.</summary>
     protected abstract AbstractItem? Template { get; }
     protected abstract string SlotContainerName { get; }
-    /// <summary>The carrier's container for this kind: "MilkList" or "DiaperList".</summary>
-    protected abstract Transform? ContainerOf(NurseController nurse);
-    protected abstract Transform? ContainerOf(NurseBotController bot);
     protected abstract void PlayPickSound(SoundManagerController sound);
 
     /// <summary>Items the display can hold: one less than the slot container's children.</summary>
@@ -64,14 +61,11 @@ public abstract class ItemPlaceController : MonoBehaviour
     {
         var nurse = nurseController = Alive(nurseController) ?? NurseController.Instance;
         if (nurse == null) return null;
-        var item = Take(target, ContainerOf(nurse));
+        var item = Take(target, nurse);
         if (item == null) return null;
-        item.nurseController = nurse;
-        nurse.carryCount += 1;
         (Alive(nurse.hapticManagerController as HapticManagerController) ?? HapticManagerController.Instance)?.PlayLightVibration();
         var sound = SoundManagerController.Instance;
         if (sound != null) PlayPickSound(sound);
-        item.carryIndex = nurse.carryCount - 1;
         return item;
     }
 
@@ -79,26 +73,23 @@ public abstract class ItemPlaceController : MonoBehaviour
     protected AbstractItem? TakeForBot(Vector3 target, NurseBotController bot)
     {
         if (bot == null) return null;
-        var item = Take(target, ContainerOf(bot));
-        if (item == null) return null;
-        item.nurseBotController = bot;
-        bot.carryCount += 1;
-        item.carryIndex = bot.carryCount - 1;
-        return item;
+        return Take(target, bot);
     }
 
-    AbstractItem? Take(Vector3 target, Transform? container)
+    /// <summary>The top displayed item leaves its slot and joins <paramref name="carrier"/>'s stack, flying to <paramref name="target"/>.</summary>
+    AbstractItem? Take(Vector3 target, ItemCarrier carrier)
     {
         FindSlots();
         var template = Template;
         if (displayed <= 0 || slots == null || template == null || displayed >= slots.childCount) return null;
         var slot = slots.GetChild(displayed);
-        var item = ItemPool.Of(template).Take(slot.position, slot.rotation, slot.localScale, container);
+        var item = ItemPool.Of(template).Take(slot.position, slot.rotation, slot.localScale, null);
         item.targetLocalPosition = target;
         item.isMoving = true;
         item.isStacking = true;
         slot.gameObject.SetActive(false);
         displayed -= 1;
+        carrier.Push(item);
         return item;
     }
 }

@@ -20,6 +20,7 @@ public class MilkBottleController : AbstractItem
         BottlelocalRotation = b.BottlelocalRotation;
     }
 
+    public override ItemKind Kind => ItemKind.Milk;
     protected override Vector3 OnStackScale => targetLocalScale;
     protected override Vector3 OnStackRotation => targetLocalRotation;
     protected override Vector3 InHandPosition => BottlelocalPosition;

@@ -1,5 +1,6 @@
 using Nursery.Game.Babies;
 using Nursery.Game.Cash;
+using Nursery.Game.Quests;
 using Nursery.Game.Services;
 
 namespace Nursery.Game.Nurse;
@@ -7,7 +8,8 @@ namespace Nursery.Game.Nurse;
 /// <summary>
 /// The nurse's ring sensor. Touching a baby asks it to be served after a short delay that grows with
 /// its cot (so a row of cots is served one after another, not all in one frame); touching a cash piece
-/// claims it, and through its cot every unclaimed piece of the same pile.
+/// claims it, and through its cot every unclaimed piece of the same pile. Touching the reward pile
+/// stops her and opens the reward panel.
 /// </summary>
 public class AroundContactController : MonoBehaviour
 {
@@ -38,6 +40,15 @@ public class AroundContactController : MonoBehaviour
             _collect ??= new StepRoutine<(AroundContactController sensor, Collider cash)>()
                 .WaitFrame().Then(static a => a.sensor.CollectCash(a.cash));
             _collect.Start(this, (this, other));
+        }
+        else if (other.CompareTag(PileOfCashController.PileTag))
+        {
+            var pile = other.GetComponent<PileOfCashController>();
+            var nurse = nurseController;
+            if (pile == null || nurse == null) return;
+            nurse.EndMove();
+            var panel = nurse.rewardCosetPop != null ? nurse.rewardCosetPop.GetComponent<RewardCostPanel>() : null;
+            panel?.OnOpen(pile);
         }
     }
 

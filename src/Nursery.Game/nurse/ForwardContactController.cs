@@ -116,14 +116,12 @@ public class ForwardContactController : MonoBehaviour
         yield return null;
         var nurse = nurseController;
         if (nurse == null) yield break;
-        var item = nurse.GetItemOnTopOfList();
+        var item = nurse.TakeTop(can != null ? can.transform : null);
         if (item == null) yield break;
-        item.transform.SetParent(can != null ? can.transform : null, true);
         item.isOnTrash = true;
-        nurse.carryCount -= 1;
         var sound = SoundManagerController.Instance;
         if (sound == null) yield break;
-        if (item is MilkBottleController) sound.PlayGiveBottleSound();
+        if (item.Kind == ItemKind.Milk) sound.PlayGiveBottleSound();
         else sound.PlayGiveDiaperSound();
     }
 }

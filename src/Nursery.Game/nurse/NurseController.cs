@@ -15,7 +15,7 @@ namespace Nursery.Game.Nurse;
 /// knows the room she stands in and relays short HUD messages.
 /// <para>Cash is saved only on pause/resume, focus change and quit.</para>
 /// </summary>
-public class NurseController : MonoBehaviour
+public class NurseController : ItemCarrier
 {
     /// <summary>Floating cash text: offset above the nurse, its world rotation and scale when created.</summary>
     static readonly Vector3 MoneyTextPosition = new(0f, 2f, 0f);
@@ -33,7 +33,10 @@ public class NurseController : MonoBehaviour
     // ---- cash ---------------------------------------------------------------------------------
 
     int _cash;
-    /// <summary>Current cash; not clamped, a spend larger than the balance leaves it negative.</summary>
+    /// <summary>
+    /// Current cash; a spend larger than the balance leaves it negative. Additions and spends stop at the
+    /// ends of the 32-bit range instead of wrapping.
+    /// </summary>
     public int cash
     {
         get => _cash;
@@ -97,8 +100,8 @@ public class NurseController : MonoBehaviour
 
     // ---- carried stack ------------------------------------------------------------------------
 
-    public Transform? carryList, carryMilkList, carryDiaperList;
-    public int carryCount;
+    /// <summary>Holds the two carried containers (its children "MilkList" and "DiaperList").</summary>
+    public Transform? carryList;
     public int carryMax = 10;
     public GameObject? plate;
     /// <summary>The stack-full label.</summary>
@@ -150,6 +153,7 @@ public class NurseController : MonoBehaviour
         GameRuntime.Current.Registry.Set(this);
         SetRollersShown(false);
         cash = GameController.GetMyCash();
+        _savedCash = cash;
         margeSpot = Vector3.Zero;
         lifeTimeProfit = GameController.GetLifeTimeProfite();
         initialY = transform.position.Y;
@@ -197,6 +201,7 @@ public class NurseController : MonoBehaviour
         UpdatePlate();
         UpdateCapacity();
         inRoomIndex = RoomIndexAt(transform.position.X);
+        SaveCashEveryFewSeconds();
     }
 
     /// <summary>The room a world x coordinate lies in.</summary>
@@ -450,36 +455,7 @@ public class NurseController : MonoBehaviour
 
     // ---- carried stack ------------------------------------------------------------------------
 
-    /// <summary>The carried item on top of the stack; a tie in height goes to the bottle.</summary>
-    public AbstractItem? GetItemOnTopOfList()
-    {
-        if (carryCount <= 0) return null;
-        AbstractItem? bottle = LastItem(carryMilkList);
-        AbstractItem? diaper = LastItem(carryDiaperList);
-        if (bottle == null || (diaper != null && diaper.carryIndex > bottle.carryIndex)) return diaper;
-        return bottle;
-    }
-
-    static AbstractItem? LastItem(Transform? list)
-    {
-        if (list == null || list.childCount == 0) return null;
-        return list.GetChild(list.childCount - 1).GetComponent<AbstractItem>();
-    }
-
-    /// <summary>The item at height <paramref name="index"/> left the stack: every item above it moves down one.</summary>
-    public void HandleReOrderingStackLists(int index)
-    {
-        if (carryList == null) return;
-        for (int c = 0; c < carryList.childCount; c++)
-        {
-            var list = carryList.GetChild(c);
-            for (int i = 0; i < list.childCount; i++)
-            {
-                var item = list.GetChild(i).GetComponent<AbstractItem>();
-                if (item != null) item.CheckIndex(index);
-            }
-        }
-    }
+    protected override void Own(AbstractItem item) => item.nurseController = this;
 
     // ---- cash ---------------------------------------------------------------------------------
 
@@ -522,9 +498,9 @@ public class NurseController : MonoBehaviour
 
     void Credit(int v)
     {
-        cash += v;
-        totalCashEarned += v;
-        cashText += v;
+        cash = GameController.SaturatingAdd(cash, v);
+        totalCashEarned = GameController.SaturatingAdd(totalCashEarned, v);
+        cashText = GameController.SaturatingAdd(cashText, v);
     }
 
     void ShowMoneyText(int amount)
@@ -594,7 +570,7 @@ public class NurseController : MonoBehaviour
     /// <summary>Takes <paramref name="amount"/> without any check (the balance may go negative) and shows the stream.</summary>
     public void SpendMoneyAnimated(int amount, Transform target)
     {
-        cash -= amount;
+        cash = GameController.SaturatingAdd(cash, -(long)amount);
         ShowSpendingAnimation(target);
     }
 
@@ -643,17 +619,49 @@ public class NurseController : MonoBehaviour
 
     // ---- saving -------------------------------------------------------------------------------
 
+    /// <summary>Longest time (unscaled seconds) a changed balance waits before it is saved.</summary>
+    public const float CashSaveInterval = 3f;
+    /// <summary>Raised inside the batch that writes her cash, so a zone she is paying in writes the part paid with it.</summary>
+    public event Action? OnCashSaving;
+    int _savedCash;
+    float _cashSaveTimer;
+
     protected override void OnApplicationPause(bool paused) => SaveCash();
     protected override void OnApplicationFocus(bool focused) => SaveCash();
     protected override void OnApplicationQuit() => SaveCash();
 
     /// <summary>
-    /// Writes cash and lifetime profit. A balance of 0 is written like any other: skipping it would give
-    /// a player who spent down to 0 an older, higher balance back on the next start.
+    /// Opens the batch a purchase writes its unlock in; disposing it writes the cash of
+    /// <paramref name="nurse"/> into the same batch and commits, so after a crash either the purchase
+    /// and its price are both kept or neither. With no nurse it is a plain batch.
     /// </summary>
-    void SaveCash()
+    public static PurchaseWrite Purchase(NurseController? nurse) => new(nurse);
+
+    // A crash loses at most a few seconds of earnings, and a fast stream of pay-outs costs one write per interval.
+    void SaveCashEveryFewSeconds()
     {
-        GameController.SetMyCash(cash);
-        GameController.SetLifeTimeProfite(lifeTimeProfit + totalCashEarned);
+        if (_cash == _savedCash)
+        {
+            _cashSaveTimer = 0f;
+            return;
+        }
+        _cashSaveTimer += Time.unscaledDeltaTime;
+        if (_cashSaveTimer >= CashSaveInterval) SaveCash();
+    }
+
+    /// <summary>
+    /// Writes cash and lifetime profit in one batch. A balance of 0 is written like any other: skipping it
+    /// would give a player who spent down to 0 an older, higher balance back on the next start.
+    /// </summary>
+    internal void SaveCash()
+    {
+        using (PlayerPrefs.Batch())
+        {
+            GameController.SetMyCash(cash);
+            GameController.SetLifeTimeProfite(GameController.SaturatingAdd(lifeTimeProfit, totalCashEarned));
+            OnCashSaving?.Invoke();
+        }
+        _savedCash = cash;
+        _cashSaveTimer = 0f;
     }
 }

@@ -85,18 +85,7 @@ public class RealContactController : MonoBehaviour
         if (!removeAllItems) return;
         var nurse = nurseController;
         if (nurse == null) return;
-        if (nurse.carryCount <= 0)
-        {
-            removeAllItems = false;
-            return;
-        }
-        var item = nurse.GetItemOnTopOfList();
-        if (item != null)
-        {
-            item.transform.SetParent(null, true);
-            item.Release();
-        }
-        nurse.carryCount -= 1;
+        if (!nurse.DiscardTop()) removeAllItems = false;
     }
 
     void UpdateCameraOffset()

@@ -1,12 +1,15 @@
+using Nursery.Game.Core;
 using Nursery.Game.Economy;
 using Nursery.Game.Platform;
 
 namespace Nursery.Game.Save;
 
 /// <summary>
-/// The saved progress of the game. Every getter reads the preference store, every setter writes it and
-/// flushes at once; Add is a plain read, a wrapping 32-bit addition and a flushed write.
-/// The component placed in the game scene only sends the publisher's game-started report when it starts.
+/// The saved progress of the game. Every getter reads the preference store, levels, counts and indexes
+/// taken into their span (<see cref="SaveRanges"/>); every setter writes it and flushes at once; Add is a
+/// read, an addition that stops at the ends of the 32-bit range instead of wrapping, and a flushed write.
+/// The component placed in the game scene sends the publisher's game reports: game-started when it
+/// starts, game-finished for every room bought.
 /// </summary>
 public class GameController : MonoBehaviour
 {
@@ -45,18 +48,46 @@ public class GameController : MonoBehaviour
     public const string IS_CLAIMED_3 = "IS_CLAIMED_3";
     public const string IS_FIRST_DAILY_QUEST = "IS_FIRST_DAILY_QUEST";
     public const string ROOM_COST_BY_INDEX = "ROOM_COST_BY_INDEX_";
+    public const string SPOT_COST_BY_INDEX = "SPOT_COST_BY_INDEX_";
+    public const string TERRAIN_COST_BY_INDEX = "TERRAIN_COST_BY_INDEX_";
+    public const string WORKER_MILK_COST_BY_INDEX = "WORKER_MILK_COST_BY_INDEX_";
+    public const string WORKER_DIAPER_COST_BY_INDEX = "WORKER_DIAPER_COST_BY_INDEX_";
 
     /// <summary>
-    /// Rooms and cots per room covered by the district reset: every cot a room can hold (the base row
-    /// and five bought floor areas of four), so no cot of a far area stays bought into the next district.
+    /// Rooms, cots and floor areas per room covered by the district reset: every cot a room can hold (the
+    /// base row and five bought floor areas of four), so no cot of a far area stays bought into the next district.
     /// </summary>
-    public const int RoomSlots = 4, SpotSlots = 24;
+    public const int RoomSlots = 4, SpotSlots = 24, TerrainSlots = SaveRanges.ExtraTerrainMax;
+
+    Action<ZoneEvent>? _onPurchase;
 
     protected override void Start() => PublisherSdk.Current.GameStarted();
+
+    protected override void OnEnable()
+    {
+        _onPurchase ??= OnZonePurchased;
+        ZoneEvents.Current.Purchased += _onPurchase;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onPurchase != null && GameRuntime.HasCurrent) ZoneEvents.Current.Purchased -= _onPurchase;
+    }
+
+    /// <summary>A room bought reports a finished game: score k, level k + 4 × the completed games.</summary>
+    void OnZonePurchased(ZoneEvent e)
+    {
+        if (e.kind != PurchaseKind.Room) return;
+        int k = e.index;
+        PublisherSdk.Current.GameFinished(true, k, (k + 4 * GetGameCompleteLevel()).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     // ---- store access -----------------------------------------------------------------------
 
     static int Get(string key, int defaultValue = 0) => PlayerPrefs.GetInt(key, defaultValue);
+
+    /// <summary>A level, count or index: read through the one clamping rule.</summary>
+    static int Get(string key, int defaultValue, int min, int max = int.MaxValue) => SaveRanges.Read(key, defaultValue, min, max);
 
     static void Set(string key, int value)
     {
@@ -64,13 +95,21 @@ public class GameController : MonoBehaviour
         PlayerPrefs.Save();
     }
 
-    static void Add(string key, int amount, int defaultValue = 0) => Set(key, unchecked(Get(key, defaultValue) + amount));
+    static void Add(string key, int amount, int defaultValue = 0) => Set(key, SaturatingAdd(Get(key, defaultValue), amount));
+
+    static void Add(string key, int amount, int defaultValue, int min, int max = int.MaxValue) =>
+        Set(key, SaturatingAdd(Get(key, defaultValue, min, max), amount));
+
+    /// <summary><paramref name="a"/> + <paramref name="b"/>, held at int.MinValue / int.MaxValue instead of wrapping.</summary>
+    public static int SaturatingAdd(int a, long b) => (int)Math.Clamp(a + b, int.MinValue, int.MaxValue);
 
     static string RoomKey(string prefix, int roomIndex) => prefix + roomIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>"BABY_SPOT_" room "-" spot.</summary>
-    public static string BabySpotKey(int roomIndex, int index) =>
-        BABY_SPOT + roomIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string BabySpotKey(int roomIndex, int index) => RoomItemKey(BABY_SPOT, roomIndex, index);
+
+    static string RoomItemKey(string prefix, int roomIndex, int index) =>
+        prefix + roomIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // ---- cash ---------------------------------------------------------------------------------
 
@@ -80,32 +119,32 @@ public class GameController : MonoBehaviour
 
     // ---- per-room workers, assistants, floor areas ----------------------------------------------
 
-    public static int GetMilkWorkerLevel(int roomIndex) => Get(RoomKey(LEVEL_WORKER_MILK, roomIndex));
+    public static int GetMilkWorkerLevel(int roomIndex) => Get(RoomKey(LEVEL_WORKER_MILK, roomIndex), 0, 0, SaveRanges.WorkerLevelMax);
     public static void SettMilkWorkerLevel(int roomIndex, int level) => Set(RoomKey(LEVEL_WORKER_MILK, roomIndex), level);
-    public static void AddMilkWorkerLevel(int roomIndex, int levelToAdd) => Add(RoomKey(LEVEL_WORKER_MILK, roomIndex), levelToAdd);
+    public static void AddMilkWorkerLevel(int roomIndex, int levelToAdd) => Add(RoomKey(LEVEL_WORKER_MILK, roomIndex), levelToAdd, 0, 0, SaveRanges.WorkerLevelMax);
 
-    public static int GetDiaperWorkerLevel(int roomIndex) => Get(RoomKey(LEVEL_WORKER_DIAPER, roomIndex));
+    public static int GetDiaperWorkerLevel(int roomIndex) => Get(RoomKey(LEVEL_WORKER_DIAPER, roomIndex), 0, 0, SaveRanges.WorkerLevelMax);
     public static void SettDiaperWorkerLevel(int roomIndex, int cash) => Set(RoomKey(LEVEL_WORKER_DIAPER, roomIndex), cash);
-    public static void AddDiaperWorkerLevel(int roomIndex, int levelToAdd) => Add(RoomKey(LEVEL_WORKER_DIAPER, roomIndex), levelToAdd);
+    public static void AddDiaperWorkerLevel(int roomIndex, int levelToAdd) => Add(RoomKey(LEVEL_WORKER_DIAPER, roomIndex), levelToAdd, 0, 0, SaveRanges.WorkerLevelMax);
 
-    public static int GetBabyBotAssistantCount(int roomIndex) => Get(RoomKey(BABY_ASSISTANT_COUNT, roomIndex));
+    public static int GetBabyBotAssistantCount(int roomIndex) => Get(RoomKey(BABY_ASSISTANT_COUNT, roomIndex), 0, 0, SaveRanges.AssistantsPerRoom);
     public static void SetBabyBotAssistantCount(int roomIndex, int cash) => Set(RoomKey(BABY_ASSISTANT_COUNT, roomIndex), cash);
-    public static void AddBabyBotAssistantCount(int roomIndex, int assistantToAdd) => Add(RoomKey(BABY_ASSISTANT_COUNT, roomIndex), assistantToAdd);
+    public static void AddBabyBotAssistantCount(int roomIndex, int assistantToAdd) => Add(RoomKey(BABY_ASSISTANT_COUNT, roomIndex), assistantToAdd, 0, 0, SaveRanges.AssistantsPerRoom);
 
-    public static int GetRoomCount() => Get(ROOM_COUNT);
+    public static int GetRoomCount() => Get(ROOM_COUNT, 0, 0, SaveRanges.RoomCountMax);
     public static void SettRoomCount(int room) => Set(ROOM_COUNT, room);
-    public static void AddtRoomCount(int roomToAdd) => Add(ROOM_COUNT, roomToAdd);
+    public static void AddtRoomCount(int roomToAdd) => Add(ROOM_COUNT, roomToAdd, 0, 0, SaveRanges.RoomCountMax);
 
-    public static int GetBabyBotSpeedLevel(int roomIndex) => Get(RoomKey(BABY_BOT_SPEED_LVL, roomIndex));
+    public static int GetBabyBotSpeedLevel(int roomIndex) => Get(RoomKey(BABY_BOT_SPEED_LVL, roomIndex), 0, 0, SaveRanges.BotSpeedLevelMax);
     public static void SetBabyBotSpeedLevel(int roomIndex, int level) => Set(RoomKey(BABY_BOT_SPEED_LVL, roomIndex), level);
-    public static void AddBabyBotSpeedLevel(int roomIndex, int levelToAdd) => Add(RoomKey(BABY_BOT_SPEED_LVL, roomIndex), levelToAdd);
+    public static void AddBabyBotSpeedLevel(int roomIndex, int levelToAdd) => Add(RoomKey(BABY_BOT_SPEED_LVL, roomIndex), levelToAdd, 0, 0, SaveRanges.BotSpeedLevelMax);
 
     public static int GetBabyCanBotCollectCash(int roomIndex) => Get(RoomKey(BABY_BOT_CAN_COLLECT_CASH, roomIndex));
     public static void SetBabyCanBotCollectCash(int roomIndex, int cash) => Set(RoomKey(BABY_BOT_CAN_COLLECT_CASH, roomIndex), cash);
 
-    public static int GetExtraTerrainReached(int roomIndex) => Get(RoomKey(BABY_EXTRA_TERRAIN, roomIndex));
+    public static int GetExtraTerrainReached(int roomIndex) => Get(RoomKey(BABY_EXTRA_TERRAIN, roomIndex), 0, 0, SaveRanges.ExtraTerrainMax);
     public static void SetExtraTerrainReached(int roomIndex, int terrain) => Set(RoomKey(BABY_EXTRA_TERRAIN, roomIndex), terrain);
-    public static void AddExtraTerrainReached(int roomIndex, int terrainToAdd) => Add(RoomKey(BABY_EXTRA_TERRAIN, roomIndex), terrainToAdd);
+    public static void AddExtraTerrainReached(int roomIndex, int terrainToAdd) => Add(RoomKey(BABY_EXTRA_TERRAIN, roomIndex), terrainToAdd, 0, 0, SaveRanges.ExtraTerrainMax);
 
     // ---- cots -----------------------------------------------------------------------------------
 
@@ -122,45 +161,45 @@ public class GameController : MonoBehaviour
     public static int GetIsTutoSHowNextRoom() => Get(TUTO_FLAG_SHOW_NEXT_ROOM);
     public static void SetIsTutoSHowNextRoom() => Set(TUTO_FLAG_SHOW_NEXT_ROOM, 1);
 
-    public static int GetTutoIndex() => Get(TUTO_INDEX, 1);
+    public static int GetTutoIndex() => Get(TUTO_INDEX, 1, 1);
     public static void SetTutoIndex(int tutoIndex) => Set(TUTO_INDEX, tutoIndex);
-    public static void AddTutoIndex(int tutoIndex) => Add(TUTO_INDEX, tutoIndex, 1);
+    public static void AddTutoIndex(int tutoIndex) => Add(TUTO_INDEX, tutoIndex, 1, 1);
 
     // ---- districts ------------------------------------------------------------------------------
 
-    public static int GetDistrictLevel() => Get(DISTRICT_LVL, 1);
+    public static int GetDistrictLevel() => Get(DISTRICT_LVL, 1, 1);
     public static void SetDistrictLevel(int districtLevel) => Set(DISTRICT_LVL, districtLevel);
-    public static void AddDistrictLevel(int districtLevel) => Add(DISTRICT_LVL, districtLevel, 1);
+    public static void AddDistrictLevel(int districtLevel) => Add(DISTRICT_LVL, districtLevel, 1, 1);
 
-    public static int GetGameCompleteLevel() => Get(GAMECOMPLETE_LVL);
+    public static int GetGameCompleteLevel() => Get(GAMECOMPLETE_LVL, 0, 0);
     public static void SetGameCompleteLevel(int gameCompleteLevel) => Set(GAMECOMPLETE_LVL, gameCompleteLevel);
-    public static void AddGameCompleteLevel(int gameCompleteLevel) => Add(GAMECOMPLETE_LVL, gameCompleteLevel);
+    public static void AddGameCompleteLevel(int gameCompleteLevel) => Add(GAMECOMPLETE_LVL, gameCompleteLevel, 0, 0);
 
     // ---- lifetime statistics --------------------------------------------------------------------
 
-    public static int GetLifeTimeProfite() => Get(LIFE_TIME_PROFIT, 1);
+    public static int GetLifeTimeProfite() => Get(LIFE_TIME_PROFIT, 1, 0);
     public static void SetLifeTimeProfite(int monney) => Set(LIFE_TIME_PROFIT, monney);
-    public static void AddLifeTimeProfite(int monney) => Add(LIFE_TIME_PROFIT, monney, 1);
+    public static void AddLifeTimeProfite(int monney) => Add(LIFE_TIME_PROFIT, monney, 1, 0);
 
-    public static int GetTotalAssistantHired() => Get(ASSISTANTS_HIRED);
+    public static int GetTotalAssistantHired() => Get(ASSISTANTS_HIRED, 0, 0);
     public static void SetTotalAssistantHired(int hired) => Set(ASSISTANTS_HIRED, hired);
-    public static void AddTotalAssistantHired(int hired) => Add(ASSISTANTS_HIRED, hired);
+    public static void AddTotalAssistantHired(int hired) => Add(ASSISTANTS_HIRED, hired, 0, 0);
 
-    public static int GetTotalRoomUnlocked() => Get(ROOM_UNLOCKED);
+    public static int GetTotalRoomUnlocked() => Get(ROOM_UNLOCKED, 0, 0);
     public static void SetTotalRoomUnlocked(int room) => Set(ROOM_UNLOCKED, room);
-    public static void AddTotalRoomUnlocked(int room) => Add(ROOM_UNLOCKED, room);
+    public static void AddTotalRoomUnlocked(int room) => Add(ROOM_UNLOCKED, room, 0, 0);
 
-    public static int GetTotalNeedSatisfied() => Get(NEED_SATISFIED);
+    public static int GetTotalNeedSatisfied() => Get(NEED_SATISFIED, 0, 0);
     public static void SetTotalNeedSatisfied(int need) => Set(NEED_SATISFIED, need);
-    public static void AddTotalNeedSatisfied(int need) => Add(NEED_SATISFIED, need);
+    public static void AddTotalNeedSatisfied(int need) => Add(NEED_SATISFIED, need, 0, 0);
 
-    public static int GetTotalSpotUnlocked() => Get(SPOT_CHILD_UNLOCKED);
+    public static int GetTotalSpotUnlocked() => Get(SPOT_CHILD_UNLOCKED, 0, 0);
     public static void SetTotalSpotUnlocked(int need) => Set(SPOT_CHILD_UNLOCKED, need);
-    public static void AddTotalSpotUnlocked(int need) => Add(SPOT_CHILD_UNLOCKED, need);
+    public static void AddTotalSpotUnlocked(int need) => Add(SPOT_CHILD_UNLOCKED, need, 0, 0);
 
-    public static int GetTotalVipService() => Get(VIP_SERVICES);
+    public static int GetTotalVipService() => Get(VIP_SERVICES, 0, 0);
     public static void SetTotalVipService(int service) => Set(VIP_SERVICES, service);
-    public static void AddVipService(int service) => Add(VIP_SERVICES, service);
+    public static void AddVipService(int service) => Add(VIP_SERVICES, service, 0, 0);
 
     // ---- story ----------------------------------------------------------------------------------
 
@@ -175,9 +214,9 @@ public class GameController : MonoBehaviour
 
     // ---- daily quests ---------------------------------------------------------------------------
 
-    public static int GetDailyQuestIndex() => Get(QUEST_COUNT);
+    public static int GetDailyQuestIndex() => Get(QUEST_COUNT, 0, 0);
     public static void SetDailyQuestIndex(int index) => Set(QUEST_COUNT, index);
-    public static void AddDailyQuestIndex(int index) => Add(QUEST_COUNT, index);
+    public static void AddDailyQuestIndex(int index) => Add(QUEST_COUNT, index, 0, 0);
 
     /// <summary>Packed date text (see <see cref="PackedDate"/>), or "" when never stored.</summary>
     public static string GetDailyQuestDate() => PlayerPrefs.GetString(QUEST_DATE, "");
@@ -188,15 +227,15 @@ public class GameController : MonoBehaviour
         PlayerPrefs.Save();
     }
 
-    public static int GetCurrentQuest1() => Get(CURRENT_QUEST_1);
+    public static int GetCurrentQuest1() => Get(CURRENT_QUEST_1, 0, 0);
     public static void SetCurrentQuest1(int index) => Set(CURRENT_QUEST_1, index);
-    public static void AddCurrentQuest1(int index) => Add(CURRENT_QUEST_1, index);
-    public static int GetCurrentQuest2() => Get(CURRENT_QUEST_2);
+    public static void AddCurrentQuest1(int index) => Add(CURRENT_QUEST_1, index, 0, 0);
+    public static int GetCurrentQuest2() => Get(CURRENT_QUEST_2, 0, 0);
     public static void SetCurrentQuest2(int index) => Set(CURRENT_QUEST_2, index);
-    public static void AddCurrentQuest2(int index) => Add(CURRENT_QUEST_2, index);
-    public static int GetCurrentQuest3() => Get(CURRENT_QUEST_3);
+    public static void AddCurrentQuest2(int index) => Add(CURRENT_QUEST_2, index, 0, 0);
+    public static int GetCurrentQuest3() => Get(CURRENT_QUEST_3, 0, 0);
     public static void SetCurrentQuest3(int index) => Set(CURRENT_QUEST_3, index);
-    public static void AddCurrentQuest3(int index) => Add(CURRENT_QUEST_3, index);
+    public static void AddCurrentQuest3(int index) => Add(CURRENT_QUEST_3, index, 0, 0);
 
     public static int GetIsClaimed1() => Get(IS_CLAIMED_1);
     public static void SetIsClaimed1() => Set(IS_CLAIMED_1, 1);
@@ -213,18 +252,50 @@ public class GameController : MonoBehaviour
 
     // ---- partly paid rooms ----------------------------------------------------------------------
 
-    public static int GetCurrentRoomCost(int roomIndex) => Get(RoomKey(ROOM_COST_BY_INDEX, roomIndex));
+    public static int GetCurrentRoomCost(int roomIndex) => Get(RoomKey(ROOM_COST_BY_INDEX, roomIndex), 0, 0);
     public static void SetCurrentRoomCost(int roomIndex, int roomCost) => Set(RoomKey(ROOM_COST_BY_INDEX, roomIndex), roomCost);
+
+    // ---- partly paid cots, floor areas and station levels (0: nothing saved) ------------------------
+
+    /// <summary>"SPOT_COST_BY_INDEX_" room "-" cot: what is left to pay for a partly paid cot.</summary>
+    public static string SpotCostKey(int roomIndex, int index) => RoomItemKey(SPOT_COST_BY_INDEX, roomIndex, index);
+    public static int GetBabySpotCost(int roomIndex, int index) => Get(SpotCostKey(roomIndex, index), 0, 0);
+    public static void SetBabySpotCost(int roomIndex, int index, int cost) => SetPartPayment(SpotCostKey(roomIndex, index), cost);
+
+    /// <summary>"TERRAIN_COST_BY_INDEX_" room "-" area: what is left to pay for a partly paid floor area.</summary>
+    public static string TerrainCostKey(int roomIndex, int area) => RoomItemKey(TERRAIN_COST_BY_INDEX, roomIndex, area);
+    public static int GetExtraTerrainCost(int roomIndex, int area) => Get(TerrainCostKey(roomIndex, area), 0, 0);
+    public static void SetExtraTerrainCost(int roomIndex, int area, int cost) => SetPartPayment(TerrainCostKey(roomIndex, area), cost);
+
+    /// <summary>What is left to pay for the partly paid level on offer at a room's milk station.</summary>
+    public static int GetMilkWorkerCost(int roomIndex) => Get(RoomKey(WORKER_MILK_COST_BY_INDEX, roomIndex), 0, 0);
+    public static void SetMilkWorkerCost(int roomIndex, int cost) => SetPartPayment(RoomKey(WORKER_MILK_COST_BY_INDEX, roomIndex), cost);
+
+    /// <summary>What is left to pay for the partly paid level on offer at a room's diaper station.</summary>
+    public static int GetDiaperWorkerCost(int roomIndex) => Get(RoomKey(WORKER_DIAPER_COST_BY_INDEX, roomIndex), 0, 0);
+    public static void SetDiaperWorkerCost(int roomIndex, int cost) => SetPartPayment(RoomKey(WORKER_DIAPER_COST_BY_INDEX, roomIndex), cost);
+
+    /// <summary>
+    /// Writes what is left to pay; 0 or less forgets it (a purchase, the district reset), writing only
+    /// when something was saved, so buying never adds a key.
+    /// </summary>
+    static void SetPartPayment(string key, int cost)
+    {
+        if (cost > 0) Set(key, cost);
+        else if (PlayerPrefs.GetInt(key, 0) != 0) Set(key, 0);
+    }
 
     // ---- next district --------------------------------------------------------------------------
 
     /// <summary>
-    /// Resets the district's progress: per-room levels and cots, the upgrade tracks, cash 1000, no extra
-    /// rooms, cots 0 and 1 of room 0 open. Tutorial, story, district counters, statistics, quests and
-    /// room costs are kept.
+    /// Resets the district's progress: per-room levels and cots with what was partly paid for them, the
+    /// upgrade tracks, cash 1000, no extra rooms, cots 0 and 1 of room 0 open. Tutorial, story, district
+    /// counters, statistics, quests and room costs are kept.
     /// </summary>
     public static void ResetAllSharedPref()
     {
+        // One commit: a crash mid-reset must not leave half a district behind.
+        using var batch = PlayerPrefs.Batch();
         for (int room = 0; room < RoomSlots; room++)
         {
             SettMilkWorkerLevel(room, 0);
@@ -233,7 +304,14 @@ public class GameController : MonoBehaviour
             SetBabyBotSpeedLevel(room, 0);
             SetBabyCanBotCollectCash(room, 0);
             SetExtraTerrainReached(room, 0);
-            for (int spot = 0; spot < SpotSlots; spot++) LockBabySpotByIndex(room, spot);
+            for (int spot = 0; spot < SpotSlots; spot++)
+            {
+                LockBabySpotByIndex(room, spot);
+                SetBabySpotCost(room, spot, 0);
+            }
+            for (int area = 0; area < TerrainSlots; area++) SetExtraTerrainCost(room, area, 0);
+            SetMilkWorkerCost(room, 0);
+            SetDiaperWorkerCost(room, 0);
         }
 
         var manager = IncrementalManager.Instance;

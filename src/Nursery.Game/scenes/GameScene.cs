@@ -8,7 +8,8 @@ namespace Nursery.Game.Scenes;
 /// <summary>
 /// The game scene. Root objects (outside checks rely on these names): GameController,
 /// IncrementalManager, SoundManager, HapticManager, EventSystem, Directional Light, Nursery (with
-/// Rooms/Room0 … Room3), Nurse, Main Camera, HUD.
+/// Rooms/Room0 … Room3), Nurse, Main Camera, HUD, CheatsManager (switched off outside development runs),
+/// and SettingsCanvas, the settings popup the HUD's settings button makes.
 /// </summary>
 public static class GameScene
 {
@@ -16,12 +17,17 @@ public static class GameScene
     public static readonly Vector3 NurseStart = new(0f, 0f, 2f);
     /// <summary>Camera offset from the nurse: up and back, pitched 45° looking towards +z.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 9f, -9f);
+    /// <summary>The reward pile in room 0: right of the middle, clear of the cots, stations and zones.</summary>
+    public static readonly Vector3 RewardPileAt = new(3.9f, 0f, 1.9f);
 
     public static void Build(Scene scene)
     {
         new GameObject("GameController").AddComponent<GameController>();
         new GameObject("IncrementalManager").AddComponent<IncrementalManager>();
         NestwellAdsManager.Create();
+        // Purchases pace their interstitials through the channel manager; the loading scene made it,
+        // unless this scene was started on its own.
+        NativeAdManger.CreateInstance();
         AudioPrefab.CreateSoundManager();
         AudioPrefab.CreateHapticManager();
         UIFactory.EventSystem();
@@ -32,6 +38,7 @@ public static class GameScene
         RenderSettings.ambientLight = new Color(0.62f, 0.6f, 0.66f);
 
         NurseryPrefab.Create(out var rooms);
+        CashPrefab.PileOfCash(rooms.GetChild(0), RewardPileAt);
         var nurse = NursePrefab.Create(NurseStart, rooms);
         // She greets the player: facing the camera until the first step.
         nurse.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
@@ -43,10 +50,13 @@ public static class GameScene
         cam.transform.rotation = Quaternion.Euler(45f, 0f, 0f);
         var cameraController = cam.AddComponent<CameraController>();
         cameraController.nurseController = nurse;
+        cam.AddComponent<PurchaseCameraOffset>().nurseController = nurse;
         CameraPrefab.AddIntroductions(cameraController, rooms);
 
         var hud = HudPrefab.Create(nurse, cameraController);
         UpgradePopupsPrefab.AddTo(hud, nurse, rooms);
+        SettingsPrefab.AddTo(hud);
+        DevToolsPrefab.CreateCheatsManager();
         TutorialPrefab.Create(rooms, nurse, cameraController, hud);
     }
 }

@@ -11,12 +11,17 @@ namespace Nursery.Game.Scenes;
 /// </summary>
 public static class LoadingScene
 {
+    /// <summary>The game's name as the player reads it.</summary>
+    public const string GameTitle = "宝宝育婴室";
+    public const string LoadingLine = "加载中…";
+
     public const string AdvisoryText = "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
 
     public static void Build(Scene scene)
     {
         // A copy made by a later visit removes itself; the first one is kept across loads.
         NativeAdManger.Create();
+        DevToolsPrefab.AttachDeveloperPanel(NativeAdManger.Instance);
 
         var publisher = PublisherSdk.Current;
         publisher.StartInitialization();
@@ -40,7 +45,7 @@ public static class LoadingScene
         bar.type = Image.Type.Filled;
         bar.fillMethod = Image.FillMethod.Horizontal;
         bar.fillAmount = 0f;
-        var label = UIFactory.Text(canvas, "LoadingText", "Loading...", 40f, new Color(0.25f, 0.25f, 0.3f));
+        var label = UIFactory.Text(canvas, "LoadingText", LoadingLine, 40f, new Color(0.25f, 0.25f, 0.3f));
         label.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 500f), new Vector2(800f, 60f));
 
         var controllerGo = new GameObject("LoadingController");
@@ -54,7 +59,7 @@ public static class LoadingScene
 
     static void Title(Image bg)
     {
-        var t = UIFactory.Text(bg, "Title", "Nursery", 120f, new Color(1f, 1f, 1f));
+        var t = UIFactory.Text(bg, "Title", GameTitle, 120f, new Color(1f, 1f, 1f));
         t.outline = true;
         t.rectTransform.Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(1000f, 240f));
     }

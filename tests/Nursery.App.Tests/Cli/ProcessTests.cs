@@ -5,7 +5,7 @@ namespace Nursery.App.Tests.Cli;
 /// <summary>The real process, driven over its pipes.</summary>
 public sealed class ProcessTests : IDisposable
 {
-    readonly TempDir _dir = new();
+    readonly TempFolder _dir = new();
     public void Dispose() => _dir.Dispose();
 
     [Fact]
@@ -31,6 +31,32 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal(0, await second.WaitForExit());
         Assert.Equal("", await second.RemainingStdout());
         Assert.Contains("[info]", await second.Stderr());
+    }
+
+    [Fact]
+    public async Task A_second_copy_on_a_running_save_exits_2_with_one_line_and_the_first_plays_on()
+    {
+        using var first = new NurseryProcess("--headless", "--automation", "--save-dir", _dir.Path);
+        Assert.True((await first.Ask("prefs set X 5")).GetProperty("ok").GetBoolean());
+
+        using (var second = new NurseryProcess("--headless", "--automation", "--save-dir", _dir.Path))
+        {
+            second.CloseInput();
+            Assert.Equal(2, await second.WaitForExit());
+            var err = (await second.Stderr()).TrimEnd();
+            Assert.Contains(_dir.Path, err);
+            Assert.Contains("in use by another running copy", err);
+            Assert.DoesNotContain('\n', err);
+            Assert.Equal("", await second.RemainingStdout());
+        }
+
+        Assert.Equal("""{"ok":true,"value":5}""", (await first.Ask("prefs get X")).GetRawText());
+        Assert.True((await first.Ask("prefs set X 6")).GetProperty("ok").GetBoolean());
+        Assert.True((await first.Ask("quit")).GetProperty("ok").GetBoolean());
+        Assert.Equal(0, await first.WaitForExit());
+
+        using var third = new NurseryProcess("--headless", "--automation", "--save-dir", _dir.Path);
+        Assert.Equal("""{"ok":true,"value":6}""", (await third.Ask("prefs get X")).GetRawText());
     }
 
     [Fact]

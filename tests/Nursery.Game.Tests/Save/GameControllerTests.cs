@@ -53,7 +53,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void AddStartsFromTheDefaultAndWrapsLike32BitInts()
+    public void AddStartsFromTheDefaultAndStopsAtTheEndsOf32BitInts()
     {
         using var f = new CoreFixture();
         GameController.AddTutoIndex(1);
@@ -67,7 +67,13 @@ public class GameControllerTests
 
         GameController.SetMyCash(int.MaxValue);
         GameController.AddMyCash(1);
+        Assert.Equal(int.MaxValue, GameController.GetMyCash());
+        GameController.SetMyCash(int.MinValue + 1);
+        GameController.AddMyCash(-5);
         Assert.Equal(int.MinValue, GameController.GetMyCash());
+        GameController.SetTotalNeedSatisfied(int.MaxValue - 1);
+        GameController.AddTotalNeedSatisfied(3);
+        Assert.Equal(int.MaxValue, GameController.GetTotalNeedSatisfied());
     }
 
     [Fact]

@@ -57,6 +57,7 @@ public static class GameScene
         UpgradePopupsPrefab.AddTo(hud, nurse, rooms);
         SettingsPrefab.AddTo(hud);
         DevToolsPrefab.CreateCheatsManager();
+        BoosterPrefabs.CreateManager();
         TutorialPrefab.Create(rooms, nurse, cameraController, hud);
     }
 }

@@ -83,6 +83,7 @@ public static class NurseryPrefab
         }
 
         for (int c = 0; c < RoomContainers.Length; c++) Pieces.Group(t, RoomContainers[c]);
+        BoosterPrefabs.AddPoints(t);
         StationPrefab.AddTo(t, index, RoomCount);
         BabySpotPrefab.AddTo(t, index);
         ZonePrefabs.AddTo(t, index, rooms);

@@ -60,6 +60,7 @@ public static class GameScene
         CameraPrefab.AddIntroductions(cameraController, rooms);
 
         var hud = HudPrefab.Create(nurse, cameraController);
+        UpgradePopupsPrefab.AddTo(hud, nurse, rooms);
         SettingsPrefab.AddTo(hud);
         DevToolsPrefab.CreateCheatsManager();
         BoosterPrefabs.CreateManager();

@@ -87,6 +87,7 @@ public static class NurseryPrefab
         StationPrefab.AddTo(t, index, RoomCount);
         BabySpotPrefab.AddTo(t, index);
         ZonePrefabs.AddTo(t, index, rooms);
+        AssistantPrefabs.AddTo(t, index);
         return room;
     }
 

@@ -1,6 +1,7 @@
 using Nursery.Game.Core;
 using Nursery.Game.Scenes;
 using Nursery.Game.Services;
+using Nursery.Game.Settings;
 
 namespace Nursery.Game;
 
@@ -13,6 +14,8 @@ public static class GameBoot
     public static void Install(GameRuntime runtime, GameSettings settings)
     {
         runtime.Services.Set(settings);
+        runtime.IsDevelopmentBuild = settings.Development;
+        SettingsThemeData.Register(runtime.Resources);
         GlobalDate.EnsureInitialized(runtime);
         // The A/B switches must be in force before any scene component starts.
         RemoteConfigsLoader.InitializeABTest(runtime);

@@ -70,6 +70,7 @@ public static class AppCommandLine
         };
         var window = new Option<(int w, int h)?>("--window") { Description = "Window size, e.g. 540x960.", HelpName = "WxH", CustomParser = ParseWindow };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
+        var dev = new Option<bool>("--dev") { Description = "Development run: F12 opens the publisher debugger (with the cheat rows), F10 the developer panel." };
         var frames = new Option<int?>("--frames")
         {
             Description = "Run N frames, then exit 0 (headless without --automation: default 1).",
@@ -79,7 +80,7 @@ public static class AppCommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: write the last frame as a PNG (window mode).", HelpName = "FILE" };
 
         var root = new RootCommand("Nursery, a casual idle-management game.");
-        foreach (var o in new Option[] { headless, automation, saveDir, seed, channel, ab, ads, adResult, dt, window, fullscreen, frames, screenshot })
+        foreach (var o in new Option[] { headless, automation, saveDir, seed, channel, ab, ads, adResult, dt, window, fullscreen, dev, frames, screenshot })
             root.Options.Add(o);
         var save = SaveCommands.Build();
         root.Subcommands.Add(save.Command);
@@ -141,6 +142,7 @@ public static class AppCommandLine
                 WindowWidth = size?.w ?? defaults.WindowWidth,
                 WindowHeight = size?.h ?? defaults.WindowHeight,
                 Fullscreen = pr.GetValue(fullscreen),
+                Dev = pr.GetValue(dev),
                 WindowSizeGiven = size != null,
                 FullscreenGiven = pr.GetValue(fullscreen),
                 Frames = pr.GetValue(frames),

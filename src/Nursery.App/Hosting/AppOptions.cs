@@ -16,6 +16,8 @@ public sealed class AppOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Fullscreen { get; init; }
+    /// <summary>A development run: the publisher debugger's cheat rows and the developer panel are there.</summary>
+    public bool Dev { get; init; }
     /// <summary>--window was given: it wins over the size remembered from the last run.</summary>
     public bool WindowSizeGiven { get; init; }
     /// <summary>--fullscreen was given: it wins over the remembered full-screen state.</summary>

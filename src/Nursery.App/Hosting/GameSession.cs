@@ -59,7 +59,7 @@ public static class GameSession
                 AbOverrides = o.Ab,
                 AdsReady = o.AdsReady,
                 AdResultSuccess = o.AdResultSuccess,
-                HasWindow = !o.Headless,
+                Development = o.Dev,
             });
 
             int code;
@@ -117,7 +117,7 @@ public static class GameSession
         : RuntimePlatform.LinuxPlayer;
 
     static string Describe(AppOptions o) =>
-        (o.Headless ? "headless" : o.Fullscreen ? "full screen" : $"window {o.WindowWidth}x{o.WindowHeight}") + (o.Automation ? ", automation" : "");
+        (o.Headless ? "headless" : o.Fullscreen ? "full screen" : $"window {o.WindowWidth}x{o.WindowHeight}") + (o.Automation ? ", automation" : "") + (o.Dev ? ", development" : "");
 
     static AnswerSink StdoutSink(Stream stdout) => json =>
     {

@@ -77,7 +77,8 @@ public sealed class WindowHost : IScreenshotSource
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetWindowMinSize(180, 320);
             FitToMonitor(w, h);
-            if (fullscreen) ToggleFullscreen();
+            if (fullscreen) _rt.Display.Request(true);
+            ApplyDisplayRequest();
             int fps = _rt.TargetFrameRate > 0 ? _rt.TargetFrameRate : 60;
             // NURSERY_FPS=0 lifts the cap, for measuring how fast frames can go
             bool fixedFps = int.TryParse(Environment.GetEnvironmentVariable("NURSERY_FPS"), out int forced) && forced >= 0;
@@ -111,7 +112,9 @@ public sealed class WindowHost : IScreenshotSource
                 _renderedThisFrame = false;
                 _rt.Frame(Raylib.GetFrameTime());
                 // read from the game's input, so a scripted key acts like a real one
-                if (_rt.Input.GetKeyDown(KeyCode.F11)) ToggleFullscreen();
+                // F11 and the game's own full-screen switch take the same road
+                if (_rt.Input.GetKeyDown(KeyCode.F11)) _rt.Display.RequestToggle();
+                ApplyDisplayRequest();
                 if (_rt.Input.GetKeyDown(KeyCode.F3)) _renderer.ShowStats = !_renderer.ShowStats;
                 if (!_renderedThisFrame) Raylib.ClearBackground(Raylib_cs.Color.Black);
                 _audio.Pump(_rt);
@@ -176,6 +179,13 @@ public sealed class WindowHost : IScreenshotSource
             Raylib.EndTextureMode();
             Rlgl.DrawRenderBatchActive();
         }
+    }
+
+    /// <summary>Switches full screen when the game (or F11) asked for a change, then reports what the window is.</summary>
+    void ApplyDisplayRequest()
+    {
+        if (_rt.Display.TryTakeRequest(out bool wanted) && wanted != _fullscreen) ToggleFullscreen();
+        _rt.Display.Report(_fullscreen);
     }
 
     static void FitToMonitor(int w, int h)

@@ -30,6 +30,8 @@ public sealed class GameRuntime : IDisposable
 
     public Clock Clock { get; } = new();
     public InputSystem Input { get; } = new();
+    /// <summary>Full screen or window, as asked by the game and applied by the host.</summary>
+    public DisplayState Display { get; } = new();
     public ObjectSystem Objects { get; }
     public SceneSystem Scenes { get; }
     public RoutineScheduler Routines { get; }
@@ -48,6 +50,10 @@ public sealed class GameRuntime : IDisposable
     public int TargetFrameRate { get; set; } = -1;
     public bool QuitRequested { get; private set; }
     public bool RethrowExceptions { get; set; }
+    /// <summary>A development run: developer tools are there (<see cref="Debug.isDebugBuild"/>).</summary>
+    public bool IsDevelopmentBuild { get; set; }
+    /// <summary>Named assets the game registers at start-up and loads by folder (<see cref="Resources"/>).</summary>
+    public ResourceTable Resources { get; } = new();
     public int Seed { get; }
 
     /// <summary>Drawn between LateUpdate and the end-of-frame routines (window mode only).</summary>
@@ -158,7 +164,8 @@ public sealed class GameRuntime : IDisposable
         using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationQuit());
     }
 
-    internal void RequestQuit()
+    /// <summary>Asks the host to end (what <see cref="Application.Quit"/> asks of the current runtime).</summary>
+    public void RequestQuit()
     {
         if (QuitRequested) return;
         QuitRequested = true;

@@ -165,4 +165,10 @@ public static class Screen
     public static int width => GameRuntime.Current.Input.screenWidth;
     public static int height => GameRuntime.Current.Input.screenHeight;
     public static Rect safeArea => GameRuntime.Current.Input.safeArea;
+    /// <summary>Full screen or a window; setting it asks the host, which switches before the next frame.</summary>
+    public static bool fullScreen
+    {
+        get => GameRuntime.Current.Display.fullScreen;
+        set => GameRuntime.Current.Display.Request(value);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Nursery.Game.Babies;
+using Nursery.Game.Core;
 using Nursery.Game.Economy;
 using Nursery.Game.Nurse;
 using Nursery.Game.Save;
@@ -10,8 +11,8 @@ namespace Nursery.Game.Building;
 /// <summary>
 /// The purchase zone of a cot not bought yet (the cot's child "BabyCreateSpot"). Standing in it pays
 /// the price through <see cref="ZonePayment"/>; once paid, the cot and its baby appear, the unlock is
-/// saved and the zone hides for good. Leaving pauses the purchase; what was paid stays paid until the
-/// scene is left (the remainder is not saved).
+/// saved and the zone hides for good. Leaving pauses the purchase; what was paid stays paid, across
+/// restarts too ("BABY_SPOT_COST_" + room + "-" + cot, as rooms keep theirs).
 /// <para>Children: the two decoration sets (<see cref="Control_visuals"/> and, with VisualRework,
 /// <see cref="AB_visuals"/>), each with its own price label, and "Progress/Fill", the paid share (a pivot at the bar's left edge).</para>
 /// </summary>
@@ -25,21 +26,12 @@ public class BabyCreateSpotController : PurchaseZoneController
     public GameObject? appearFx;
     public BabySpotController? babySpotController;
     public BabyController? babyController;
-    public WorldText? costText;
     public WorldText? AB_costText;
     public GameObject? spotLevel;
     public GameObject? spot;
     public int[] babySpotCostValue = (int[])DefaultSpotCostValue.Clone();
     public GameObject[] Control_visuals = Array.Empty<GameObject>();
     public GameObject[] AB_visuals = Array.Empty<GameObject>();
-
-    /// <summary>The full price, for the progress bar.</summary>
-    public int price;
-    /// <summary>The paid share, scaled along x from the left edge (optional).</summary>
-    public Transform? progressFill;
-
-    int _shownCost = int.MinValue;
-    Vector3 _fillScale = Vector3.One;
 
     static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
 
@@ -55,13 +47,20 @@ public class BabyCreateSpotController : PurchaseZoneController
         spotLevel = cot?.Find("SpotLevel")?.gameObject;
         spot = transform.parent?.Find("SpotLevel")?.gameObject;
         initialScale = transform.localScale;
-        if (progressFill != null) _fillScale = progressFill.localScale;
     }
 
     protected override void Start()
     {
-        cost = price = PriceFor(RoomIndex, CotIndex, AB.Economy, babySpotCostValue);
+        price = PriceFor(RoomIndex, CotIndex, AB.Economy, babySpotCostValue);
+        cost = ZonePayment.StartingCost(price, GameController.GetBabySpotCost(RoomIndex, CotIndex));
         ShowCost();
+    }
+
+    protected override ZoneEvent Describe() => new(this, PurchaseKind.Cot, RoomIndex, CotIndex);
+
+    protected override void SaveRemainder()
+    {
+        if (cost > 0 && cost < price) GameController.SetBabySpotCost(RoomIndex, CotIndex, cost);
     }
 
     /// <summary>The room this cot belongs to (0 when outside any room).</summary>
@@ -104,7 +103,7 @@ public class BabyCreateSpotController : PurchaseZoneController
         ShowCost();
         if (!PulseAndPay(Time.deltaTime)) return;
         ShowCost();
-        ZonePayment.CountUnlock();
+        AnnouncePurchase();
         cashDec = 1f;
         StartCoroutine(CreateBabySpot());
     }
@@ -127,22 +126,15 @@ public class BabyCreateSpotController : PurchaseZoneController
         using (NurseController.Purchase(nurse))
         {
             GameController.UnlockBabySpotByIndex(room, index);
+            GameController.SetBabySpotCost(room, index, 0);
             GameController.AddTotalSpotUnlocked(1);
             GameController.AddCurrentQuest2(1);
         }
-        ZonePayment.Haptic(nurse, 2);
+        Haptic(nurse, 2);
         SoundManagerController.Instance?.PlayCreateSpotSound();
         OrvaneCustomEventHandler.TrackCustomEvent("ROOM " + ZonePayment.Text(room + 1) + " CREATE SPOT " + ZonePayment.Text(index + 1));
         isContactPlayer = false;
         gameObject.SetActive(false);
         yield return null;
-    }
-
-    void ShowCost()
-    {
-        if (cost == _shownCost) return;
-        _shownCost = cost;
-        if (costText != null) costText.text = ZonePayment.Text(cost);
-        ZonePayment.ShowProgress(progressFill, _fillScale, price, cost);
     }
 }

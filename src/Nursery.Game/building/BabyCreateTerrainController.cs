@@ -1,5 +1,6 @@
 using System.Collections;
 using Nursery.Game.Babies;
+using Nursery.Game.Core;
 using Nursery.Game.Economy;
 using Nursery.Game.Nurse;
 using Nursery.Game.Platform;
@@ -13,11 +14,14 @@ namespace Nursery.Game.Building;
 /// "TerrainList", bought in order: area k is offered once areas 0 … k−1 are bought, and buying it
 /// reveals cots 4k + 4 … 4k + 7 (each behind its own purchase zone) and the next area. The zone is a
 /// child of its area; the area's "Separator" fences the bought floor off while the area is for sale.
-/// <para>A bought area shows on later starts without zone or separator; a later one stays hidden.</para>
+/// <para>A bought area shows on later starts without zone or separator; a later one stays hidden. What was
+/// paid for the area on offer survives restarts ("TERRAIN_COST_BY_INDEX_" + room + "-" + area).</para>
 /// </summary>
 public class BabyCreateTerrainController : PurchaseZoneController
 {
     public const string MoreSpaceMessage = "更多空间!";
+    /// <summary>Preference key of the floor-area purchase count, reported to the channel as a finished level.</summary>
+    public const string UnlockTerrainTimeKey = "UnlockTerrainTime";
 
     /// <summary>Price by room and area, used while Economy is off.</summary>
     public static readonly int[,] DefaultTerrainCostValue =
@@ -29,7 +33,6 @@ public class BabyCreateTerrainController : PurchaseZoneController
     };
 
     public GameObject? confettiFx;
-    public WorldText? costText;
     /// <summary>The area's child "Separator", shown while the area is for sale.</summary>
     public GameObject? separator;
     /// <summary>The following area, absent for the last.</summary>
@@ -45,21 +48,7 @@ public class BabyCreateTerrainController : PurchaseZoneController
     public int roomIndex;
     public int[,] terrainCostValue = (int[,])DefaultTerrainCostValue.Clone();
 
-    /// <summary>The full price, for the progress bar.</summary>
-    public int price;
-    /// <summary>The paid share, a pivot at the bar's left edge (optional).</summary>
-    public Transform? progressFill;
-
-    int _shownCost = int.MinValue;
-    Vector3 _fillScale = Vector3.One;
-    bool _started;
-
     static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
-
-    protected override void Awake()
-    {
-        if (progressFill != null) _fillScale = progressFill.localScale;
-    }
 
     protected override void OnEnable()
     {
@@ -75,7 +64,6 @@ public class BabyCreateTerrainController : PurchaseZoneController
 
     protected override void Start()
     {
-        _started = true;
         FindRoom();
         babySpotList = roomController != null ? roomController.transform.Find("BabySpotList") : null;
         var area = transform.parent;
@@ -84,7 +72,8 @@ public class BabyCreateTerrainController : PurchaseZoneController
         if (costText == null) costText = transform.Find("CostText")?.GetComponent<WorldText>();
         separator = area?.Find("Separator")?.gameObject;
 
-        cost = price = PriceFor(roomIndex, creatorIndex, AB.Economy, terrainCostValue);
+        price = PriceFor(roomIndex, creatorIndex, AB.Economy, terrainCostValue);
+        cost = ZonePayment.StartingCost(price, GameController.GetExtraTerrainCost(roomIndex, creatorIndex));
         ShowCost();
         initialScale = transform.localScale;
 
@@ -94,17 +83,17 @@ public class BabyCreateTerrainController : PurchaseZoneController
 
         if (creatorIndex < extraGroundIndex)
         {
-            SetShown(currentGround, true);
-            SetShown(separator, false);
-            SetShown(gameObject, false);
+            currentGround?.SetActive(true);
+            separator?.SetActive(false);
+            gameObject.SetActive(false);
         }
         else if (creatorIndex == extraGroundIndex)
         {
-            SetShown(currentGround, true);
-            SetShown(separator, true);
-            SetShown(gameObject, true);
+            currentGround?.SetActive(true);
+            separator?.SetActive(true);
+            gameObject.SetActive(true);
         }
-        else SetShown(currentGround, false);
+        else currentGround?.SetActive(false);
 
         HideCotsFrom(4 * extraGroundIndex + 4);
     }
@@ -119,29 +108,34 @@ public class BabyCreateTerrainController : PurchaseZoneController
         return t[Math.Clamp(room, 0, t.GetLength(0) - 1), Math.Clamp(area, 0, t.GetLength(1) - 1)];
     }
 
+    protected override ZoneEvent Describe() => new(this, PurchaseKind.FloorArea, roomIndex, creatorIndex);
+
+    protected override void SaveRemainder()
+    {
+        if (cost > 0 && cost < price) GameController.SetExtraTerrainCost(roomIndex, creatorIndex, cost);
+    }
+
     void HideCotsFrom(int first)
     {
         var list = babySpotList;
         if (list == null) return;
-        for (int i = Math.Max(0, first); i < list.childCount; i++) SetShown(list.GetChild(i).gameObject, false);
+        for (int i = Math.Max(0, first); i < list.childCount; i++) list.GetChild(i).gameObject.SetActive(false);
     }
 
     protected override void Update()
     {
         ShowCost();
-        float dt = Time.deltaTime;
-        ZonePayment.MoveCameraOffset(this, nurseController, isContactPlayer, dt);
-        if (!PulseAndPay(dt)) return;
+        if (!PulseAndPay(Time.deltaTime)) return;
         ShowCost();
         Purchase();
     }
 
     void Purchase()
     {
-        int terrainTimes = unchecked(PlayerPrefs.GetInt(ZonePayment.UnlockTerrainTimeKey, 0) + 1);
+        int terrainTimes = unchecked(PlayerPrefs.GetInt(UnlockTerrainTimeKey, 0) + 1);
         ChannelSdk.Current.LevelFinish(ZonePayment.Text(terrainTimes), "");
-        ZonePayment.CountUnlock();
-        PlayerPrefs.SetInt(ZonePayment.UnlockTerrainTimeKey, terrainTimes);
+        AnnouncePurchase();
+        PlayerPrefs.SetInt(UnlockTerrainTimeKey, terrainTimes);
         PlayerPrefs.Save();
 
         // Re-read: another area of this room may have been bought since this one was enabled.
@@ -152,7 +146,7 @@ public class BabyCreateTerrainController : PurchaseZoneController
             for (int i = first; i <= first + 3 && i < list.childCount; i++)
             {
                 var cot = list.GetChild(i);
-                SetShown(cot.gameObject, true);
+                cot.gameObject.SetActive(true);
                 var spot = cot.GetComponent<BabySpotController>();
                 if (spot == null) continue;
                 spot.ShowConfetti();
@@ -165,12 +159,16 @@ public class BabyCreateTerrainController : PurchaseZoneController
         extraGroundIndex += 1;
         var nurse = Alive(nurseController) ?? NurseController.Instance;
         nurse?.ShowUIMessage(MoreSpaceMessage);
-        using (NurseController.Purchase(nurse)) GameController.AddExtraTerrainReached(roomIndex, 1);
+        using (NurseController.Purchase(nurse))
+        {
+            GameController.AddExtraTerrainReached(roomIndex, 1);
+            GameController.SetExtraTerrainCost(roomIndex, creatorIndex, 0);
+        }
 
         StartCoroutine(Confetti());
 
-        SetShown(separator, false);
-        if (nextExtraGround != null) SetShown(nextExtraGround, true);
+        separator?.SetActive(false);
+        if (nextExtraGround != null) nextExtraGround.SetActive(true);
         isContactPlayer = false;
         OrvaneCustomEventHandler.TrackCustomEvent("ROOM " + ZonePayment.Text(roomIndex + 1) + " CREATE SPACE " + ZonePayment.Text(creatorIndex + 1));
     }
@@ -178,24 +176,9 @@ public class BabyCreateTerrainController : PurchaseZoneController
     IEnumerator Confetti()
     {
         if (confettiFx != null) Instantiate(confettiFx, transform.position, Quaternion.Identity);
-        var nurse = Alive(nurseController) ?? NurseController.Instance;
-        ZonePayment.ResetCameraOffset(this, nurse);
-        ZonePayment.Haptic(nurse, 2);
+        Haptic(Alive(nurseController) ?? NurseController.Instance, 2);
         SoundManagerController.Instance?.PlayCreateSpaceSound();
         gameObject.SetActive(false);
         yield return null;
-    }
-
-    void ShowCost()
-    {
-        if (cost == _shownCost || !_started) return;
-        _shownCost = cost;
-        if (costText != null) costText.text = ZonePayment.Text(cost);
-        ZonePayment.ShowProgress(progressFill, _fillScale, price, cost);
-    }
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
     }
 }

@@ -13,6 +13,8 @@ public class BottleUpgradeController : StationUpgradeController
 
     protected override int ReadLevel(int roomIndex) => GameController.GetMilkWorkerLevel(roomIndex);
     protected override void SaveLevelUp(int roomIndex) => GameController.AddMilkWorkerLevel(roomIndex, 1);
+    protected override int ReadPartPayment(int roomIndex) => GameController.GetMilkWorkerCost(roomIndex);
+    protected override void SavePartPayment(int roomIndex, int cost) => GameController.SetMilkWorkerCost(roomIndex, cost);
     protected override int[,] EconomyTable => NewEconomyConfig.UpgradeBottleCostValue;
 
     protected override void FindStationAndWorker()

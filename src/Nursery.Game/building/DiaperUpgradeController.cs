@@ -13,6 +13,8 @@ public class DiaperUpgradeController : StationUpgradeController
 
     protected override int ReadLevel(int roomIndex) => GameController.GetDiaperWorkerLevel(roomIndex);
     protected override void SaveLevelUp(int roomIndex) => GameController.AddDiaperWorkerLevel(roomIndex, 1);
+    protected override int ReadPartPayment(int roomIndex) => GameController.GetDiaperWorkerCost(roomIndex);
+    protected override void SavePartPayment(int roomIndex, int cost) => GameController.SetDiaperWorkerCost(roomIndex, cost);
     protected override int[,] EconomyTable => NewEconomyConfig.UpgradeDiaperCostValue;
 
     protected override void FindStationAndWorker()

@@ -1,6 +1,7 @@
 using System.Collections;
 using Nursery.Game.Assistants;
 using Nursery.Game.Babies;
+using Nursery.Game.Core;
 using Nursery.Game.Nurse;
 using Nursery.Game.Services;
 
@@ -10,7 +11,8 @@ namespace Nursery.Game.Building;
 /// The upgrade zone next to a supply station. Standing in it pays, through <see cref="ZonePayment"/>,
 /// for one level of the station's cabinet worker, which then works faster; six levels per station and
 /// room, saved per room. Buying a level ends the visit (the contact flag is cleared), so the nurse buys
-/// at most one level per visit and steps out and in again for the next. A half-paid level is not saved.
+/// at most one level per visit and steps out and in again for the next. What was paid for the level on
+/// offer survives restarts (<see cref="ReadPartPayment"/>).
 /// <para>Children: "Container", the pulsing sign with "LvlText" and "CostText" (and optionally
 /// "Progress/Fill", the paid share), and "Info", the panel that grows while the nurse stands in the zone.</para>
 /// <para>The milk and the diaper zone differ only in which station, worker and saved level they address.</para>
@@ -33,7 +35,6 @@ public abstract class StationUpgradeController : PurchaseZoneController
 
     /// <summary>Effect template played at the zone after each level (confetti when empty).</summary>
     public GameObject? appearFx;
-    public WorldText? costText;
     public WorldText? levelText;
     /// <summary>Child "Container": the pulsing sign with the labels (its scale at start is <see cref="PurchaseZoneController.initialScale"/>).</summary>
     public Transform? container;
@@ -47,11 +48,7 @@ public abstract class StationUpgradeController : PurchaseZoneController
     public RoomController? roomController;
     public int[,] upgradeCostValue = (int[,])DefaultUpgradeCostValue.Clone();
 
-    /// <summary>The paid share of the level on offer (optional).</summary>
-    public Transform? progressFill;
-
-    int _shownCost = int.MinValue, _shownLevel = int.MinValue, _price;
-    Vector3 _fillScale = Vector3.One;
+    int _shownLevel = int.MinValue;
     static readonly string[] LevelTexts = BuildLevelTexts(CabinetWorkerController.LevelMax + 1);
 
     static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
@@ -66,6 +63,10 @@ public abstract class StationUpgradeController : PurchaseZoneController
     protected abstract void FindStationAndWorker();
     /// <summary>Tells the worker its new level.</summary>
     protected abstract void TellWorker(int newLevel);
+    /// <summary>What is saved as left to pay for the room's level on offer (0: nothing).</summary>
+    protected abstract int ReadPartPayment(int roomIndex);
+    /// <summary>Saves what is left to pay for the room's level on offer; 0 forgets it.</summary>
+    protected abstract void SavePartPayment(int roomIndex, int cost);
 
     public int RoomIndex => roomController != null ? roomController.roomIndex : 0;
 
@@ -86,9 +87,9 @@ public abstract class StationUpgradeController : PurchaseZoneController
             costText = container.Find("CostText")?.GetComponent<WorldText>();
             levelText = container.Find("LvlText")?.GetComponent<WorldText>();
             progressFill = container.Find("Progress/Fill");
-            if (progressFill != null) _fillScale = progressFill.localScale;
         }
         Reset();
+        if (level < levelMax) cost = ZonePayment.StartingCost(price, ReadPartPayment(RoomIndex));
         if (container != null) initialScale = container.localScale;
         FindStationAndWorker();
     }
@@ -96,7 +97,7 @@ public abstract class StationUpgradeController : PurchaseZoneController
     /// <summary>The price of the next level (below the top), and the visit ends.</summary>
     public void Reset()
     {
-        if (level < levelMax) cost = _price = PriceFor(RoomIndex, level, AB.Economy ? EconomyTable : upgradeCostValue);
+        if (level < levelMax) cost = price = PriceFor(RoomIndex, level, AB.Economy ? EconomyTable : upgradeCostValue);
         isContactPlayer = false;
     }
 
@@ -106,6 +107,13 @@ public abstract class StationUpgradeController : PurchaseZoneController
         int r = Math.Clamp(roomIndex, 0, table.GetLength(0) - 1);
         int c = Math.Clamp(levelsBought, 0, table.GetLength(1) - 1);
         return table[r, c];
+    }
+
+    protected override ZoneEvent Describe() => new(this, PurchaseKind.StationLevel, RoomIndex, level);
+
+    protected override void SaveRemainder()
+    {
+        if (level < levelMax && cost > 0 && cost < price) SavePartPayment(RoomIndex, cost);
     }
 
     public void ShowAppearFx()
@@ -165,8 +173,13 @@ public abstract class StationUpgradeController : PurchaseZoneController
         ShowAppearFx();
         level += 1;
         var nurse = Alive(nurseController) ?? NurseController.Instance;
-        using (NurseController.Purchase(nurse)) SaveLevelUp(RoomIndex);
-        ZonePayment.Haptic(nurse, 1);
+        using (NurseController.Purchase(nurse))
+        {
+            SaveLevelUp(RoomIndex);
+            SavePartPayment(RoomIndex, 0);
+        }
+        AnnouncePurchase();
+        Haptic(nurse, 1);
         SoundManagerController.Instance?.PlayUpgradeWorkerSound();
         TellWorker(level);
         Reset();
@@ -180,12 +193,7 @@ public abstract class StationUpgradeController : PurchaseZoneController
             _shownLevel = level;
             if (levelText != null) levelText.text = LevelTexts[Math.Clamp(level, 0, LevelTexts.Length - 1)];
         }
-        if (cost != _shownCost)
-        {
-            _shownCost = cost;
-            if (costText != null) costText.text = ZonePayment.Text(cost);
-            ZonePayment.ShowProgress(progressFill, _fillScale, _price, cost);
-        }
+        ShowCost();
     }
 
     void ShowTopLevel()

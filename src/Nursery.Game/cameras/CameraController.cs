@@ -74,9 +74,9 @@ public class CameraController : MonoBehaviour
         isShowBotUpgrade = GameController.GetIsTutoSHowBotUpgrade() != 1;
         isShowNextRoom = GameController.GetIsTutoSHowNextRoom() != 1;
         // Zones not introduced yet stay hidden whatever the scene left them as.
-        SetShown(generalPlace, !isShowGeneralUpgrade);
-        SetShown(assistantPlace, !isShowBotUpgrade);
-        SetShown(arrow, !isShowNextRoom);
+        generalPlace?.SetActive(!isShowGeneralUpgrade);
+        assistantPlace?.SetActive(!isShowBotUpgrade);
+        arrow?.SetActive(!isShowNextRoom);
         marge = Vector3.Zero;
     }
 
@@ -136,7 +136,7 @@ public class CameraController : MonoBehaviour
             lookAtGeneralUpgradeCounter = IntroductionTour;
             GameController.SetIsTutoSHowGeneral();
             isShowGeneralUpgrade = false;
-            SetShown(generalPlace, true);
+            generalPlace?.SetActive(true);
         }
         else if (isShowBotUpgrade)
         {
@@ -146,7 +146,7 @@ public class CameraController : MonoBehaviour
             lookAtBotUpgradeCounter = IntroductionTour;
             GameController.SetIsTutoSHowBotUpgrade();
             isShowBotUpgrade = false;
-            SetShown(assistantPlace, true);
+            assistantPlace?.SetActive(true);
         }
         else if (isShowNextRoom)
         {
@@ -156,7 +156,7 @@ public class CameraController : MonoBehaviour
             lookAtCreateFirstRoomCounter = IntroductionTour;
             GameController.SetIsTutoSHowNextRoom();
             isShowNextRoom = false;
-            SetShown(arrow, true);
+            arrow?.SetActive(true);
         }
     }
 
@@ -187,10 +187,5 @@ public class CameraController : MonoBehaviour
         var t = transform;
         var p = t.position;
         t.position = p + (target - p) * MathF.Min(factor, 1f);
-    }
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
     }
 }

@@ -5,10 +5,8 @@ namespace Nursery.Game.Economy;
 /// <summary>
 /// Holds the game-wide upgrade tracks and the selling machines' tracks. One per game scene, recorded in
 /// the runtime. Tracks left unset when it is created are filled with the default tracks.
-/// Partial: the upgrade buttons' money relay lives beside them and hooks in through
-/// <c>StartExtras</c> / <c>DestroyExtras</c>.
 /// </summary>
-public partial class IncrementalManager : MonoBehaviour
+public class IncrementalManager : MonoBehaviour
 {
     public IncrementalConfig EarnedMoneyConfig = null!;
     public IncrementalConfig StackingConfig = null!;
@@ -27,14 +25,8 @@ public partial class IncrementalManager : MonoBehaviour
 
     protected override void Awake() => Setup();
 
-    protected override void Start() => StartExtras();
-
-    partial void StartExtras();
-    partial void DestroyExtras();
-
     protected override void OnDestroy()
     {
-        DestroyExtras();
         if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf(this);
     }
 

@@ -252,6 +252,7 @@ public sealed class ChannelSdkView : MonoBehaviour
                 "本游戏是单机游戏。游戏进度只保存在本设备上，不会上传。\n\n模拟广告与统计数据只写入本设备保存目录中的 analytics.jsonl 文件，不含任何个人信息。"),
             ChannelPage.UserAgreement => ("用户协议",
                 "感谢您游玩本游戏。\n\n请合理安排游戏时间，适度游戏益脑，沉迷游戏伤身。"),
+            ChannelPage.Feedback => ("意见反馈", "感谢您的反馈！\n\n请在应用商店的本游戏页面留下您的意见与建议，我们会认真阅读每一条。"),
             _ => ("更多游戏", "更多精彩游戏，敬请期待！"),
         };
         SdkUi.EnsureEventSystem(gameObject);

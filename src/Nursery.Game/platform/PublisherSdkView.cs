@@ -4,7 +4,8 @@ namespace Nursery.Game.Platform;
 /// The publisher stand-in's objects, under the root "PublisherSdk" (kept across scene loads): the
 /// debugger ("Debugger" canvas: the corner button "Corner", the hidden access panel "AccessPanel" with
 /// its "DebugAccessButton", and the debugger shell "DebuggerPanel") and the consent settings screen
-/// ("Consent/Screen"). F12 shows and hides the access panel.
+/// ("Consent/Screen"). In a development run F12 and the corner button show and hide the access panel;
+/// otherwise neither is there.
 /// </summary>
 public sealed class PublisherSdkView : MonoBehaviour
 {
@@ -33,6 +34,8 @@ public sealed class PublisherSdkView : MonoBehaviour
         var corner = UIFactory.Button(DebuggerCanvas, "Corner", "D", new Vector2(64f, 64f), new Color(1f, 1f, 1f, 0.18f),
             () => SetAccessVisible(!AccessVisible), 34f);
         corner.rectTransform.Place(new Vector2(0f, 1f), new Vector2(6f, -6f), new Vector2(64f, 64f));
+        // players of a store build never see the debugger's way in
+        corner.gameObject.SetActive(Debug.isDebugBuild);
 
         var access = UIFactory.Image(DebuggerCanvas, "AccessPanel", new Vector2(620f, 900f), new Color(0.1f, 0.1f, 0.14f, 0.85f), UIFactory.RoundedSprite);
         access.rectTransform.Place(new Vector2(0f, 1f), new Vector2(10f, -80f), new Vector2(620f, 900f));
@@ -57,7 +60,7 @@ public sealed class PublisherSdkView : MonoBehaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.F12)) SetAccessVisible(!AccessVisible);
+        if (Debug.isDebugBuild && Input.GetKeyDown(KeyCode.F12)) SetAccessVisible(!AccessVisible);
     }
 
     internal void SetAccessVisible(bool visible)

@@ -1,3 +1,4 @@
+using Nursery.Game.Core;
 using Nursery.Game.Economy;
 using Nursery.Game.Platform;
 
@@ -7,7 +8,8 @@ namespace Nursery.Game.Save;
 /// The saved progress of the game. Every getter reads the preference store, levels, counts and indexes
 /// taken into their span (<see cref="SaveRanges"/>); every setter writes it and flushes at once; Add is a
 /// read, an addition that stops at the ends of the 32-bit range instead of wrapping, and a flushed write.
-/// The component placed in the game scene only sends the publisher's game-started report when it starts.
+/// The component placed in the game scene sends the publisher's game reports: game-started when it
+/// starts, game-finished for every room bought.
 /// </summary>
 public class GameController : MonoBehaviour
 {
@@ -46,14 +48,39 @@ public class GameController : MonoBehaviour
     public const string IS_CLAIMED_3 = "IS_CLAIMED_3";
     public const string IS_FIRST_DAILY_QUEST = "IS_FIRST_DAILY_QUEST";
     public const string ROOM_COST_BY_INDEX = "ROOM_COST_BY_INDEX_";
+    public const string SPOT_COST_BY_INDEX = "SPOT_COST_BY_INDEX_";
+    public const string TERRAIN_COST_BY_INDEX = "TERRAIN_COST_BY_INDEX_";
+    public const string WORKER_MILK_COST_BY_INDEX = "WORKER_MILK_COST_BY_INDEX_";
+    public const string WORKER_DIAPER_COST_BY_INDEX = "WORKER_DIAPER_COST_BY_INDEX_";
 
     /// <summary>
-    /// Rooms and cots per room covered by the district reset: every cot a room can hold (the base row
-    /// and five bought floor areas of four), so no cot of a far area stays bought into the next district.
+    /// Rooms, cots and floor areas per room covered by the district reset: every cot a room can hold (the
+    /// base row and five bought floor areas of four), so no cot of a far area stays bought into the next district.
     /// </summary>
-    public const int RoomSlots = 4, SpotSlots = 24;
+    public const int RoomSlots = 4, SpotSlots = 24, TerrainSlots = SaveRanges.ExtraTerrainMax;
+
+    Action<ZoneEvent>? _onPurchase;
 
     protected override void Start() => PublisherSdk.Current.GameStarted();
+
+    protected override void OnEnable()
+    {
+        _onPurchase ??= OnZonePurchased;
+        ZoneEvents.Current.Purchased += _onPurchase;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onPurchase != null && GameRuntime.HasCurrent) ZoneEvents.Current.Purchased -= _onPurchase;
+    }
+
+    /// <summary>A room bought reports a finished game: score k, level k + 4 × the completed games.</summary>
+    void OnZonePurchased(ZoneEvent e)
+    {
+        if (e.kind != PurchaseKind.Room) return;
+        int k = e.index;
+        PublisherSdk.Current.GameFinished(true, k, (k + 4 * GetGameCompleteLevel()).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     // ---- store access -----------------------------------------------------------------------
 
@@ -79,8 +106,10 @@ public class GameController : MonoBehaviour
     static string RoomKey(string prefix, int roomIndex) => prefix + roomIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>"BABY_SPOT_" room "-" spot.</summary>
-    public static string BabySpotKey(int roomIndex, int index) =>
-        BABY_SPOT + roomIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string BabySpotKey(int roomIndex, int index) => RoomItemKey(BABY_SPOT, roomIndex, index);
+
+    static string RoomItemKey(string prefix, int roomIndex, int index) =>
+        prefix + roomIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // ---- cash ---------------------------------------------------------------------------------
 
@@ -226,12 +255,42 @@ public class GameController : MonoBehaviour
     public static int GetCurrentRoomCost(int roomIndex) => Get(RoomKey(ROOM_COST_BY_INDEX, roomIndex), 0, 0);
     public static void SetCurrentRoomCost(int roomIndex, int roomCost) => Set(RoomKey(ROOM_COST_BY_INDEX, roomIndex), roomCost);
 
+    // ---- partly paid cots, floor areas and station levels (0: nothing saved) ------------------------
+
+    /// <summary>"SPOT_COST_BY_INDEX_" room "-" cot: what is left to pay for a partly paid cot.</summary>
+    public static string SpotCostKey(int roomIndex, int index) => RoomItemKey(SPOT_COST_BY_INDEX, roomIndex, index);
+    public static int GetBabySpotCost(int roomIndex, int index) => Get(SpotCostKey(roomIndex, index), 0, 0);
+    public static void SetBabySpotCost(int roomIndex, int index, int cost) => SetPartPayment(SpotCostKey(roomIndex, index), cost);
+
+    /// <summary>"TERRAIN_COST_BY_INDEX_" room "-" area: what is left to pay for a partly paid floor area.</summary>
+    public static string TerrainCostKey(int roomIndex, int area) => RoomItemKey(TERRAIN_COST_BY_INDEX, roomIndex, area);
+    public static int GetExtraTerrainCost(int roomIndex, int area) => Get(TerrainCostKey(roomIndex, area), 0, 0);
+    public static void SetExtraTerrainCost(int roomIndex, int area, int cost) => SetPartPayment(TerrainCostKey(roomIndex, area), cost);
+
+    /// <summary>What is left to pay for the partly paid level on offer at a room's milk station.</summary>
+    public static int GetMilkWorkerCost(int roomIndex) => Get(RoomKey(WORKER_MILK_COST_BY_INDEX, roomIndex), 0, 0);
+    public static void SetMilkWorkerCost(int roomIndex, int cost) => SetPartPayment(RoomKey(WORKER_MILK_COST_BY_INDEX, roomIndex), cost);
+
+    /// <summary>What is left to pay for the partly paid level on offer at a room's diaper station.</summary>
+    public static int GetDiaperWorkerCost(int roomIndex) => Get(RoomKey(WORKER_DIAPER_COST_BY_INDEX, roomIndex), 0, 0);
+    public static void SetDiaperWorkerCost(int roomIndex, int cost) => SetPartPayment(RoomKey(WORKER_DIAPER_COST_BY_INDEX, roomIndex), cost);
+
+    /// <summary>
+    /// Writes what is left to pay; 0 or less forgets it (a purchase, the district reset), writing only
+    /// when something was saved, so buying never adds a key.
+    /// </summary>
+    static void SetPartPayment(string key, int cost)
+    {
+        if (cost > 0) Set(key, cost);
+        else if (PlayerPrefs.GetInt(key, 0) != 0) Set(key, 0);
+    }
+
     // ---- next district --------------------------------------------------------------------------
 
     /// <summary>
-    /// Resets the district's progress: per-room levels and cots, the upgrade tracks, cash 1000, no extra
-    /// rooms, cots 0 and 1 of room 0 open. Tutorial, story, district counters, statistics, quests and
-    /// room costs are kept.
+    /// Resets the district's progress: per-room levels and cots with what was partly paid for them, the
+    /// upgrade tracks, cash 1000, no extra rooms, cots 0 and 1 of room 0 open. Tutorial, story, district
+    /// counters, statistics, quests and room costs are kept.
     /// </summary>
     public static void ResetAllSharedPref()
     {
@@ -245,7 +304,14 @@ public class GameController : MonoBehaviour
             SetBabyBotSpeedLevel(room, 0);
             SetBabyCanBotCollectCash(room, 0);
             SetExtraTerrainReached(room, 0);
-            for (int spot = 0; spot < SpotSlots; spot++) LockBabySpotByIndex(room, spot);
+            for (int spot = 0; spot < SpotSlots; spot++)
+            {
+                LockBabySpotByIndex(room, spot);
+                SetBabySpotCost(room, spot, 0);
+            }
+            for (int area = 0; area < TerrainSlots; area++) SetExtraTerrainCost(room, area, 0);
+            SetMilkWorkerCost(room, 0);
+            SetDiaperWorkerCost(room, 0);
         }
 
         var manager = IncrementalManager.Instance;

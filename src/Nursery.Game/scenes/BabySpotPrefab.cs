@@ -38,7 +38,6 @@ public static class BabySpotPrefab
     static readonly Color TeddyLight = new(0.93f, 0.78f, 0.6f);
     static readonly Color Duck = new(1f, 0.88f, 0.3f);
     static readonly Color Beak = new(1f, 0.55f, 0.2f);
-    static readonly Color Dark = new(0.15f, 0.12f, 0.12f);
 
     /// <summary>Row of cot <paramref name="index"/>'s z, room-local: the base row at −1.9, extra rows 3 apart.</summary>
     public static float RowZ(int row) => row == 0 ? -1.9f : -1.5f - 3f * row;

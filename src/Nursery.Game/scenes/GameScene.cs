@@ -8,7 +8,8 @@ namespace Nursery.Game.Scenes;
 /// <summary>
 /// The game scene. Root objects (outside checks rely on these names): GameController,
 /// IncrementalManager, SoundManager, HapticManager, EventSystem, Directional Light, Nursery (with
-/// Rooms/Room0 … Room3), Nurse, Main Camera, HUD.
+/// Rooms/Room0 … Room3), Nurse, Main Camera, HUD, CheatsManager (switched off outside development runs),
+/// and SettingsCanvas, the settings popup the HUD's settings button makes.
 /// </summary>
 public static class GameScene
 {
@@ -24,6 +25,9 @@ public static class GameScene
         new GameObject("GameController").AddComponent<GameController>();
         new GameObject("IncrementalManager").AddComponent<IncrementalManager>();
         NestwellAdsManager.Create();
+        // Purchases pace their interstitials through the channel manager; the loading scene made it,
+        // unless this scene was started on its own.
+        NativeAdManger.CreateInstance();
         AudioPrefab.CreateSoundManager();
         AudioPrefab.CreateHapticManager();
         UIFactory.EventSystem();
@@ -46,9 +50,12 @@ public static class GameScene
         cam.transform.rotation = Quaternion.Euler(45f, 0f, 0f);
         var cameraController = cam.AddComponent<CameraController>();
         cameraController.nurseController = nurse;
+        cam.AddComponent<PurchaseCameraOffset>().nurseController = nurse;
         CameraPrefab.AddIntroductions(cameraController, rooms);
 
         var hud = HudPrefab.Create(nurse, cameraController);
+        SettingsPrefab.AddTo(hud);
+        DevToolsPrefab.CreateCheatsManager();
         TutorialPrefab.Create(rooms, nurse, cameraController, hud);
     }
 }

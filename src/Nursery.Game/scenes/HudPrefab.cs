@@ -21,7 +21,6 @@ public static class HudPrefab
     // Sizes are canvas reference units (1080 × 1920).
     const float CashBgWidth = 300f, CashBgHeight = 104f;
 
-    static readonly Color Ink = new(0.22f, 0.2f, 0.28f);
     static readonly Color Outline = new(0.16f, 0.14f, 0.22f, 0.85f);
     static readonly Color ClassicGreen = new(0.36f, 0.74f, 0.42f);
     static readonly Color ReworkGreen = new(0.24f, 0.6f, 0.34f);

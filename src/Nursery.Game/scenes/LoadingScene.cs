@@ -21,6 +21,7 @@ public static class LoadingScene
     {
         // A copy made by a later visit removes itself; the first one is kept across loads.
         NativeAdManger.Create();
+        DevToolsPrefab.AttachDeveloperPanel(NativeAdManger.Instance);
 
         var publisher = PublisherSdk.Current;
         publisher.StartInitialization();

@@ -1,8 +1,8 @@
 namespace Nursery.Game.Services;
 
 // The manager's own panels, under its object: "NativeAdManger/Panels/ExitPanel" (buttons "Box/Cancel",
-// "Box/Quit"), "NativeAdManger/Panels/AgainPanel" (button "Box/Ok"), "NativeAdManger/Panels/GM",
-// and the tip template "NativeAdManger/Tips/Tip".
+// "Box/Quit"), "NativeAdManger/Panels/AgainPanel" (button "Box/Ok"), and the tip template
+// "NativeAdManger/Tips/Tip". The developer panel "Panels/GM" joins them in a development run.
 public partial class NativeAdManger
 {
     static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
@@ -24,13 +24,6 @@ public partial class NativeAdManger
         BoxButton(againBox, "Ok", "领取", 0f, Green, CloseAgainPanel);
         agaginPanel = again;
         again.SetActive(false);
-
-        // a shell for the developer panel; its rows come with the developer tools
-        var gmBox = Box(panels, "GM", new Vector2(900f, 900f), Vector2.Zero, out var gm);
-        Label(gmBox, "Title", "GM", 60f, new Vector2(0f, 0.8f), Vector2.One);
-        BoxButton(gmBox, "Close", "关闭", 0f, Grey, () => gm.SetActive(false));
-        GM = gm;
-        gm.SetActive(false);
 
         // Last, so it covers the other panels. The native ad shows in the upper half while it is up,
         // so its box sits low.

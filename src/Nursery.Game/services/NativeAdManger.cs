@@ -23,6 +23,10 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
     public const string LEVEL_ENTER = "levelEnter", LEVEL_FINISH = "levelFinish", LEVEL_FAIL = "levelFail", SHOW_GAME_MENU = "ShowgameMenu";
     public const string ConfigError = "后台数据配置有问题，解析出现错误!";
     public const int AgainPanelCash = 100;
+    /// <summary>Preference key of the purchase count shared by cots and floor areas.</summary>
+    public const string UnlockAllTimeKey = "UnlockAllTime";
+    /// <summary>Interstitial placement asked for on every third cot or floor-area purchase.</summary>
+    public const string LevelWinPlacement = "level_win";
 
     // ---- tunables (the manager builds its own when the scene gives none) ----
 
@@ -53,16 +57,15 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
 
     bool _autoYsPlane, _autoPush;
     int _rectsForW, _rectsForH;
-    DateTime _createdAt;
-    float _createdUnscaled;
     bool _built;
 
     static readonly WaitForSeconds s_pingWait = new(5f);
+    Action<ZoneEvent>? _onPurchase;
 
     ChannelSdk Sdk => ChannelSdk.Current;
 
     /// <summary>Now, on the game's clock.</summary>
-    public DateTime Now => _createdAt + TimeSpan.FromSeconds(Time.unscaledTime - _createdUnscaled);
+    public DateTime Now => Time.now;
 
     // ---- creation ------------------------------------------------------------------------------------
 
@@ -83,10 +86,9 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         }
         CheckInstance();
         DontDestroyOnLoad();
-        _createdAt = DateTime.Now;
-        _createdUnscaled = Time.unscaledTime;
-        lastadposTime = _createdAt;
-        showGameMenuTime = _createdAt;
+        _onPurchase ??= OnZonePurchased;
+        ZoneEvents.Current.Purchased += _onPurchase;
+        lastadposTime = showGameMenuTime = Time.now;
         // Without rectangles from the scene the manager uses its own, kept in step with the screen size.
         _autoYsPlane = ysPlane.width <= 0f || ysPlane.height <= 0f;
         _autoPush = m_push.width <= 0f || m_push.height <= 0f;
@@ -194,6 +196,30 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
             action?.Invoke();
             showPlaqueAd = false;
         }, null);
+    }
+
+    /// <summary>
+    /// Counts one more cot or floor-area purchase ("UnlockAllTime") and asks for the "level_win"
+    /// interstitial on every third; returns the new count. Rooms and station levels never count.
+    /// </summary>
+    public int CountUnlock()
+    {
+        int count = unchecked(PlayerPrefs.GetInt(UnlockAllTimeKey, 0) + 1);
+        if (count % 3 == 0) OpenPlaqueAd(LevelWinPlacement, null, true);
+        PlayerPrefs.SetInt(UnlockAllTimeKey, count);
+        PlayerPrefs.Save();
+        return count;
+    }
+
+    void OnZonePurchased(ZoneEvent e)
+    {
+        if (e.kind == PurchaseKind.Cot || e.kind == PurchaseKind.FloorArea) CountUnlock();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onPurchase != null && GameRuntime.HasCurrent) ZoneEvents.Current.Purchased -= _onPurchase;
+        base.OnDestroy();
     }
 
     // ---- native ad ----------------------------------------------------------------------------------

@@ -6,7 +6,7 @@ namespace Nursery.App.Tests.Cli;
 
 public sealed class CommandLineTests : IDisposable
 {
-    readonly TempDir _dir = new();
+    readonly TempFolder _dir = new();
     public void Dispose() => _dir.Dispose();
 
     static (int code, string stdout, string stderr, byte[] protocol) RunInProcess(string input, params string[] args)
@@ -96,7 +96,7 @@ public sealed class CommandLineTests : IDisposable
         var (code, stdout, stderr, _) = RunInProcess("", "--help");
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var opt in new[] { "--headless", "--automation", "--save-dir", "--seed", "--channel", "--ab", "--ads", "--ad-result", "--dt", "--window", "--fullscreen", "--frames", "--screenshot" })
+        foreach (var opt in new[] { "--headless", "--automation", "--save-dir", "--seed", "--channel", "--ab", "--ads", "--ad-result", "--dt", "--window", "--fullscreen", "--dev", "--frames", "--screenshot" })
             Assert.Contains(opt, stdout);
     }
 

@@ -54,11 +54,11 @@ public class CotTests
         // The baby still walks in at the base speed, and the cot still pays a whole visit.
         var baby = Baby(f, 0);
         var cot = Cot(f, 0);
-        Until(f, () => HasNeed(baby), 20f, "a need");
+        f.Until(() => HasNeed(baby), 20f, "a need");
         Assert.Equal(1.25f, baby.babySpeed, 4);
         cot.isReadySpot = cot.isReadyToReset = cot.isGeneratingCash = true;
         baby.gameObject.SetActive(false);
-        Until(f, () => !cot.isGeneratingCash, 1f, "the pay-out");
+        f.Until(() => !cot.isGeneratingCash, 1f, "the pay-out");
         Assert.Equal(6, cot.cashContainer!.childCount);
     }
 
@@ -88,7 +88,7 @@ public class CotTests
         var cot = Cot(f, 0);
         f.Frames(2);
         cot.isReadySpot = cot.isReadyToReset = cot.isGeneratingCash = true;
-        Until(f, () => !cot.isGeneratingCash, 1f, "the pay-out");
+        f.Until(() => !cot.isGeneratingCash, 1f, "the pay-out");
         Assert.Equal(5, cot.cashContainer!.childCount);
     }
 
@@ -117,7 +117,7 @@ public class CotTests
         room.Refresh();
         var cot = Cot(f, 0);
         cot.isReadySpot = cot.isReadyToReset = cot.isGeneratingCash = true;
-        Until(f, () => !cot.isGeneratingCash, 1f, "the pay-out");
+        f.Until(() => !cot.isGeneratingCash, 1f, "the pay-out");
         var pieces = cot.cashContainer!.GetComponentsInChildren<CashController>();
         Assert.Equal(6, pieces.Length);
 

@@ -18,6 +18,14 @@ static class ZoneFixture
         return d;
     }
 
+    /// <summary>The integers of the fixture's store, to start a new scene on: what a restart reads.</summary>
+    public static Dictionary<string, int> SavedInts(GameSceneFixture f)
+    {
+        var d = new Dictionary<string, int>();
+        foreach (var k in f.Prefs.Keys()) d[k] = f.Prefs.GetInt(k);
+        return d;
+    }
+
     public static Transform Room(GameSceneFixture f, int room) => f.Nurse.roomList!.GetChild(room);
 
     public static Transform Cot(GameSceneFixture f, int room, int cot) => Room(f, room).Find("BabySpotList")!.GetChild(cot);
@@ -43,13 +51,5 @@ static class ZoneFixture
     {
         f.Place(OpenFloor + new Vector3(13f * room, 0f, 0f));
         f.Frames(2);
-    }
-
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/>.</summary>
-    public static void Until(GameSceneFixture f, Func<bool> done, float seconds, string what)
-    {
-        int frames = (int)(seconds / GameSceneFixture.Dt);
-        for (int i = 0; i < frames && !done(); i++) f.Frames(1);
-        Assert.True(done(), $"{what} did not happen within {seconds} s");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nursery.Engine;
 using Nursery.Game.Building;
+using Nursery.Game.Core;
 using Nursery.Game.Nurse;
 using Nursery.Game.Platform;
 using Nursery.Game.Services;
@@ -16,8 +17,7 @@ public class ZonePaymentTests
 
     sealed class Loop
     {
-        public int cost;
-        public float costCounter, startCounter = ZonePayment.StartDelay, factorSpeed = 1f, cashDec = 1f;
+        public ZonePayment payment;
         public readonly List<(int frame, int paid)> payments = new();
         public bool done;
 
@@ -26,7 +26,7 @@ public class ZonePaymentTests
             for (int i = 0; i < frames && !done; i++)
             {
                 int before = nurse.cash;
-                done = ZonePayment.Step(ref cost, ref costCounter, ref startCounter, ref factorSpeed, ref cashDec, nurse, target, Dt, divisor);
+                done = payment.Step(nurse, target, Dt, divisor);
                 if (nurse.cash != before) payments.Add((i, before - nurse.cash));
             }
         }
@@ -41,10 +41,10 @@ public class ZonePaymentTests
         foreach (int price in new[] { 15, 30, 1200, 50000 })
         {
             nurse.cash = 100000;
-            var loop = new Loop { cost = price };
+            var loop = new Loop { payment = new ZonePayment(price) };
             loop.Run(nurse, nurse.transform, 60 * 120, price >= 1000 ? ZonePayment.RoomGrowthDivisor : ZonePayment.DefaultGrowthDivisor);
             Assert.True(loop.done, $"price {price} not paid off");
-            Assert.Equal(0, loop.cost);
+            Assert.Equal(0, loop.payment.cost);
             Assert.Equal(100000 - price, nurse.cash);
             Assert.Equal(loop.payments.Sum(p => p.paid), price);
             // Nothing in the first half second, then the first payment is 1.
@@ -67,13 +67,13 @@ public class ZonePaymentTests
         using var f = new GameSceneFixture(SavedProgress(0));
         var nurse = f.Nurse;
         nurse.cash = cash;
-        var loop = new Loop { cost = price };
+        var loop = new Loop { payment = new ZonePayment(price) };
         loop.Run(nurse, nurse.transform, 60 * 10);
         Assert.False(loop.done);
-        Assert.Equal(left, loop.cost);
+        Assert.Equal(left, loop.payment.cost);
         Assert.Equal(0, nurse.cash);
         Assert.All(loop.payments, p => Assert.Equal(1, p.paid));
-        Assert.Equal(1f, loop.cashDec);
+        Assert.Equal(1f, loop.payment.cashDec);
     }
 
     [Theory]
@@ -87,28 +87,32 @@ public class ZonePaymentTests
         using var f = new GameSceneFixture(SavedProgress(0));
         var nurse = f.Nurse;
         nurse.cash = 5000;
-        var loop = new Loop { cost = leftAfter + 1, startCounter = 0f, costCounter = 1f };
+        var loop = new Loop { payment = new ZonePayment(leftAfter + 1) { startCounter = 0f, costCounter = 1f } };
         loop.Run(nurse, nurse.transform, 1, divisor);
-        Assert.Equal(leftAfter, loop.cost);
-        Assert.Equal(1f + growth * Dt, loop.cashDec, 4);
-        Assert.Equal(1f + 10f * Dt, loop.factorSpeed, 4);
+        Assert.Equal(leftAfter, loop.payment.cost);
+        Assert.Equal(1f + growth * Dt, loop.payment.cashDec, 4);
+        Assert.Equal(1f + 10f * Dt, loop.payment.factorSpeed, 4);
     }
 
     [Fact]
-    public void OnlyEveryThirdUnlockAsksForTheLevelWinInterstitial()
+    public void OnlyEveryThirdCotOrAreaPurchaseAsksForTheLevelWinInterstitial()
     {
         using var f = new GameSceneFixture(SavedProgress(0));
         var rec = Nursery.Game.Platform.PlatformRecorder.Current;
         rec.DrainAds();
+        var zone = CotZone(f, 0, 0);
         var asked = new List<bool>();
-        for (int i = 1; i <= 9; i++)
+        // Cots and areas count; rooms and station levels are announced the same way but never count.
+        var kinds = new[] { PurchaseKind.Cot, PurchaseKind.Room, PurchaseKind.FloorArea, PurchaseKind.StationLevel, PurchaseKind.Cot,
+            PurchaseKind.Cot, PurchaseKind.FloorArea, PurchaseKind.Cot, PurchaseKind.Cot, PurchaseKind.FloorArea };
+        foreach (var kind in kinds)
         {
-            Assert.Equal(i, ZonePayment.CountUnlock());
-            asked.Add(rec.DrainAds().Any(a => a.Placement == ZonePayment.LevelWinPlacement && a.Action == "open"));
+            ZoneEvents.Current.RaisePurchased(new ZoneEvent(zone, kind, 0, 0));
+            asked.Add(rec.DrainAds().Any(a => a.Placement == NativeAdManger.LevelWinPlacement && a.Action == "open"));
             // The simulated interstitial closes before the next purchase.
             NativeAdManger.Instance!.showPlaqueAd = false;
         }
-        Assert.Equal(new[] { false, false, true, false, false, true, false, false, true }, asked);
-        Assert.Equal(9, PlayerPrefs.GetInt(ZonePayment.UnlockAllTimeKey));
+        Assert.Equal(new[] { false, false, false, false, true, false, false, true, false, false }, asked);
+        Assert.Equal(8, PlayerPrefs.GetInt(NativeAdManger.UnlockAllTimeKey));
     }
 }

@@ -67,9 +67,18 @@ public class PlatformStandInTests
     }
 
     [Fact]
-    public void F12AndTheCornerButtonToggleTheDebuggerAccessPanel()
+    public void F12AndTheCornerButtonToggleTheDebuggerAccessPanelInADevelopmentRunOnly()
     {
-        using var f = new ServicesFixture();
+        using (var store = new ServicesFixture())
+        {
+            var quiet = PublisherSdk.For(store.Runtime);
+            quiet.EnsureSceneObject();
+            store.PressKey(KeyCode.F12);
+            Assert.False(quiet.IsDebuggerAccessVisible);
+            Assert.Null(GameObject.Find("PublisherSdk/Debugger/Corner"));
+        }
+
+        using var f = new ServicesFixture(new GameSettings { Development = true });
         var sdk = PublisherSdk.For(f.Runtime);
         var seen = new List<bool>();
         sdk.DebuggerAccessVisibilityChanged += seen.Add;

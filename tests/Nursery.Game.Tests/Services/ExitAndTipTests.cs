@@ -121,7 +121,8 @@ public class ExitAndTipTests
     [Fact]
     public void TheDeveloperPanelOpensAndTheNativeAdCloses()
     {
-        using var f = new ServicesFixture();
+        using var f = new ServicesFixture(new GameSettings { Development = true });
+        f.Boot();
         var m = f.Manager();
         m.OpenNativeAd();
         f.Frame();

@@ -28,7 +28,9 @@ public static class SaveKeys
     [
         GameController.LEVEL_WORKER_MILK, GameController.LEVEL_WORKER_DIAPER, GameController.BABY_ASSISTANT_COUNT,
         GameController.BABY_BOT_SPEED_LVL, GameController.BABY_BOT_CAN_COLLECT_CASH, GameController.BABY_EXTRA_TERRAIN,
-        GameController.BABY_SPOT, GameController.ROOM_COST_BY_INDEX, IncrementalConfig.LEVEL_STR,
+        GameController.BABY_SPOT, GameController.ROOM_COST_BY_INDEX, GameController.SPOT_COST_BY_INDEX,
+        GameController.TERRAIN_COST_BY_INDEX, GameController.WORKER_MILK_COST_BY_INDEX, GameController.WORKER_DIAPER_COST_BY_INDEX,
+        IncrementalConfig.LEVEL_STR,
     ];
 
     /// <summary>Integer keys taken as they are.</summary>
@@ -44,7 +46,7 @@ public static class SaveKeys
         GameController.IS_CLAIMED_1, GameController.IS_CLAIMED_2, GameController.IS_CLAIMED_3, GameController.IS_FIRST_DAILY_QUEST,
         NativeAdManger.LEVEL_ENTER, NativeAdManger.LEVEL_FINISH, NativeAdManger.LEVEL_FAIL, NativeAdManger.SHOW_GAME_MENU,
         SoundManagerController.SoundActiveKey, HapticManagerController.HapticActiveKey,
-        ZonePayment.UnlockAllTimeKey, ZonePayment.UnlockTerrainTimeKey,
+        NativeAdManger.UnlockAllTimeKey, BabyCreateTerrainController.UnlockTerrainTimeKey,
         DailyQuestPopController.EnterCountKey, DailyQuestPopController.CloseCountKey,
     ];
 

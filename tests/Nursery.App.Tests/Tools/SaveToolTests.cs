@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Nursery.App.Hosting;
-using Nursery.App.Tests.Cli;
 using Nursery.Engine;
 using Nursery.Game.Save;
 
@@ -10,7 +9,7 @@ namespace Nursery.App.Tests.Tools;
 /// <summary><c>nursery save …</c> end to end, in-process, on real SQLite saves.</summary>
 public sealed class SaveToolTests : IDisposable
 {
-    readonly TempDir _dir = new();
+    readonly TempFolder _dir = new();
     public void Dispose() => _dir.Dispose();
 
     string Folder(string name) => Path.Combine(_dir.Path, name);

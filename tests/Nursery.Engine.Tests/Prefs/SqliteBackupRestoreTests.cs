@@ -5,7 +5,7 @@ namespace Nursery.Engine.Tests.Prefs;
 /// <summary>Whole-save operations: online backup, restore over a live log, replacing every value at once.</summary>
 public sealed class SqliteBackupRestoreTests : IDisposable
 {
-    private readonly PrefsTempDir _dir = new();
+    private readonly TempFolder _dir = new();
     public void Dispose() => _dir.Dispose();
 
     [Fact]

@@ -79,8 +79,15 @@ public static class AppCommandLine
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: write the last frame as a PNG (window mode).", HelpName = "FILE" };
 
+        var record = new Option<string?>("--record") { Description = "Write the seed, the options and every input by frame to FILE (a replay).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play a recording back, headless or in the window, and say where it diverges (exit 3). Plays in an empty --save-dir, or a temporary folder.",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Nursery, a casual idle-management game.");
-        foreach (var o in new Option[] { headless, automation, saveDir, seed, channel, ab, ads, adResult, dt, window, fullscreen, dev, frames, screenshot })
+        foreach (var o in new Option[] { headless, automation, saveDir, seed, channel, ab, ads, adResult, dt, window, fullscreen, dev, frames, screenshot, record, replay })
             root.Options.Add(o);
         var save = SaveCommands.Build();
         root.Subcommands.Add(save.Command);
@@ -117,6 +124,21 @@ public static class AppCommandLine
             return Fail("--screenshot needs window mode (drop --headless, run under xvfb-run if there is no display)");
         if (shot is { Length: 0 }) return Fail("--screenshot: the file name is empty");
 
+        string? rec = pr.GetValue(record), rep = pr.GetValue(replay);
+        if (rec is { } r0 && string.IsNullOrWhiteSpace(r0)) return Fail("--record: the file name is empty");
+        if (rep is { } r1 && string.IsNullOrWhiteSpace(r1)) return Fail("--replay: the file name is empty");
+        if (rep != null)
+        {
+            // a replay brings its own seed, options and input
+            foreach (var (given, name) in new (bool, string)[]
+            {
+                (rec != null, "--record"), (pr.GetValue(automation), "--automation"), (pr.GetResult(frames) != null, "--frames"),
+                (pr.GetResult(seed) != null, "--seed"), (pr.GetResult(ab) != null, "--ab"), (pr.GetResult(channel) != null, "--channel"),
+                (pr.GetResult(ads) is { Implicit: false }, "--ads"), (pr.GetResult(adResult) is { Implicit: false }, "--ad-result"),
+            })
+                if (given) return Fail($"--replay takes its seed, options and input from the recording; drop {name}");
+        }
+
         var (dir, saveDirError) = ResolveSaveDir(pr.GetValue(saveDir));
         if (saveDirError != null) return Fail(saveDirError);
 
@@ -147,6 +169,9 @@ public static class AppCommandLine
                 FullscreenGiven = pr.GetValue(fullscreen),
                 Frames = pr.GetValue(frames),
                 Screenshot = shot,
+                SaveDirGiven = pr.GetValue(saveDir) != null,
+                Record = rec,
+                Replay = rep,
             },
         };
     }

@@ -54,8 +54,10 @@ public static class GameScene
         CameraPrefab.AddIntroductions(cameraController, rooms);
 
         var hud = HudPrefab.Create(nurse, cameraController);
+        UpgradePopupsPrefab.AddTo(hud, nurse, rooms);
         SettingsPrefab.AddTo(hud);
         DevToolsPrefab.CreateCheatsManager();
+        BoosterPrefabs.CreateManager();
         TutorialPrefab.Create(rooms, nurse, cameraController, hud);
     }
 }

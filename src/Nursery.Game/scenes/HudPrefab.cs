@@ -56,6 +56,7 @@ public static class HudPrefab
         UIFactory.Rect(popups, "ProfilePopSlot").Stretch();
         UIFactory.Rect(popups, "SettingsPopSlot").Stretch();
         QuestPrefabs.AddTo(hud, level, nurse);
+        BoosterPrefabs.AddToHud(hud, level, popups);
         UIFactory.Rect(level, "MoneyUI").Stretch();
         hud.dollarImageUIController = DollarImageTemplate();
 

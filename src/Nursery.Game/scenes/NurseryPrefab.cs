@@ -83,9 +83,11 @@ public static class NurseryPrefab
         }
 
         for (int c = 0; c < RoomContainers.Length; c++) Pieces.Group(t, RoomContainers[c]);
+        BoosterPrefabs.AddPoints(t);
         StationPrefab.AddTo(t, index, RoomCount);
         BabySpotPrefab.AddTo(t, index);
         ZonePrefabs.AddTo(t, index, rooms);
+        AssistantPrefabs.AddTo(t, index);
         return room;
     }
 

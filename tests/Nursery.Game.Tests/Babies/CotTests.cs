@@ -105,16 +105,10 @@ public class CotTests
         });
         using var f = new GameSceneFixture(saved, new Dictionary<string, bool> { ["NurseCollectCoinsEffi"] = nearestBot });
         var room = Room(f);
+        // The room's three hired assistants stand at the back, too far for a claim to land during the test.
         var bots = new List<NurseBotController>();
-        for (int i = 0; i < 2; i++)
-        {
-            // Far away at the back, so no claim lands during the test.
-            var go = Pieces.Group(room.assistantBotList, "Assistant" + i, new Vector3(4f + i, 0f, 40f));
-            var bot = go.AddComponent<NurseBotController>();
-            bot.nurseController = f.Nurse;
-            bots.Add(bot);
-        }
-        room.Refresh();
+        for (int i = 0; i < 3; i++) bots.Add(room.assistantBotList!.GetChild(i).GetComponent<NurseBotController>()!);
+        Assert.All(bots, b => Assert.True(b.gameObject.activeSelf));
         var cot = Cot(f, 0);
         cot.isReadySpot = cot.isReadyToReset = cot.isGeneratingCash = true;
         f.Until(() => !cot.isGeneratingCash, 1f, "the pay-out");

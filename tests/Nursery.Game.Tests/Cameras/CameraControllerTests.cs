@@ -2,6 +2,7 @@ using System.Numerics;
 using Nursery.Engine;
 using Nursery.Game.Cameras;
 using Nursery.Game.Hud;
+using Nursery.Game.Nurse;
 using Nursery.Game.Save;
 using Nursery.Game.Scenes;
 using Nursery.Game.Tests.Scenes;
@@ -146,6 +147,8 @@ public class CameraControllerTests
     {
         using var f = new GameSceneFixture();
         var cam = Cam;
+        // The body sensor eases the assistant offset itself; held still here, it is only the camera's input.
+        f.Nurse.GetComponentInChildren<RealContactController>()!.enabled = false;
         f.Nurse.margeSpot = new Vector3(0f, 2f, -1f);
         f.Nurse.margeAssistantUpgrade = new Vector3(1f, 0f, 0f);
         f.Seconds(3f);

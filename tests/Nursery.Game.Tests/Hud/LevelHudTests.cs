@@ -242,7 +242,7 @@ public class LevelHudTests
         Assert.Equal(new Vector2(1f, 1848f / 1920f), level.anchorMax);
         Assert.True(level.GetScreenRect().yMax <= 1848.01f);
 
-        foreach (var slot in new[] { "ActiveBoostersSlot", "Popups/SettingsPopSlot" })
+        foreach (var slot in new[] { "Popups/SettingsPopSlot" })
             Assert.Equal(0, Obj(slot).transform.childCount);
         Assert.NotNull(Obj("RightButtons/SettingsSlot/SettingsButton").GetComponent<Nursery.Game.Settings.SettingsButton>());
     }

@@ -11,8 +11,6 @@ public sealed class GameSettings
     public bool AdsReady { get; init; } = true;
     /// <summary>How a simulated ad ends when nobody interacts.</summary>
     public bool AdResultSuccess { get; init; } = true;
-    /// <summary>Window mode draws simulated ads and panels; headless only records them.</summary>
-    public bool HasWindow { get; init; }
     /// <summary>A development run (--dev): the developer tools exist only then.</summary>
     public bool Development { get; init; }
 }

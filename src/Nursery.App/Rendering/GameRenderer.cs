@@ -58,7 +58,7 @@ public sealed class GameRenderer : IDisposable
         _scene.Render(_rt, width, height, shake);
         _scene.Compose(width, height);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _ui.Draw(width, height, _rt.Clock.unscaledTime);
+        _ui.Draw(height, _rt.Clock.unscaledTime);
         Rlgl.DrawRenderBatchActive();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         // smoothed wall time of submitting each part (software GL shades vertices on this thread)
@@ -73,7 +73,7 @@ public sealed class GameRenderer : IDisposable
         if (haptics == null) return Vector3.Zero;
         var o = haptics.ShakeOffset(MaxShake);
         if (o == Vector2.Zero) return Vector3.Zero;
-        var cam = SceneRenderer.PickCamera(RenderRegistry.Of(_rt));
+        var cam = SceneRenderer.PickCamera(RenderView.Of(_rt));
         if (cam == null) return Vector3.Zero;
         var t = cam.transform;
         return t.right * o.X + t.up * o.Y;

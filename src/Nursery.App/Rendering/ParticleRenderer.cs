@@ -25,8 +25,8 @@ internal sealed class ParticleRenderer : IDisposable
     public void Gather(GameRuntime rt)
     {
         _systems.Clear();
-        var list = RenderRegistry.Of(rt).particles;
-        for (int i = 0; i < list.Count; i++)
+        var list = RenderView.Of(rt).particles;
+        for (int i = 0; i < list.Length; i++)
             if (list[i].particleCount > 0 && list[i].isActiveAndEnabled) _systems.Add(list[i]);
     }
 

@@ -99,11 +99,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The camera the host draws through: the enabled main camera, else the first enabled one.</summary>
-    public static Camera? PickCamera(RenderRegistry reg)
+    public static Camera? PickCamera(RenderView view)
     {
         Camera? first = null;
-        var cams = reg.cameras;
-        for (int i = 0; i < cams.Count; i++)
+        var cams = view.cameras;
+        for (int i = 0; i < cams.Length; i++)
         {
             var c = cams[i];
             if (!c.isActiveAndEnabled) continue;
@@ -116,8 +116,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renders the scene into the off-screen target; returns false when there is no camera.</summary>
     public bool Render(GameRuntime rt, int width, int height, Vector3 shakeOffset)
     {
-        var reg = RenderRegistry.Of(rt);
-        var cam = PickCamera(reg);
+        var view = RenderView.Of(rt);
+        var cam = PickCamera(view);
         EnsureTarget(width, height);
         LastDrawCalls = 0;
         LastVisible = 0;
@@ -138,20 +138,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = (float)width / Math.Max(1, height);
         var worldToView = RenderMath.WorldToView(camPos, camRot);
         var glView = RenderMath.GlView(worldToView);
-        var glProj = RenderMath.GlProjection(cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane);
-        var frustum = ViewFrustum.Create(worldToView, cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane);
+        var glProj = RenderMath.GlProjection(cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane, cam.lensShift);
+        var frustum = ViewFrustum.Create(worldToView, cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane, cam.lensShift);
         var frame = new CameraFrame(camPos, camRot, glView, glProj, frustum, width, height, cam.fieldOfView, cam.orthographic, cam.orthographicSize);
         var lod = new LodView(camPos, cam.orthographic, cam.fieldOfView, cam.orthographicSize, height);
 
         // Before anything reads a transform: characters coming into view are posed now.
-        CullAnimators(reg.animators, frustum);
-        CullParticles(reg.particles, frustum);
+        CullAnimators(view.animators, frustum);
+        CullParticles(view.particles, frustum);
 
         Begin3D(glView, glProj);
-        SetLighting(rt, reg, camPos);
+        SetLighting(view, camPos);
 
         // static furniture and floors
-        _static.Update(reg.renderers, reg.rendererVersion);
+        _static.Update(view.renderers, view.rendererVersion);
         SetUnlit(0, false); SetOpaque(0, true);
         var batches = _static.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -164,7 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += meshes[k].TriangleCount; }
         }
 
-        GatherDynamic(reg.renderers, frustum, lod);
+        GatherDynamic(view.renderers, frustum, lod);
         DrawMerged();
         DrawGroups(transparent: false);
         DrawBlobs();
@@ -176,7 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawGroups(transparent: true);
         Rlgl.EnableDepthMask();
         DrawEffects?.Invoke(frame);
-        Text?.Draw(reg.texts, frame);
+        Text?.Draw(view.texts, frame);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
 
@@ -225,13 +225,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static void End3D() => Raylib.EndMode3D();
 
-    void SetLighting(GameRuntime rt, RenderRegistry reg, Vector3 camPos)
+    void SetLighting(RenderView view, Vector3 camPos)
     {
         Vector3 dir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
         Color sun = new(1f, 0.97f, 0.92f);
         float intensity = 1f;
-        var lights = reg.lights;
-        for (int i = 0; i < lights.Count; i++)
+        var lights = view.lights;
+        for (int i = 0; i < lights.Length; i++)
         {
             var l = lights[i];
             if (l.type != LightType.Directional || !l.isActiveAndEnabled) continue;
@@ -280,9 +280,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Tells each culled animator whether the camera sees it; unseen ones skip posing their parts.</summary>
-    static void CullAnimators(List<Animator> animators, in ViewFrustum frustum)
+    static void CullAnimators(ReadOnlySpan<Animator> animators, in ViewFrustum frustum)
     {
-        for (int i = 0; i < animators.Count; i++)
+        for (int i = 0; i < animators.Length; i++)
         {
             var a = animators[i];
             if (a.cullingMode != AnimatorCullingMode.CullCompletely) continue;
@@ -291,9 +291,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Tells each culled particle system whether the camera sees it; unseen ones make no particles.</summary>
-    static void CullParticles(List<ParticleSystem> systems, in ViewFrustum frustum)
+    static void CullParticles(ReadOnlySpan<ParticleSystem> systems, in ViewFrustum frustum)
     {
-        for (int i = 0; i < systems.Count; i++)
+        for (int i = 0; i < systems.Length; i++)
         {
             var p = systems[i];
             if (p.cullingMode != ParticleCullingMode.EmitWhenSeen) continue;
@@ -301,13 +301,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void GatherDynamic(List<MeshRenderer> renderers, in ViewFrustum frustum, in LodView lod)
+    void GatherDynamic(ReadOnlySpan<MeshRenderer> renderers, in ViewFrustum frustum, in LodView lod)
     {
         for (int i = 0; i < _groupList.Count; i++) _groupList[i].count = 0;
         _mergedLit.Clear();
         _mergedUnlit.Clear();
         _blobCount = 0;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
             var s = RendererState.Of(r);

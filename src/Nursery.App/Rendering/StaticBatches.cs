@@ -45,11 +45,11 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>True for renderers the batches draw (the dynamic pass skips them).</summary>
     public static bool Batchable(MeshRenderer r) => r.isStatic && r.color.a >= 0.999f;
 
-    public void Update(List<MeshRenderer> renderers, int registryVersion)
+    public void Update(ReadOnlySpan<MeshRenderer> renderers, int registryVersion)
     {
         bool membership = registryVersion != _seenRegistryVersion;
         _seenRegistryVersion = registryVersion;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
             if (!Batchable(r))
@@ -61,7 +61,7 @@ internal sealed class StaticBatches : IDisposable
             s.Refresh(r, _meshes);
             var key = KeyOf(s.centre, r.lit);
             if (s.batch is not Batch b || b.key != key) { membership = true; if (s.batch is Batch prev) prev.dirty = true; }
-            else if (s.batchVersion != s.version || ColourChanged(r, s)) b.dirty = true;
+            else if (s.batchVersion != s.version || ColourChanged(r)) b.dirty = true;
         }
         if (membership) Regroup(renderers);
         for (int i = 0; i < _list.Count; i++) if (_list[i].dirty) Invalidate(_list[i]);
@@ -76,7 +76,7 @@ internal sealed class StaticBatches : IDisposable
     // colour is baked: remember it per member through the batch version trick
     readonly Dictionary<MeshRenderer, Color> _bakedColour = new(ReferenceEqualityComparer.Instance);
 
-    bool ColourChanged(MeshRenderer r, RendererState s) => !_bakedColour.TryGetValue(r, out var c) || c != r.color;
+    bool ColourChanged(MeshRenderer r) => !_bakedColour.TryGetValue(r, out var c) || c != r.color;
 
     static long KeyOf(Vector3 centre, bool lit)
     {
@@ -85,10 +85,10 @@ internal sealed class StaticBatches : IDisposable
         return cx | (cz << 20) | (lit ? 1L << 40 : 0);
     }
 
-    void Regroup(List<MeshRenderer> renderers)
+    void Regroup(ReadOnlySpan<MeshRenderer> renderers)
     {
         for (int i = 0; i < _list.Count; i++) _list[i].next.Clear();
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
             if (!Batchable(r)) continue;

@@ -33,7 +33,7 @@ internal sealed class UiRenderer
 
     public int LastItems { get; private set; }
 
-    public void Draw(int screenW, int screenH, float time)
+    public void Draw(int screenH, float time)
     {
         Canvas.CollectDrawList(_items);
         LastItems = _items.Count;

@@ -27,14 +27,14 @@ internal sealed class WorldTextRenderer
 
     public WorldTextRenderer(GameFont font) => _font = font;
 
-    public void Draw(List<WorldText> texts, in CameraFrame cam)
+    public void Draw(ReadOnlySpan<WorldText> texts, in CameraFrame cam)
     {
-        if (texts.Count == 0) return;
+        if (texts.Length == 0) return;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(_font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < texts.Count; i++)
+        for (int i = 0; i < texts.Length; i++)
         {
             var t = texts[i];
             if (string.IsNullOrEmpty(t.text) || t.color.a <= 0.002f || !t.isActiveAndEnabled) continue;

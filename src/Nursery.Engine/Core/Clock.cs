@@ -15,9 +15,11 @@ public sealed class Clock
     public double realtimeSinceStartup => _real.Elapsed.TotalSeconds;
     /// <summary>
     /// The local date and time: the moment the runtime started plus the unscaled time since, so dates
-    /// saved by the game move with the frames it runs (and tests choose the start).
+    /// saved by the game move with the frames it runs (and tests choose the start). It is held at the
+    /// calendar's last moment rather than running past it: a clock set to the end of year 9999 must not
+    /// stop the game.
     /// </summary>
-    public DateTime now => wallStart.AddSeconds(unscaledTime);
+    public DateTime now => Dates.Add(wallStart, TimeSpan.FromSeconds(unscaledTime));
     /// <summary>The local date and time at unscaled time 0.</summary>
     public DateTime wallStart { get; set; } = DateTime.Now;
     internal bool inFixedStep;
@@ -52,4 +54,18 @@ public static class Time
     public static float realtimeSinceStartup => (float)C.realtimeSinceStartup;
     /// <summary>The local date and time on the game's clock (see <see cref="Clock.now"/>).</summary>
     public static DateTime now => C.now;
+}
+
+/// <summary>Date arithmetic that stops at the calendar's ends instead of throwing there.</summary>
+public static class Dates
+{
+    /// <summary><paramref name="at"/> moved by <paramref name="by"/>, held at the first or last moment of the calendar.</summary>
+    public static DateTime Add(DateTime at, TimeSpan by)
+    {
+        long ticks = at.Ticks;
+        long moved = by.Ticks >= 0
+            ? (by.Ticks >= DateTime.MaxValue.Ticks - ticks ? DateTime.MaxValue.Ticks : ticks + by.Ticks)
+            : (-by.Ticks >= ticks - DateTime.MinValue.Ticks ? DateTime.MinValue.Ticks : ticks + by.Ticks);
+        return new DateTime(moved, at.Kind);
+    }
 }

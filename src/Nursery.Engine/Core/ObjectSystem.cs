@@ -10,7 +10,7 @@ public sealed class ObjectSystem
     readonly List<MonoBehaviour?> _behaviours = new(256);
     // The same behaviours, in the same order, kept per pass: most have no Update, LateUpdate or
     // FixedUpdate, and walking thousands of idle ones each frame costs more than the work itself.
-    readonly PassList _withUpdate = new(PassList.Update), _withLateUpdate = new(PassList.LateUpdate), _withFixedUpdate = new(PassList.FixedUpdate);
+    readonly PassList _withUpdate = new(Pass.Update), _withLateUpdate = new(Pass.LateUpdate), _withFixedUpdate = new(Pass.FixedUpdate);
     readonly List<MonoBehaviour> _pendingBehaviours = new();
     readonly List<MonoBehaviour> _startQueue = new();
     readonly List<(EngineObject obj, float due)> _timedDestroys = new();
@@ -132,7 +132,7 @@ public sealed class ObjectSystem
             {
                 mb._awoken = true;
                 Register(mb);
-                Invoke(mb, 0);
+                Invoke(mb, Hook.Awake);
                 if (mb.isDestroyed || !go._activeInHierarchy) return;
             }
             if (mb._enabled && !mb._live)
@@ -140,7 +140,7 @@ public sealed class ObjectSystem
                 mb._live = true;
                 SyncReady(mb);
                 mb.EngineEnable();
-                Invoke(mb, 1);
+                Invoke(mb, Hook.OnEnable);
                 if (!mb._started && !mb._queuedForStart) { mb._queuedForStart = true; _startQueue.Add(mb); }
             }
         }
@@ -157,7 +157,7 @@ public sealed class ObjectSystem
         c._live = false;
         if (c is MonoBehaviour off) SyncReady(off);
         c.EngineDisable();
-        if (c is MonoBehaviour mb) Invoke(mb, 2);
+        if (c is MonoBehaviour mb) Invoke(mb, Hook.OnDisable);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -216,18 +216,19 @@ public sealed class ObjectSystem
         _pendingBehaviours.Clear();
     }
 
-    // 0 Awake, 1 OnEnable, 2 OnDisable, 3 OnDestroy, 4 Start
-    void Invoke(MonoBehaviour mb, int which)
+    enum Hook : byte { Awake, OnEnable, OnDisable, OnDestroy, Start }
+
+    void Invoke(MonoBehaviour mb, Hook hook)
     {
         try
         {
-            switch (which)
+            switch (hook)
             {
-                case 0: mb.CallAwake(); break;
-                case 1: mb.CallOnEnable(); break;
-                case 2: mb.CallOnDisable(); break;
-                case 3: mb.CallOnDestroy(); break;
-                case 4: mb.CallStart(); break;
+                case Hook.Awake: mb.CallAwake(); break;
+                case Hook.OnEnable: mb.CallOnEnable(); break;
+                case Hook.OnDisable: mb.CallOnDisable(); break;
+                case Hook.OnDestroy: mb.CallOnDestroy(); break;
+                case Hook.Start: mb.CallStart(); break;
             }
         }
         catch (Exception e) { _rt.ReportException(e, mb); }
@@ -238,20 +239,7 @@ public sealed class ObjectSystem
     internal void RunFixedUpdate()
     {
         FlushPending();
-        _iterating++;
-        try
-        {
-            var list = _withFixedUpdate;
-            var items = list.Items;
-            int n = list.Count;
-            for (int i = list.NextReady(0, n); i >= 0; i = list.NextReady(i + 1, n))
-            {
-                var mb = items[i];
-                if (mb.isDestroyed || !mb._started || !mb._live) continue;
-                try { mb.CallFixedUpdate(); } catch (Exception e) { _rt.ReportException(e, mb); }
-            }
-        }
-        finally { _iterating--; }
+        RunPass(_withFixedUpdate);
     }
 
     internal void RunStart()
@@ -267,43 +255,28 @@ public sealed class ObjectSystem
             mb._started = true;
             SyncReady(mb);
             _iterating++;
-            try { Invoke(mb, 4); } finally { _iterating--; }
+            try { Invoke(mb, Hook.Start); } finally { _iterating--; }
         }
         _startQueue.Clear();
         FlushPending();
     }
 
-    internal void RunUpdate()
-    {
-        _iterating++;
-        try
-        {
-            var list = _withUpdate;
-            var items = list.Items;
-            int n = list.Count;
-            for (int i = list.NextReady(0, n); i >= 0; i = list.NextReady(i + 1, n))
-            {
-                var mb = items[i];
-                if (mb.isDestroyed || !mb._started || !mb._live) continue;
-                try { mb.CallUpdate(); } catch (Exception e) { _rt.ReportException(e, mb); }
-            }
-        }
-        finally { _iterating--; }
-    }
+    internal void RunUpdate() => RunPass(_withUpdate);
 
-    internal void RunLateUpdate()
+    internal void RunLateUpdate() => RunPass(_withLateUpdate);
+
+    void RunPass(PassList list)
     {
         _iterating++;
         try
         {
-            var list = _withLateUpdate;
             var items = list.Items;
             int n = list.Count;
             for (int i = list.NextReady(0, n); i >= 0; i = list.NextReady(i + 1, n))
             {
                 var mb = items[i];
                 if (mb.isDestroyed || !mb._started || !mb._live) continue;
-                try { mb.CallLateUpdate(); } catch (Exception e) { _rt.ReportException(e, mb); }
+                try { list.Call(mb); } catch (Exception e) { _rt.ReportException(e, mb); }
             }
         }
         finally { _iterating--; }
@@ -412,7 +385,7 @@ public sealed class ObjectSystem
         if (c is MonoBehaviour mb)
         {
             _rt.Routines.StopAll(mb);
-            if (mb._awoken) Invoke(mb, 3);
+            if (mb._awoken) Invoke(mb, Hook.OnDestroy);
             if (mb._behaviourIndex >= 0 && mb._behaviourIndex < _behaviours.Count && ReferenceEquals(_behaviours[mb._behaviourIndex], mb))
             {
                 _behaviours[mb._behaviourIndex] = null;

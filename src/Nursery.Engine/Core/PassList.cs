@@ -1,13 +1,14 @@
 namespace Nursery.Engine;
 
+internal enum Pass : byte { Update, LateUpdate, FixedUpdate }
+
 /// <summary>
 /// The behaviours of one per-frame pass (Update, LateUpdate or FixedUpdate), in registration order,
 /// beside one byte each saying whether it is ready to run (live, started, not resting). A pass scans the bytes
 /// and touches only the ready behaviours: in a nursery most registered ones are parked or hidden.
 /// </summary>
-internal sealed class PassList(int pass)
+internal sealed class PassList(Pass pass)
 {
-    public const int Update = 0, LateUpdate = 1, FixedUpdate = 2;
 
     MonoBehaviour[] _items = new MonoBehaviour[64];
     byte[] _ready = new byte[64];
@@ -60,12 +61,23 @@ internal sealed class PassList(int pass)
         _count = w;
     }
 
+    /// <summary>Runs this pass's hook of <paramref name="mb"/>.</summary>
+    public void Call(MonoBehaviour mb)
+    {
+        switch (pass)
+        {
+            case Pass.Update: mb.CallUpdate(); break;
+            case Pass.LateUpdate: mb.CallLateUpdate(); break;
+            default: mb.CallFixedUpdate(); break;
+        }
+    }
+
     ref int SlotOf(MonoBehaviour mb)
     {
         switch (pass)
         {
-            case Update: return ref mb._updateSlot;
-            case LateUpdate: return ref mb._lateUpdateSlot;
+            case Pass.Update: return ref mb._updateSlot;
+            case Pass.LateUpdate: return ref mb._lateUpdateSlot;
             default: return ref mb._fixedUpdateSlot;
         }
     }

@@ -19,8 +19,9 @@ public class Transform : Component
     bool _inverseValid;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
-    /// <summary>Bumped whenever this transform's world matrix may have changed; renderers cache on it.</summary>
-    internal int version;
+    int _matrixVersion;
+    /// <summary>Changes whenever this transform's world matrix may have changed; renderers and colliders cache on it.</summary>
+    public int version => _matrixVersion;
 
     public Transform? parent
     {
@@ -218,9 +219,9 @@ public class Transform : Component
     internal void MarkDirty()
     {
         if (!_physicsQueued && _colliders is { Count: > 0 }) _colliderWorld!.QueueTransform(this);
-        if (_dirty) { version++; return; }
+        if (_dirty) { _matrixVersion++; return; }
         _dirty = true;
-        version++;
+        _matrixVersion++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -19,12 +19,12 @@ namespace Nursery.Engine;
 /// enters and stays are skipped once either collider is destroyed. A collider that is disabled, destroyed
 /// or loses its active object drops out of the pass, so its exits arrive in the next trigger pass, to
 /// whichever side's object is still alive and active (the argument may then be a destroyed collider,
-/// which compares equal to null). A collider turned off and on again between two passes keeps its
-/// contacts. Messages also reach disabled behaviours, so a component can switch itself on from a contact.</para>
+/// which compares equal to null). A collider turned off and on again between two passes registers anew:
+/// its contacts end and begin again in the next pass (exits, then enters). Messages also reach disabled behaviours, so a component can switch itself on from a contact.</para>
 /// <para>A uniform x/z grid keeps both passes local: only colliders under a body look for partners, so
 /// thousands of lying trigger pieces cost one grid lookup each when they move and nothing when they don't.</para>
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed class PhysicsWorld
 {
     readonly GameRuntime _rt;
     internal PhysicsWorld(GameRuntime rt) => _rt = rt;
@@ -353,25 +353,16 @@ public sealed partial class PhysicsWorld
             {
                 var s = _bodyColliders[k];
                 if (s.isTrigger) continue;
-                int stamp = ++_queryStamp;
-                var ov = _grid.oversize;
-                for (int i = 0; i < ov.Count; i++) moved |= Resolve(b, s, ov[i], stamp);
-                if (!_grid.Range(s._shape.min, s._shape.max, out int x0, out int z0, out int x1, out int z1)) continue;
-                for (int x = x0; x <= x1; x++)
-                    for (int z = z0; z <= z1; z++)
-                    {
-                        if (!_grid.TryGetCell(x, z, out var cell)) continue;
-                        for (int i = 0; i < cell.Count; i++) moved |= Resolve(b, s, cell[i], stamp);
-                    }
+                var push = new PushOut(this, b, s);
+                WalkNear(s._shape, ref push);
+                moved |= push.moved;
             }
             if (!moved) break;
         }
     }
 
-    bool Resolve(Rigidbody b, Collider s, Collider o, int stamp)
+    bool Resolve(Rigidbody b, Collider s, Collider o)
     {
-        if (o._queryStamp == stamp) return false;
-        o._queryStamp = stamp;
         if (o.isTrigger || ReferenceEquals(o, s) || !o._enabled || !s._enabled) return false;
         var ob = BodyOf(o);
         if (ob != null && (ReferenceEquals(ob, b) || !ob.isKinematic)) return false;
@@ -441,16 +432,8 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < bc.Count; k++)
         {
             var a = bc[k];
-            int stamp = ++_queryStamp;
-            var ov = _grid.oversize;
-            for (int i = 0; i < ov.Count; i++) ConsiderPair(a, ov[i], stamp);
-            if (!_grid.Range(a._shape.min, a._shape.max, out int x0, out int z0, out int x1, out int z1)) continue;
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    if (!_grid.TryGetCell(x, z, out var cell)) continue;
-                    for (int i = 0; i < cell.Count; i++) ConsiderPair(a, cell[i], stamp);
-                }
+            var pairs = new PairFinder(this, a);
+            WalkNear(a._shape, ref pairs);
         }
         if (_cur.Count > 1) _cur.Sort();
 
@@ -468,10 +451,8 @@ public sealed partial class PhysicsWorld
         Deliver();
     }
 
-    void ConsiderPair(Collider a, Collider o, int stamp)
+    void ConsiderPair(Collider a, Collider o)
     {
-        if (o._queryStamp == stamp) return;
-        o._queryStamp = stamp;
         if (ReferenceEquals(a, o) || (!a.isTrigger && !o.isTrigger) || !a._enabled || !o._enabled) return;
         var ba = a._body;
         var bo = BodyOf(o);
@@ -539,6 +520,55 @@ public sealed partial class PhysicsWorld
             if (comps[i] is MonoBehaviour mb && mb._awoken && !mb.isDestroyed) _receivers.Add(mb);
     }
 
+    // ---- grid walks ---------------------------------------------------------------------------
+
+    // A collider spans several cells; a walk stamps each one it hands out so it is seen once.
+    static bool Unseen(Collider c, int stamp)
+    {
+        if (c._queryStamp == stamp) return false;
+        c._queryStamp = stamp;
+        return true;
+    }
+
+    interface INearVisitor { void Visit(Collider c); }
+
+    /// <summary>
+    /// Hands <paramref name="visitor"/> every collider that may touch <paramref name="shape"/>'s bounds, each once:
+    /// the oversize ones, then those in the cells. A struct visitor keeps the walk free of allocation and
+    /// lets it be compiled once per use. Cells must not change while it runs.
+    /// </summary>
+    void WalkNear<T>(in WorldShape shape, ref T visitor) where T : struct, INearVisitor
+    {
+        int stamp = ++_queryStamp;
+        var ov = _grid.oversize;
+        for (int i = 0; i < ov.Count; i++)
+            if (Unseen(ov[i], stamp)) visitor.Visit(ov[i]);
+        if (!_grid.Range(shape.min, shape.max, out int x0, out int z0, out int x1, out int z1)) return;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_grid.TryGetCell(x, z, out var cell)) continue;
+                for (int i = 0; i < cell.Count; i++)
+                    if (Unseen(cell[i], stamp)) visitor.Visit(cell[i]);
+            }
+    }
+
+    struct PushOut(PhysicsWorld world, Rigidbody body, Collider solid) : INearVisitor
+    {
+        public bool moved;
+        public void Visit(Collider c) => moved |= world.Resolve(body, solid, c);
+    }
+
+    readonly struct PairFinder(PhysicsWorld world, Collider a) : INearVisitor
+    {
+        public void Visit(Collider c) => world.ConsiderPair(a, c);
+    }
+
+    readonly struct SphereOverlap(PhysicsWorld world, WorldShape probe, int layerMask, QueryTriggerInteraction query, List<Collider> results) : INearVisitor
+    {
+        public void Visit(Collider c) => world.OverlapOne(c, probe, layerMask, query, results);
+    }
+
     // ---- queries ------------------------------------------------------------------------------
 
     static readonly Comparison<Collider> s_byRegistration = (x, y) => x._seq.CompareTo(y._seq);
@@ -561,24 +591,14 @@ public sealed partial class PhysicsWorld
         SyncChanged();
         var probe = new WorldShape { center = center, p0 = center, p1 = center, radius = radius };
         Collider.FinishCapsule(ref probe);
-        int stamp = ++_queryStamp;
-        var ov = _grid.oversize;
-        for (int i = 0; i < ov.Count; i++) OverlapOne(ov[i], probe, stamp, layerMask, query, results);
-        if (_grid.Range(probe.min, probe.max, out int x0, out int z0, out int x1, out int z1))
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    if (!_grid.TryGetCell(x, z, out var cell)) continue;
-                    for (int i = 0; i < cell.Count; i++) OverlapOne(cell[i], probe, stamp, layerMask, query, results);
-                }
+        var overlap = new SphereOverlap(this, probe, layerMask, query, results);
+        WalkNear(probe, ref overlap);
         if (results.Count > 1) results.Sort(s_byRegistration);
         return results.Count;
     }
 
-    void OverlapOne(Collider c, in WorldShape probe, int stamp, int layerMask, QueryTriggerInteraction q, List<Collider> results)
+    void OverlapOne(Collider c, in WorldShape probe, int layerMask, QueryTriggerInteraction q, List<Collider> results)
     {
-        if (c._queryStamp == stamp) return;
-        c._queryStamp = stamp;
         if (!Accepts(c, layerMask, q)) return;
         if (WorldShape.AabbOverlap(c._shape, probe) && Geometry.Overlap(c._shape, probe)) results.Add(c);
     }
@@ -597,7 +617,8 @@ public sealed partial class PhysicsWorld
         int stamp = ++_queryStamp;
         var best = new RayBest { t = maxDistance };
         var ov = _grid.oversize;
-        for (int i = 0; i < ov.Count; i++) RayOne(ov[i], o, dir, stamp, layerMask, query, ref best);
+        for (int i = 0; i < ov.Count; i++)
+            if (Unseen(ov[i], stamp)) RayOne(ov[i], o, dir, layerMask, query, ref best);
 
         if (!_grid.IsEmpty)
         {
@@ -618,7 +639,8 @@ public sealed partial class PhysicsWorld
                 while (true)
                 {
                     if (_grid.TryGetCell(ix, iz, out var cell))
-                        for (int i = 0; i < cell.Count; i++) RayOne(cell[i], o, dir, stamp, layerMask, query, ref best);
+                        for (int i = 0; i < cell.Count; i++)
+                            if (Unseen(cell[i], stamp)) RayOne(cell[i], o, dir, layerMask, query, ref best);
                     float exit = MathF.Min(nextX, nextZ);
                     if (best.t <= exit || exit > t1) break; // nothing further along can be nearer
                     if (nextX < nextZ) { ix += sx; nextX += deltaX; }
@@ -639,10 +661,8 @@ public sealed partial class PhysicsWorld
         public Vector3 normal;
     }
 
-    void RayOne(Collider c, Vector3 o, Vector3 dir, int stamp, int layerMask, QueryTriggerInteraction q, ref RayBest best)
+    void RayOne(Collider c, Vector3 o, Vector3 dir, int layerMask, QueryTriggerInteraction q, ref RayBest best)
     {
-        if (c._queryStamp == stamp) return;
-        c._queryStamp = stamp;
         if (!Accepts(c, layerMask, q)) return;
         if (!Geometry.Ray(c._shape, o, dir, best.t, out float t, out var n)) return;
         if (t < best.t || (t == best.t && (best.collider is null || c._seq < best.collider._seq)))

@@ -199,6 +199,142 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     /// <summary>
+    /// Replaces every stored value with <paramref name="values"/> (int, float or string each) in one
+    /// transaction: the store afterwards holds exactly these, or, when anything fails, exactly what it held.
+    /// Waits for the disk (a tool's action, never a frame's).
+    /// </summary>
+    /// <exception cref="ArgumentException">A value is not an int, a float or a string.</exception>
+    /// <exception cref="IOException">The file could not be written; nothing changed.</exception>
+    public void ReplaceAll(IEnumerable<KeyValuePair<string, object>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var next = new PendingWrites { clearAll = true };
+        foreach (var (key, value) in values)
+        {
+            ArgumentNullException.ThrowIfNull(key, nameof(values));
+            next.ops[key] = value switch
+            {
+                int i => PrefValue.OfInt(i),
+                float f => PrefValue.OfFloat(f),
+                string t => PrefValue.OfString(t),
+                _ => throw new ArgumentException($"Key '{key}': a stored value is an int, a float or a string, not {value?.GetType().Name ?? "null"}.", nameof(values)),
+            };
+        }
+        lock (_gate)
+        {
+            WhileWriterIdle("replace the values of");
+            string? error = _sql!.Commit(next);
+            if (error is not null) throw new IOException(error);
+            _values.Clear();
+            foreach (var (key, v) in next.ops) _values[key] = v;
+        }
+    }
+
+    /// <summary>
+    /// Writes a consistent copy of the save to <paramref name="destination"/> through SQLite's online
+    /// backup (never a raw copy of a file whose write-ahead log may hold the newest writes), once every
+    /// write so far is committed. The copy is built under a temporary name and moved into place once
+    /// complete, as one self-contained file in rollback-journal mode, so it has no log of its own to lose
+    /// or to misplace.
+    /// </summary>
+    /// <exception cref="IOException">The copy could not be written; no file is left at <paramref name="destination"/>.</exception>
+    public void BackupTo(string destination, bool overwrite = false)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(destination);
+        string full = Path.GetFullPath(destination);
+        string temp = full + ".partial-" + Guid.NewGuid().ToString("N");
+        lock (_gate)
+        {
+            WhileWriterIdle("back up");
+            try
+            {
+                using (var dest = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
+                {
+                    dest.Open();
+                    _conn!.BackupDatabase(dest);
+                    Execute(dest, "PRAGMA journal_mode=DELETE;");
+                }
+                File.Move(temp, full, overwrite);
+            }
+            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                DeleteQuietly(temp);
+                throw new IOException($"Could not back up save file {FilePath} to {full}: {ex.Message}", ex);
+            }
+            finally
+            {
+                foreach (string suffix in Siblings) DeleteQuietly(temp + suffix);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Replaces the whole save with the copy in <paramref name="source"/> (a backup, or any save file),
+    /// through SQLite's online backup into this store's own connection: the restored pages go through
+    /// this file's log like any write, so no log left from before can ever be replayed over them, and
+    /// closing the store checkpoints and removes the log. The source is checked first and never changed.
+    /// Writes made before it are committed first, then replaced.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The source is not a readable save; nothing changed.</exception>
+    /// <exception cref="IOException">The save could not be written.</exception>
+    public void RestoreFrom(string source)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(source);
+        string full = Path.GetFullPath(source);
+        if (!File.Exists(full)) throw new FileNotFoundException($"No save file at {full}.", full);
+        if (string.Equals(full, FilePath, StringComparison.Ordinal))
+            throw new InvalidDataException($"{full} is this save itself.");
+        lock (_gate)
+        {
+            WhileWriterIdle("restore");
+            using var src = new SqliteConnection(ConnectionString(full, SqliteOpenMode.ReadOnly));
+            try
+            {
+                src.Open();
+                string check = QuickCheck(src);
+                if (check != "ok") throw new InvalidDataException($"{full} is damaged ({check}).");
+                if (Scalar(src, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';") == "0")
+                    throw new InvalidDataException($"{full} is not a save file (it has no preferences table).");
+            }
+            catch (SqliteException ex)
+            {
+                throw new InvalidDataException($"{full} is not a readable save file ({ex.Message}).", ex);
+            }
+            try
+            {
+                src.BackupDatabase(_conn!);
+                Execute(_conn!, "PRAGMA journal_mode=WAL;");
+                Execute(_conn!, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);");
+            }
+            catch (SqliteException ex)
+            {
+                throw new IOException($"Could not restore save file {FilePath} from {full}: {ex.Message}", ex);
+            }
+            // The prepared statements belong to the replaced schema; the writer picks up the new ones.
+            _sql!.Dispose();
+            PrepareCommands(_conn!);
+            _values.Clear();
+            Load(_conn!);
+        }
+    }
+
+    /// <summary>
+    /// Under the gate: commits everything written so far and returns with the writer idle (it takes
+    /// work only under the gate), so the caller may use the connection itself until it lets go.
+    /// </summary>
+    private void WhileWriterIdle(string action)
+    {
+        ThrowIfDisposed();
+        if (_batchDepth > 0) throw new InvalidOperationException($"Cannot {action} the save while a batch is open.");
+        WaitCommitted(_queued);
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
     /// Commits what is pending, waits for it, then closes the file and lets go of its lock (closing
     /// checkpoints the WAL into the main file). A batch still open is dropped, never half kept; a
     /// commit that fails here is logged.
@@ -256,11 +392,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private void WriterLoop()
     {
-        var sql = _sql!;
         bool retrying = false;
         while (true)
         {
             long taken, attempt;
+            StoreWriter sql;
             lock (_gate)
             {
                 while (!_ready.HasWork && !_stopping) Monitor.Wait(_gate);
@@ -275,6 +411,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 (_ready, _committing) = (_committing, _ready);
                 taken = _queued;
                 attempt = ++_attempts;
+                sql = _sql!; // a restore may have prepared new statements
             }
             string? error = sql.Commit(_committing), line = null;
             bool stop = false;
@@ -339,17 +476,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// </summary>
     private string? TryOpen()
     {
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled handle would outlive Dispose and keep the file open.
-            Pooling = false,
-            // The file is ours alone once open, so waiting on a busy file only ever stalls the game.
-            DefaultTimeout = 1,
-        }.ToString();
-
-        var conn = new SqliteConnection(cs);
+        var conn = new SqliteConnection(ConnectionString(FilePath, SqliteOpenMode.ReadWriteCreate));
         _conn = conn;
         try
         {
@@ -403,6 +530,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             throw;
         }
     }
+
+    private static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        // A pooled handle would outlive Dispose and keep the file open.
+        Pooling = false,
+        // The file is ours alone once open, so waiting on a busy file only ever stalls the game.
+        DefaultTimeout = 1,
+    }.ToString();
 
     /// <summary>
     /// Locks the file for as long as the connection lives (in WAL mode the log index then stays in

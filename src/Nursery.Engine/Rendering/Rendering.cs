@@ -21,8 +21,9 @@ public sealed class MeshRenderer : Behaviour
     public bool lit = true;
 
     internal int _registryIndex = -1;
-    /// <summary>The host renderer's cached per-renderer state (matrices, mesh choice); never shared by clones.</summary>
-    internal object? hostState;
+    /// <summary>The host renderer's own cached state for this renderer (matrices, mesh choice); the engine
+    /// never reads it and clears it on a clone, so copies never share it.</summary>
+    public object? hostState { get; set; }
 
     internal override void EngineEnable()
     {

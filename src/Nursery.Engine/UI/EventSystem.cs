@@ -72,7 +72,8 @@ public sealed class EventSystem : MonoBehaviour
     /// </summary>
     public bool ExecuteClick(GameObject? go) => ExecuteClickOn(go);
 
-    internal static bool ExecuteClickOn(GameObject? go)
+    /// <summary>As <see cref="ExecuteClick"/>, for hosts with no event system object at hand.</summary>
+    public static bool ExecuteClickOn(GameObject? go)
     {
         if (go is null || go.isDestroyed || !go.activeInHierarchy) return false;
         for (var t = go.transform; t != null; t = t._parent)

@@ -156,25 +156,25 @@ public class BabyController : AbstractBaby
 
     public void SetVip()
     {
-        SetShown(glasses, true);
-        SetShown(vipText, true);
-        SetShown(vipFx, true);
+        glasses?.SetActive(true);
+        vipText?.SetActive(true);
+        vipFx?.SetActive(true);
         isVIP = true;
     }
 
     public void SetNoVip()
     {
-        SetShown(glasses, false);
-        SetShown(vipText, false);
-        SetShown(vipFx, false);
+        glasses?.SetActive(false);
+        vipText?.SetActive(false);
+        vipFx?.SetActive(false);
         isVIP = false;
     }
 
     /// <summary>Before the parent copies the baby: the sparkle and label go, the glasses stay.</summary>
     public void DisableVipVisual()
     {
-        SetShown(vipFx, false);
-        SetShown(vipText, false);
+        vipFx?.SetActive(false);
+        vipText?.SetActive(false);
     }
 
     /// <summary>
@@ -208,7 +208,7 @@ public class BabyController : AbstractBaby
         marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
         needBottle = needDiaper = false;
         isAddingBottle = isAddingDiaper = false;
-        SetShown(heartFx, false);
+        heartFx?.SetActive(false);
 
         var hand = rightHand != null ? rightHand : t;
         if (baby.bottleController != null)
@@ -236,7 +236,7 @@ public class BabyController : AbstractBaby
         {
             var a = from.GetChild(i);
             var b = to.GetChild(i);
-            SetShown(b.gameObject, a.gameObject.activeSelf);
+            b.gameObject.SetActive(a.gameObject.activeSelf);
             MatchParts(a, b);
         }
     }
@@ -270,10 +270,10 @@ public class BabyController : AbstractBaby
     void ShowNeedIcon(GameObject? shown, GameObject? hidden)
     {
         Play(cryAnim);
-        SetShown(shown, true);
-        SetShown(hidden, false);
+        shown?.SetActive(true);
+        hidden?.SetActive(false);
         // The hearts belong to the last celebration: a lift can cut it short before it hides them.
-        SetShown(heartFx, false);
+        heartFx?.SetActive(false);
         // Written only when it changes, so a waiting baby leaves its transforms alone.
         var t = transform;
         if (MathF.Abs(Quaternion.Dot(t.localRotation, NeedRotation)) < 0.999999f) t.localRotation = NeedRotation;
@@ -302,7 +302,7 @@ public class BabyController : AbstractBaby
         else return;
 
         CallParent();
-        SetShown(heartFx, true);
+        heartFx?.SetActive(true);
         AfterSatisfyingNeed();
     }
 
@@ -322,7 +322,7 @@ public class BabyController : AbstractBaby
     {
         if (!isGettingLift) return;
         Play(idleAnim);
-        if (momyText != null) SetShown(momyText.gameObject, false);
+        if (momyText != null) momyText.gameObject.SetActive(false);
         var t = transform;
         var target = Quaternion.Euler(babyInArmLocalRot);
         if (Vector3.Distance(t.localPosition, babyInArmLocalPos) < ArmReach)
@@ -364,7 +364,7 @@ public class BabyController : AbstractBaby
             p.Y = WalkHeight;
             p = Vector3.MoveTowards(p, target, step);
             t.position = p;
-            if (momyText != null) SetShown(momyText.gameObject, false);
+            if (momyText != null) momyText.gameObject.SetActive(false);
             Face(t, target);
             if (Vector3.Distance(p, target) < WaypointReach) parcoursIndex++;
             return;
@@ -501,8 +501,8 @@ public class BabyController : AbstractBaby
             .Wait(UntilHappy).Then(static b => b.Play(b.happyAnim))
             .Wait(UntilLabel).Then(static b =>
             {
-                if (b.momyText != null) SetShown(b.momyText.gameObject, true);
-                SetShown(b.heartFx, false);
+                if (b.momyText != null) b.momyText.gameObject.SetActive(true);
+                b.heartFx?.SetActive(false);
             });
         _afterNeed.Start(this, this);
     }
@@ -531,17 +531,12 @@ public class BabyController : AbstractBaby
 
     void HideNeedIcons()
     {
-        SetShown(milkNeed, false);
-        SetShown(diaperNeed, false);
+        milkNeed?.SetActive(false);
+        diaperNeed?.SetActive(false);
     }
 
     void Play(AnimationSet? set)
     {
         if (animator != null && set != null && !ReferenceEquals(animator.animationSet, set)) animator.animationSet = set;
-    }
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
     }
 }

@@ -198,9 +198,9 @@ public class ParentController : MonoBehaviour
 
     void ShowVipLook()
     {
-        SetShown(vipFx, isVip);
-        SetShown(vipText, isVip);
-        SetShown(glasses, isVip);
+        vipFx?.SetActive(isVip);
+        vipText?.SetActive(isVip);
+        glasses?.SetActive(isVip);
         if (isVip && vipText != null) vipText.transform.rotation = Quaternion.Identity;
     }
 
@@ -225,11 +225,6 @@ public class ParentController : MonoBehaviour
     void Play(AnimationSet? set)
     {
         if (animator != null && set != null && !ReferenceEquals(animator.animationSet, set)) animator.animationSet = set;
-    }
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
     }
 
     static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;

@@ -1,3 +1,4 @@
+using Nursery.Game.Assistants;
 using Nursery.Game.Nurse;
 using Nursery.Game.Save;
 
@@ -48,12 +49,23 @@ public class RoomController : MonoBehaviour
     /// <summary>Whether room <paramref name="index"/> is open with <paramref name="roomCount"/> rooms bought; room 0 always is.</summary>
     public static bool IsOpen(int index, int roomCount) => index <= 0 || index <= roomCount;
 
-    /// <summary>Re-reads the room's assistant state from the saved progress and shows the hired assistants.</summary>
+    /// <summary>Where a newly hired assistant appears, from the nurse.</summary>
+    public static readonly Vector3 HireOffset = new(1.1f, 0f, 1f);
+
+    /// <summary>
+    /// Re-reads the room's assistant state from the saved progress, shows the hired assistants and lets
+    /// the newest one appear beside the nurse (an assistant that has appeared before ignores it).
+    /// </summary>
     public void Refresh()
     {
         ReadSavedState();
         if (assistantBotList == null) assistantBotList = transform.Find("AssistantBotList");
         ShowHiredAssistants();
+        var list = assistantBotList;
+        if (assistantBotCount < 1 || list == null || list.childCount < assistantBotCount) return;
+        var nurse = Alive(nurseController) ?? NurseController.Instance;
+        var newest = list.GetChild(assistantBotCount - 1).GetComponent<NurseBotController>();
+        if (nurse != null && newest != null) newest.UnlockFx(nurse.transform.position + HireOffset);
     }
 
     /// <summary>Sends every unclaimed cash piece of the room's cots to the nurse.</summary>

@@ -47,8 +47,8 @@ public class EarningX2Button : MonoBehaviour
     protected override void Start()
     {
         TestOffer();
-        SetShown(TimerDock, false);
-        SetShown(ClickableDock, havead);
+        TimerDock?.SetActive(false);
+        ClickableDock?.SetActive(havead);
 
         var now = Time.now;
         string stored = PlayerPrefs.GetString(EndTimeKey, now.ToString(CultureInfo.CurrentCulture));
@@ -60,7 +60,7 @@ public class EarningX2Button : MonoBehaviour
         {
             // More than one doubler ahead cannot come from a doubler bought: one from now, and saved so.
             left = Duration;
-            stopTime = now.AddSeconds(Duration);
+            stopTime = Dates.Add(now, TimeSpan.FromSeconds(Duration));
             SaveEnd(stopTime);
         }
         StartDoubler((float)left);
@@ -78,7 +78,7 @@ public class EarningX2Button : MonoBehaviour
     void Granted()
     {
         if (IsRunning) return;
-        stopTime = Time.now.AddSeconds(Duration);
+        stopTime = Dates.Add(Time.now, TimeSpan.FromSeconds(Duration));
         SaveEnd(stopTime);
         StartDoubler(Duration);
     }
@@ -95,8 +95,8 @@ public class EarningX2Button : MonoBehaviour
         if (nurse != null) nurse.MoneyMultiply = 2f;
         _timer = seconds;
         _shownSecond = -1;
-        SetShown(TimerDock, true);
-        SetShown(ClickableDock, false);
+        TimerDock?.SetActive(true);
+        ClickableDock?.SetActive(false);
         ShowTime();
     }
 
@@ -111,8 +111,8 @@ public class EarningX2Button : MonoBehaviour
             TestOffer();
             var nurse = NurseController.Instance;
             if (nurse != null) nurse.MoneyMultiply = 1f;
-            SetShown(TimerDock, false);
-            SetShown(ClickableDock, havead);
+            TimerDock?.SetActive(false);
+            ClickableDock?.SetActive(havead);
             return;
         }
         ShowTime();
@@ -139,10 +139,5 @@ public class EarningX2Button : MonoBehaviour
         int m = (int)(seconds / 60f);
         int s = (int)(seconds - 60f * m);
         return m.ToString(CultureInfo.InvariantCulture) + ":" + s.ToString(CultureInfo.InvariantCulture);
-    }
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
     }
 }

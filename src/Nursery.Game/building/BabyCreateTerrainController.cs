@@ -83,17 +83,17 @@ public class BabyCreateTerrainController : PurchaseZoneController
 
         if (creatorIndex < extraGroundIndex)
         {
-            SetShown(currentGround, true);
-            SetShown(separator, false);
-            SetShown(gameObject, false);
+            currentGround?.SetActive(true);
+            separator?.SetActive(false);
+            gameObject.SetActive(false);
         }
         else if (creatorIndex == extraGroundIndex)
         {
-            SetShown(currentGround, true);
-            SetShown(separator, true);
-            SetShown(gameObject, true);
+            currentGround?.SetActive(true);
+            separator?.SetActive(true);
+            gameObject.SetActive(true);
         }
-        else SetShown(currentGround, false);
+        else currentGround?.SetActive(false);
 
         HideCotsFrom(4 * extraGroundIndex + 4);
     }
@@ -119,7 +119,7 @@ public class BabyCreateTerrainController : PurchaseZoneController
     {
         var list = babySpotList;
         if (list == null) return;
-        for (int i = Math.Max(0, first); i < list.childCount; i++) SetShown(list.GetChild(i).gameObject, false);
+        for (int i = Math.Max(0, first); i < list.childCount; i++) list.GetChild(i).gameObject.SetActive(false);
     }
 
     protected override void Update()
@@ -146,7 +146,7 @@ public class BabyCreateTerrainController : PurchaseZoneController
             for (int i = first; i <= first + 3 && i < list.childCount; i++)
             {
                 var cot = list.GetChild(i);
-                SetShown(cot.gameObject, true);
+                cot.gameObject.SetActive(true);
                 var spot = cot.GetComponent<BabySpotController>();
                 if (spot == null) continue;
                 spot.ShowConfetti();
@@ -167,8 +167,8 @@ public class BabyCreateTerrainController : PurchaseZoneController
 
         StartCoroutine(Confetti());
 
-        SetShown(separator, false);
-        if (nextExtraGround != null) SetShown(nextExtraGround, true);
+        separator?.SetActive(false);
+        if (nextExtraGround != null) nextExtraGround.SetActive(true);
         isContactPlayer = false;
         OrvaneCustomEventHandler.TrackCustomEvent("ROOM " + ZonePayment.Text(roomIndex + 1) + " CREATE SPACE " + ZonePayment.Text(creatorIndex + 1));
     }
@@ -180,10 +180,5 @@ public class BabyCreateTerrainController : PurchaseZoneController
         SoundManagerController.Instance?.PlayCreateSpaceSound();
         gameObject.SetActive(false);
         yield return null;
-    }
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
     }
 }

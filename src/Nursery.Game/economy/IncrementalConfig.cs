@@ -56,6 +56,14 @@ public sealed class IncrementalConfig
     /// <summary>Price of the next level; 0 at the top.</summary>
     public int UpgradeCost() => _currentLevel >= MaxLevel - 1 ? 0 : Prices[_currentLevel];
 
+    /// <summary>The nurse's cash covers the next level; a track at its top (price 0) always counts as affordable.</summary>
+    public bool CanUpgrade()
+    {
+        var manager = IncrementalManager.Instance;
+        int money = manager != null ? manager.GetMoney() : 0;
+        return money >= UpgradeCost();
+    }
+
     /// <summary>Highest level the buttons offer with the rooms opened so far.</summary>
     public int RoomLockedLevel()
     {

@@ -1,3 +1,4 @@
+using Nursery.Game.Nurse;
 using Nursery.Game.Services;
 
 namespace Nursery.Game.Economy;
@@ -5,10 +6,10 @@ namespace Nursery.Game.Economy;
 /// <summary>
 /// Holds the game-wide upgrade tracks and the selling machines' tracks. One per game scene, recorded in
 /// the runtime. Tracks left unset when it is created are filled with the default tracks.
-/// Partial: the upgrade buttons' money relay lives beside them and hooks in through
-/// <c>StartExtras</c> / <c>DestroyExtras</c>.
+/// <para>It also relays the nurse's cash to the upgrade buttons: they listen to <see cref="OnMoneyChanged"/>
+/// instead of each watching the nurse, and spend through <see cref="UseMoney"/> so all of them refresh.</para>
 /// </summary>
-public partial class IncrementalManager : MonoBehaviour
+public class IncrementalManager : MonoBehaviour
 {
     public IncrementalConfig EarnedMoneyConfig = null!;
     public IncrementalConfig StackingConfig = null!;
@@ -25,17 +26,44 @@ public partial class IncrementalManager : MonoBehaviour
             return m;
         });
 
+    /// <summary>Raised whenever the nurse's cash changes or cash is spent through the manager.</summary>
+    public event Action? OnMoneyChanged;
+
+    NurseController? _relayNurse;
+    Action? _relay;
+
     protected override void Awake() => Setup();
 
-    protected override void Start() => StartExtras();
-
-    partial void StartExtras();
-    partial void DestroyExtras();
+    protected override void Start()
+    {
+        _relayNurse = NurseController.Instance;
+        if (_relayNurse == null) return;
+        _relay ??= RaiseMoneyChanged;
+        _relayNurse.OnCashChanged += _relay;
+    }
 
     protected override void OnDestroy()
     {
-        DestroyExtras();
+        if (_relay != null && Alive(_relayNurse) is { } nurse) nurse.OnCashChanged -= _relay;
+        _relayNurse = null;
         if (GameRuntime.HasCurrent) GameRuntime.Current.Registry.ClearIf(this);
+    }
+
+    void RaiseMoneyChanged() => OnMoneyChanged?.Invoke();
+
+    /// <summary>The nurse's cash (0 without a nurse).</summary>
+    public int GetMoney()
+    {
+        var nurse = Alive(_relayNurse) ?? NurseController.Instance;
+        return nurse != null ? nurse.cash : 0;
+    }
+
+    /// <summary>Takes <paramref name="amount"/> from the nurse without checking the balance (callers check first).</summary>
+    public void UseMoney(int amount)
+    {
+        var nurse = Alive(_relayNurse) ?? NurseController.Instance;
+        if (nurse != null) nurse.cash = nurse.cash - amount;
+        OnMoneyChanged?.Invoke();
     }
 
     /// <summary>Start-up step; running it again is harmless.</summary>

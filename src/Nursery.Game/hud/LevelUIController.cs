@@ -110,8 +110,8 @@ public class LevelUIController : MonoBehaviour
         if (rework && AB_cashBg != null)
         {
             cashBg = AB_cashBg;
-            SetShown(AB_cashBg.transform.parent?.gameObject, true);
-            SetShown(classicCash?.gameObject, false);
+            AB_cashBg.transform.parent?.gameObject.SetActive(true);
+            classicCash?.gameObject.SetActive(false);
         }
         else
         {
@@ -125,15 +125,15 @@ public class LevelUIController : MonoBehaviour
         string district = DistrictPrefix + districtLevel.ToString(CultureInfo.InvariantCulture);
         if (rework && AB_districtText != null)
         {
-            SetShown(AB_districtText.transform.parent?.gameObject, true);
-            SetShown(districtText?.gameObject, false);
+            AB_districtText.transform.parent?.gameObject.SetActive(true);
+            districtText?.gameObject.SetActive(false);
             AB_districtText.text = district;
         }
         else if (districtText != null) districtText.text = district;
 
         var nextBg = Child("NextButtonBg");
         nextDistrictButton = nextBg?.Find("StartButton")?.GetComponent<Button>();
-        SetShown(nextBg?.gameObject, false);
+        nextBg?.gameObject.SetActive(false);
         nextDistrictButton?.onClick.AddListener(OnNextDistrictButton);
 
         messageSmallText = Child("MessageSmallText")?.GetComponent<Text>();
@@ -157,7 +157,7 @@ public class LevelUIController : MonoBehaviour
     {
         profileButton = Child("ProfileBtn")?.GetComponent<Button>();
         profileButton?.onClick.AddListener(OnProfileButton);
-        if (profileButton != null && GameController.GetRoomCount() >= 1) SetShown(profileButton.gameObject, true);
+        if (profileButton != null && GameController.GetRoomCount() >= 1) profileButton.gameObject.SetActive(true);
         profilePop = Child("ProfilePop")?.gameObject;
     }
 
@@ -193,7 +193,7 @@ public class LevelUIController : MonoBehaviour
         if (rework && AB_dailyTasksButton != null)
         {
             dailyTaksButton = AB_dailyTasksButton;
-            SetShown(classicButton?.gameObject, false);
+            classicButton?.gameObject.SetActive(false);
         }
         else dailyTaksButton = classicButton?.GetComponent<Button>();
         dailyTaksButton?.onClick.AddListener(OnDailyTaksButton);
@@ -204,8 +204,8 @@ public class LevelUIController : MonoBehaviour
         DailyQuests.RollOverAtSceneStart(Time.now);
 
         isFirstDailyQuest = GameController.GetIsFirstDailyQuest() == 1;
-        SetShown(dailyTaksButton?.gameObject, !isFirstDailyQuest);
-        SetShown(handImage, false);
+        dailyTaksButton?.gameObject.SetActive(!isFirstDailyQuest);
+        handImage?.SetActive(false);
     }
 
     /// <summary>
@@ -245,8 +245,8 @@ public class LevelUIController : MonoBehaviour
         if (nurse == null || nurse.totalCashEarned <= DailyQuestRevealCash) return;
         isFirstDailyQuest = false;
         GameController.SetIsFirstDailyQuest(0);
-        SetShown(handImage, true);
-        SetShown(dailyTaksButton?.gameObject, true);
+        handImage?.SetActive(true);
+        dailyTaksButton?.gameObject.SetActive(true);
     }
 
     protected override void Update()
@@ -324,7 +324,7 @@ public class LevelUIController : MonoBehaviour
         if (counter < MessageDuration)
         {
             if (label == null) return false;
-            SetShown(label.gameObject, true);
+            label.gameObject.SetActive(true);
             label.text = message ?? "";
             if (rect != null) rect.anchoredPosition += new Vector2(0f, dt * MessageRiseSpeed);
             return false;
@@ -332,7 +332,7 @@ public class LevelUIController : MonoBehaviour
         counter = 0f;
         if (label != null)
         {
-            SetShown(label.gameObject, false);
+            label.gameObject.SetActive(false);
             if (rect != null) rect.anchoredPosition = initPos;
         }
         return true;
@@ -344,7 +344,7 @@ public class LevelUIController : MonoBehaviour
     {
         var nurse = nurseController;
         if (nurse == null || !nurse.isNextDistrict || nextDistrictButton == null) return;
-        SetShown(nextDistrictButton.transform.parent?.gameObject, true);
+        nextDistrictButton.transform.parent?.gameObject.SetActive(true);
     }
 
     /// <summary>
@@ -413,10 +413,5 @@ public class LevelUIController : MonoBehaviour
             if (found != null) return found;
         }
         return null;
-    }
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
     }
 }

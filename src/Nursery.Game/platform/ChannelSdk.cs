@@ -28,7 +28,7 @@ public enum AdKind { Rewarded, Interstitial, Native, Banner, Push }
 /// </summary>
 public sealed class ChannelSdk
 {
-    public const string ConfigFile = "remote-config.json";
+    public const string ConfigFile = RemoteConfigReader.FileName;
     public const float DefaultRewardedSeconds = 5f, DefaultInterstitialSeconds = 3f;
 
     static readonly HashSet<string> s_interstitials = new(StringComparer.Ordinal)
@@ -121,9 +121,11 @@ public sealed class ChannelSdk
     /// <paramref name="onResult"/> once when it ends (NotReady at once when nothing can be shown);
     /// the banner and the native slots just show.
     /// </summary>
-    public void OpenAd(string placement, Action<AdResult, AdParam>? onResult = null, Action? onStart = null)
+    /// <param name="asKind">Shows it as this kind whatever its name says: a caller asking for an
+    /// interstitial gets one even for an occasion the channel's list does not name.</param>
+    public void OpenAd(string placement, Action<AdResult, AdParam>? onResult = null, Action? onStart = null, AdKind? asKind = null)
     {
-        var kind = KindOf(placement);
+        var kind = asKind ?? KindOf(placement);
         Record(kind, placement, true);
         switch (kind)
         {
@@ -214,7 +216,7 @@ public sealed class ChannelSdk
 
     /// <summary>
     /// Reads "jg" and "sc" from remote-config.json and reports whether the configuration could be had:
-    /// false without the file or when it is not a JSON object (one log line).
+    /// false without the file, or with one warning line when it cannot be had (see <see cref="RemoteConfigReader"/>).
     /// </summary>
     public void FetchGameConfig(bool version, Action<bool> onDone)
     {
@@ -227,47 +229,22 @@ public sealed class ChannelSdk
 
     Dictionary<string, string>? ReadConfig()
     {
-        if (string.IsNullOrEmpty(_runtime.SaveDirectory)) return null;
-        var path = Path.Combine(_runtime.SaveDirectory, ConfigFile);
-        string text;
-        try
+        using var doc = RemoteConfigReader.Read(_runtime.SaveDirectory, Warn, "no game configuration", out bool missing);
+        if (doc == null)
         {
-            if (!File.Exists(path))
-            {
-                _runtime.Log(LogLevel.Info, $"channel: no {ConfigFile}, no game configuration");
-                return null;
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Warn($"cannot read {ConfigFile} ({e.Message}); no game configuration");
+            if (missing) _runtime.Log(LogLevel.Info, $"channel: no {ConfigFile}, no game configuration");
             return null;
         }
-        try
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var prop in doc.RootElement.EnumerateObject())
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Warn($"{ConfigFile} must hold a JSON object; no game configuration");
-                return null;
-            }
-            var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var prop in doc.RootElement.EnumerateObject())
-            {
-                if (prop.Name != "jg" && prop.Name != "sc") continue; // the other keys are the publisher's
-                var v = prop.Value;
-                if (v.ValueKind == JsonValueKind.String) values[prop.Name] = v.GetString() ?? "";
-                else if (v.ValueKind == JsonValueKind.Number) values[prop.Name] = v.GetRawText();
-                else Warn($"{ConfigFile}: \"{prop.Name}\" must be a number or a string; ignored");
-            }
-            return values;
+            if (prop.Name != "jg" && prop.Name != "sc") continue; // the other keys are the publisher's
+            var v = prop.Value;
+            if (v.ValueKind == JsonValueKind.String) values[prop.Name] = v.GetString() ?? "";
+            else if (v.ValueKind == JsonValueKind.Number) values[prop.Name] = v.GetRawText();
+            else Warn($"{ConfigFile}: \"{prop.Name}\" must be a number or a string; ignored");
         }
-        catch (JsonException e)
-        {
-            Warn($"{ConfigFile} is not valid JSON ({e.Message}); no game configuration");
-            return null;
-        }
+        return values;
     }
 
     void Warn(string message) => _runtime.Log(LogLevel.Warning, "channel: " + message);

@@ -10,7 +10,7 @@ namespace Nursery.Game.Platform;
 /// </summary>
 public sealed partial class PublisherSdk
 {
-    public const string RemoteConfigFile = "remote-config.json";
+    public const string RemoteConfigFile = RemoteConfigReader.FileName;
 
     readonly GameRuntime _runtime;
 
@@ -60,9 +60,9 @@ public sealed partial class PublisherSdk
 
     /// <summary>
     /// A record of type <typeparamref name="T"/> whose public bool and string fields are filled by name
-    /// from remote-config.json and then from the --ab overrides. A missing file leaves the defaults;
-    /// unreadable JSON, a value of the wrong type or an unknown name is logged once and changes nothing
-    /// else. The file itself is never modified.
+    /// from remote-config.json and then from the --ab overrides. A missing file leaves the defaults; a file
+    /// that cannot be had (see <see cref="RemoteConfigReader"/>), a value of the wrong type or an unknown
+    /// name is logged once and changes nothing else. The file itself is never modified.
     /// </summary>
     public T GetRemoteConfiguration<T>() where T : class, new()
     {
@@ -78,57 +78,26 @@ public sealed partial class PublisherSdk
 
     void ApplyFile(object record, Dictionary<string, FieldInfo> fields)
     {
-        if (string.IsNullOrEmpty(_runtime.SaveDirectory)) return;
-        var path = Path.Combine(_runtime.SaveDirectory, RemoteConfigFile);
-        string text;
-        try
+        using var doc = RemoteConfigReader.Read(_runtime.SaveDirectory, Warn, "using the defaults", out _);
+        if (doc == null) return;
+        foreach (var prop in doc.RootElement.EnumerateObject())
         {
-            if (!File.Exists(path)) return;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Warn($"cannot read {RemoteConfigFile} ({e.Message}); using the defaults");
-            return;
-        }
-
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException e)
-        {
-            Warn($"{RemoteConfigFile} is not valid JSON ({e.Message}); using the defaults");
-            return;
-        }
-
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            if (!fields.TryGetValue(prop.Name, out var field))
             {
-                Warn($"{RemoteConfigFile} must hold a JSON object, found {Describe(doc.RootElement.ValueKind)}; using the defaults");
-                return;
+                if (Array.IndexOf(s_foreignKeys, prop.Name) < 0)
+                    Warn($"{RemoteConfigFile}: unknown key \"{prop.Name}\" ignored");
+                continue;
             }
-            foreach (var prop in doc.RootElement.EnumerateObject())
+            var v = prop.Value;
+            if (field.FieldType == typeof(bool))
             {
-                if (!fields.TryGetValue(prop.Name, out var field))
-                {
-                    if (Array.IndexOf(s_foreignKeys, prop.Name) < 0)
-                        Warn($"{RemoteConfigFile}: unknown key \"{prop.Name}\" ignored");
-                    continue;
-                }
-                var v = prop.Value;
-                if (field.FieldType == typeof(bool))
-                {
-                    if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) field.SetValue(record, v.GetBoolean());
-                    else Warn($"{RemoteConfigFile}: \"{prop.Name}\" must be true or false, found {Describe(v.ValueKind)}; keeping {Format(field.GetValue(record))}");
-                }
-                else
-                {
-                    if (v.ValueKind == JsonValueKind.String) field.SetValue(record, v.GetString());
-                    else Warn($"{RemoteConfigFile}: \"{prop.Name}\" must be a string, found {Describe(v.ValueKind)}; keeping {Format(field.GetValue(record))}");
-                }
+                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) field.SetValue(record, v.GetBoolean());
+                else Warn($"{RemoteConfigFile}: \"{prop.Name}\" must be true or false, found {Describe(v.ValueKind)}; keeping {Format(field.GetValue(record))}");
+            }
+            else
+            {
+                if (v.ValueKind == JsonValueKind.String) field.SetValue(record, v.GetString());
+                else Warn($"{RemoteConfigFile}: \"{prop.Name}\" must be a string, found {Describe(v.ValueKind)}; keeping {Format(field.GetValue(record))}");
             }
         }
     }
@@ -146,16 +115,7 @@ public sealed partial class PublisherSdk
 
     void Warn(string message) => _runtime.Log(LogLevel.Warning, "remote config: " + message);
 
-    static string Describe(JsonValueKind kind) => kind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Null => "null",
-        _ => kind.ToString(),
-    };
+    static string Describe(JsonValueKind kind) => RemoteConfigReader.Describe(kind);
 
     static string Format(object? value) => value switch
     {

@@ -160,8 +160,8 @@ public class DailyQuestPopController : MonoBehaviour
         RefreshQuest1();
         RefreshQuest2();
         RefreshQuest3();
-        SetShown(notifyImage, false);
-        SetShown(hand, false);
+        notifyImage?.SetActive(false);
+        hand?.SetActive(false);
     }
 
     /// <summary>Every second time (the count before this one odd) the interstitial; the count goes up either way.</summary>
@@ -217,7 +217,7 @@ public class DailyQuestPopController : MonoBehaviour
     {
         int target = Target(slot), reward = Reward(slot);
         bool claimed = DailyQuests.GetClaimed(slot);
-        SetShown(View(slot), !claimed);
+        View(slot)?.SetActive(!claimed);
         int counter = Counter(slot);
         bool done = counter >= target;
         var inv = CultureInfo.InvariantCulture;
@@ -226,9 +226,9 @@ public class DailyQuestPopController : MonoBehaviour
         var ads = NativeAdManger.Instance;
         if (Rework)
         {
-            SetShown(ClaimButton(slot), done);
-            SetShown(DoubleButton(slot), done && ads != null && ads.IsAdReady(DoublePlacement));
-            SetShown(FinishButton(slot), !done && ads != null && ads.IsAdReady(FinishPlacement));
+            ClaimButton(slot)?.SetActive(done);
+            DoubleButton(slot)?.SetActive(done && ads != null && ads.IsAdReady(DoublePlacement));
+            FinishButton(slot)?.SetActive(!done && ads != null && ads.IsAdReady(FinishPlacement));
             var ui = Ui(slot, rework: true);
             if (ui.button != null) ui.button.text = progress;
             if (ui.earn != null) ui.earn.SetNumber(reward);
@@ -277,7 +277,7 @@ public class DailyQuestPopController : MonoBehaviour
     {
         ClaimReward(amount);
         DailyQuests.SetClaimed(slot, 1);
-        SetShown(View(slot), false);
+        View(slot)?.SetActive(false);
         DailyQuests.SetCounter(slot, 0);
         switch (slot)
         {
@@ -347,7 +347,7 @@ public class DailyQuestPopController : MonoBehaviour
         for (int slot = 1; slot <= DailyQuests.Slots; slot++)
         {
             if (Counter(slot) < Target(slot) || Claimed(slot)) continue;
-            SetShown(notifyImage, true);
+            notifyImage?.SetActive(true);
             ref bool once = ref NotifyOnce(slot);
             if (once) continue;
             SoundManagerController.Instance?.PlayNotifySound();
@@ -363,7 +363,7 @@ public class DailyQuestPopController : MonoBehaviour
         if (GlobalDate.gameChannel != GlobalDate.Channel.OPPO) PaceInterstitial(CloseCountKey, CloseInterstitial, ads);
         GlobalDate.gameState = GlobalDate.GameState.NONE;
         ads?.ClosePushView();
-        SetShown(notifyImage, false);
+        notifyImage?.SetActive(false);
         var nurse = nurseController ?? NurseController.Instance;
         if (nurse != null) nurse.isPopOpened = false;
         SoundManagerController.Instance?.PlayClickSound();
@@ -414,9 +414,4 @@ public class DailyQuestPopController : MonoBehaviour
             2 => (questContent2, earnMoneyText2, buttonText2),
             _ => (questContent3, earnMoneyText3, buttonText3),
         };
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
-    }
 }

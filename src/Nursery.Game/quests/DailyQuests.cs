@@ -112,7 +112,7 @@ public static class DailyQuests
     /// <summary>The stored end of the period; false when none is stored or the text cannot be read.</summary>
     public static bool TryGetDate(out DateTime date) => PackedDate.TryParse(GameController.GetDailyQuestDate(), out date);
 
-    static void StartPeriod(DateTime now) => GameController.SetDailyQuestDate(PackedDate.ToText(now + Period));
+    static void StartPeriod(DateTime now) => GameController.SetDailyQuestDate(PackedDate.ToText(Dates.Add(now, Period)));
 
     /// <summary>
     /// The roll-over when the game scene starts: a first run starts the period without moving the tier;
@@ -138,7 +138,7 @@ public static class DailyQuests
     {
         if (TryGetDate(out var date) && (date - now).TotalSeconds > 0) return date;
         Advance(now, InForce.Length - 1);
-        return TryGetDate(out date) ? date : now + Period;
+        return TryGetDate(out date) ? date : Dates.Add(now, Period);
     }
 
     static void Advance(DateTime now, int cap)

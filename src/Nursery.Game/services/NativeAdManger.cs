@@ -57,8 +57,6 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
 
     bool _autoYsPlane, _autoPush;
     int _rectsForW, _rectsForH;
-    DateTime _createdAt;
-    float _createdUnscaled;
     bool _built;
 
     static readonly WaitForSeconds s_pingWait = new(5f);
@@ -67,7 +65,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
     ChannelSdk Sdk => ChannelSdk.Current;
 
     /// <summary>Now, on the game's clock.</summary>
-    public DateTime Now => _createdAt + TimeSpan.FromSeconds(Time.unscaledTime - _createdUnscaled);
+    public DateTime Now => Time.now;
 
     // ---- creation ------------------------------------------------------------------------------------
 
@@ -90,10 +88,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
         DontDestroyOnLoad();
         _onPurchase ??= OnZonePurchased;
         ZoneEvents.Current.Purchased += _onPurchase;
-        _createdAt = DateTime.Now;
-        _createdUnscaled = Time.unscaledTime;
-        lastadposTime = _createdAt;
-        showGameMenuTime = _createdAt;
+        lastadposTime = showGameMenuTime = Time.now;
         // Without rectangles from the scene the manager uses its own, kept in step with the screen size.
         _autoYsPlane = ysPlane.width <= 0f || ysPlane.height <= 0f;
         _autoPush = m_push.width <= 0f || m_push.height <= 0f;
@@ -200,7 +195,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
             if (result == AdResult.Success) Debug.Log("关闭 插屏");
             action?.Invoke();
             showPlaqueAd = false;
-        }, null);
+        }, null, AdKind.Interstitial);
     }
 
     /// <summary>

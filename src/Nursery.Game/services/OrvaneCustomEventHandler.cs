@@ -3,8 +3,8 @@ using Nursery.Game.Platform;
 
 namespace Nursery.Game.Services;
 
-/// <summary>The analytics services custom events are meant for.</summary>
-public enum AnalyticsProvider { GameAnalytics, PellamAnalytics }
+/// <summary>The analytics services custom events are meant for: the general analytics service and the publisher's own.</summary>
+public enum AnalyticsProvider { GeneralAnalytics, PellamAnalytics }
 
 /// <summary>
 /// The one entry point for the game's custom analytics events ("ROOM 1 CREATE SPOT 2", ...). Every event
@@ -13,7 +13,7 @@ public enum AnalyticsProvider { GameAnalytics, PellamAnalytics }
 /// </summary>
 public static class OrvaneCustomEventHandler
 {
-    static readonly List<AnalyticsProvider> s_providers = new() { AnalyticsProvider.GameAnalytics, AnalyticsProvider.PellamAnalytics };
+    static readonly List<AnalyticsProvider> s_providers = new() { AnalyticsProvider.GeneralAnalytics, AnalyticsProvider.PellamAnalytics };
 
     /// <summary>The providers the events are meant for, in order.</summary>
     public static IReadOnlyList<AnalyticsProvider> _providers => s_providers;
@@ -42,20 +42,23 @@ public static class OrvaneCustomEventHandler
     };
 }
 
-/// <summary>Impression records of an ad network for the game analytics service.</summary>
-public static class GAFyberIntegration
+// Each of the three ad networks the game shows ads from offers its impression records for the general
+// analytics service through one of these hooks; the simulated ads feed all three alike.
+
+/// <summary>Impression records of the first ad network.</summary>
+public static class FirstAdNetworkImpressions
 {
     public static void ListenForImpressions(Action<string> callback) => AdImpressions.Listen(callback);
 }
 
-/// <summary>Impression records of an ad network for the game analytics service.</summary>
-public static class GAIronSourceIntegration
+/// <summary>Impression records of the second ad network.</summary>
+public static class SecondAdNetworkImpressions
 {
     public static void ListenForImpressions(Action<string> callback) => AdImpressions.Listen(callback);
 }
 
-/// <summary>Impression records of an ad network for the game analytics service.</summary>
-public static class GAMopubIntegration
+/// <summary>Impression records of the third ad network.</summary>
+public static class ThirdAdNetworkImpressions
 {
     public static void ListenForImpressions(Action<string> callback) => AdImpressions.Listen(callback);
 }

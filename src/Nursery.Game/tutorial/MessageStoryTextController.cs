@@ -1,8 +1,9 @@
 namespace Nursery.Game.Tutorial;
 
 /// <summary>
-/// Types its label's text out letter by letter: nothing for the first half second on screen, then one
-/// more character each frame until the text is complete. The counter is never reset.
+/// Types its label's text out letter by letter: nothing for the first half second on screen (from the
+/// very first frame drawn), then one more character each frame until the text is complete. The counter
+/// is never reset.
 /// <para>The shown prefixes are cut once at start, so typing makes no garbage per frame.</para>
 /// </summary>
 public class MessageStoryTextController : MonoBehaviour
@@ -10,7 +11,7 @@ public class MessageStoryTextController : MonoBehaviour
     public const float StartDelay = 0.5f;
 
     public Text? label;
-    /// <summary>The full text, taken from the label at start.</summary>
+    /// <summary>The full text, taken from the label when the typer is first enabled.</summary>
     public string text = "";
     /// <summary>The part shown so far.</summary>
     public string currentText = "";
@@ -19,13 +20,30 @@ public class MessageStoryTextController : MonoBehaviour
     public float delayCounter;
 
     string[] _prefixes = Array.Empty<string>();
+    bool _taken;
+
+    // A panel switched on during a frame is drawn at that frame's end, a frame before Start runs: the
+    // label must already show only what has been typed by then, or the whole text flashes up once.
+    protected override void OnEnable()
+    {
+        TakeText();
+        if (label != null) label.text = currentText;
+    }
 
     protected override void Start()
     {
+        TakeText();
+        if (label != null) label.text = currentText;
+    }
+
+    /// <summary>Takes the full text from the label, once, before the label is emptied.</summary>
+    void TakeText()
+    {
+        if (_taken) return;
+        _taken = true;
         label ??= GetComponent<Text>();
         Prepare(label != null ? label.text : "");
         currentText = "";
-        if (label != null) label.text = "";
     }
 
     /// <summary>

@@ -57,10 +57,10 @@ public class StoryUIController : MonoBehaviour
         isStory2 = GameController.GetIsStory2() == 0;
         isStory3 = GameController.GetIsStory3() == 0;
         isStory4 = GameController.GetIsStory4() == 0;
-        SetShown(story1, false);
-        SetShown(story2, false);
-        SetShown(story3, false);
-        SetShown(story4, false);
+        story1?.SetActive(false);
+        story2?.SetActive(false);
+        story3?.SetActive(false);
+        story4?.SetActive(false);
     }
 
     protected override void Update()
@@ -81,8 +81,8 @@ public class StoryUIController : MonoBehaviour
             bool onScreen = Run(3, story3, nurse.inRoomIndex == SecondRoomIndex, ref isStory3, ref story3Counter, moving, dt);
             if (!isStory3)
             {
-                SetShown(profileBtn, true);
-                SetShown(profilePop, true);
+                profileBtn?.SetActive(true);
+                profilePop?.SetActive(true);
             }
             if (onScreen) return;
         }
@@ -96,11 +96,11 @@ public class StoryUIController : MonoBehaviour
     bool Run(int number, GameObject? panel, bool reason, ref bool pending, ref float counter, bool moving, float dt)
     {
         if (!reason && !IsOnScreen(panel)) return false;
-        SetShown(panel, true);
+        panel?.SetActive(true);
         counter += dt;
         if (counter > time1 && (moving || counter > time2))
         {
-            SetShown(panel, false);
+            panel?.SetActive(false);
             pending = false;
             SaveSeen(number);
             return false;
@@ -120,9 +120,4 @@ public class StoryUIController : MonoBehaviour
     }
 
     static bool IsOnScreen(GameObject? panel) => panel != null && panel.activeSelf;
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
-    }
 }

@@ -63,9 +63,9 @@ public class TutorialController : MonoBehaviour
         firstBabyArrow = transform.Find("FirstBabyArrow")?.gameObject;
         diaperArrow = transform.Find("DiaperArrow")?.gameObject;
         guide ??= GetComponentInChildren<TutorialGuide>(true);
-        SetShown(pileOfcash, false);
-        SetShown(firstBabyArrow, false);
-        SetShown(diaperArrow, false);
+        pileOfcash?.gameObject.SetActive(false);
+        firstBabyArrow?.SetActive(false);
+        diaperArrow?.SetActive(false);
 
         if (GameController.GetBabySpotByIndex(0, LastBaseCot) == 1)
         {
@@ -81,13 +81,13 @@ public class TutorialController : MonoBehaviour
             // Cot 1 is left alone when it stays: hiding it, even for a moment, would stop the routine
             // that sends its baby in.
             bool cotShown = tutorailIndex >= 2;
-            for (int i = 0; i < BaseCots; i++) SetShown(Cot(i), i == TutorialCot && cotShown);
-            SetShown(firstCreateTerrain, false);
+            for (int i = 0; i < BaseCots; i++) Cot(i)?.SetActive(i == TutorialCot && cotShown);
+            firstCreateTerrain?.SetActive(false);
             SetMilkPlaceShown(false);
-            SetShown(diaperUpgradePlace, false);
-            SetShown(earningX2Button, false);
+            diaperUpgradePlace?.SetActive(false);
+            earningX2Button?.SetActive(false);
             if (roomController != null) roomController.isInTutorialPhase = true;
-            if (!cotShown) SetShown(pileOfcash, true);
+            if (!cotShown) pileOfcash?.gameObject.SetActive(true);
         }
         ShowResumedMarkers();
     }
@@ -98,8 +98,8 @@ public class TutorialController : MonoBehaviour
     /// </summary>
     void ShowResumedMarkers()
     {
-        if (tutorailIndex == 2 || tutorailIndex == 7) SetShown(firstBabyArrow, true);
-        else if (tutorailIndex == 4) SetShown(diaperArrow, true);
+        if (tutorailIndex == 2 || tutorailIndex == 7) firstBabyArrow?.SetActive(true);
+        else if (tutorailIndex == 4) diaperArrow?.SetActive(true);
     }
 
     protected override void Update()
@@ -108,14 +108,14 @@ public class TutorialController : MonoBehaviour
         {
             case 1:
                 if (pileOfcash == null || pileOfcash.childCount > 1) break;
-                SetShown(Cot(TutorialCot), true);
-                SetShown(firstBabyArrow, true);
-                SetShown(pileOfcash, false);
+                Cot(TutorialCot)?.SetActive(true);
+                firstBabyArrow?.SetActive(true);
+                pileOfcash?.gameObject.SetActive(false);
                 Advance();
                 break;
             case 2:
                 if (!IsZoneHidden(TutorialCot)) break;
-                SetShown(firstBabyArrow, false);
+                firstBabyArrow?.SetActive(false);
                 StartCoroutine(BabyComing());
                 Advance();
                 break;
@@ -130,7 +130,7 @@ public class TutorialController : MonoBehaviour
                     cameraController.lookAtFirstBabyNeedCounter = TourSeconds;
                     cameraController.lookAtDiaperPlaceCounter = TourSeconds;
                 }
-                SetShown(diaperArrow, true);
+                diaperArrow?.SetActive(true);
                 Advance();
                 break;
             }
@@ -138,7 +138,7 @@ public class TutorialController : MonoBehaviour
             {
                 var list = nurseController != null ? nurseController.carryDiaperList : null;
                 if (list == null || list.childCount < 1) break;
-                SetShown(diaperArrow, false);
+                diaperArrow?.SetActive(false);
                 Advance();
                 break;
             }
@@ -156,7 +156,7 @@ public class TutorialController : MonoBehaviour
             {
                 var baby = TutorialBaby();
                 if (baby == null || baby.gameObject.activeSelf) break;
-                SetShown(firstBabyArrow, true);
+                firstBabyArrow?.SetActive(true);
                 Advance();
                 break;
             }
@@ -164,17 +164,17 @@ public class TutorialController : MonoBehaviour
             {
                 var baby = TutorialBaby();
                 if (baby == null || !baby.gameObject.activeSelf || !baby.isMovingTowardSpot) break;
-                for (int i = 0; i < BaseCots; i++) SetShown(Cot(i), true);
+                for (int i = 0; i < BaseCots; i++) Cot(i)?.SetActive(true);
                 SetMilkPlaceShown(true);
-                SetShown(diaperUpgradePlace, true);
-                SetShown(earningX2Button, true);
-                SetShown(firstBabyArrow, false);
+                diaperUpgradePlace?.SetActive(true);
+                earningX2Button?.SetActive(true);
+                firstBabyArrow?.SetActive(false);
                 Advance();
                 break;
             }
             case 8:
                 if (!IsZoneHidden(1) || !IsZoneHidden(2) || !IsZoneHidden(3) || !IsZoneHidden(0)) break;
-                SetShown(firstCreateTerrain, true);
+                firstCreateTerrain?.SetActive(true);
                 if (roomController != null) roomController.isInTutorialPhase = false;
                 Advance();
                 break;
@@ -210,7 +210,8 @@ public class TutorialController : MonoBehaviour
         switch (tutorailIndex)
         {
             case 1: return pileOfcash;
-            case 2: return Cot(TutorialCot)?.transform;
+            // The zone, not the cot: it lies on the walkway beside the cot.
+            case 2: return Zone(TutorialCot) ?? Cot(TutorialCot)?.transform;
             case 4:
                 // Not while the camera is still showing the way.
                 if (cameraController != null && (cameraController.lookAtFirstBabyNeedCounter > 0f || cameraController.lookAtDiaperPlaceCounter > 0f)) return null;
@@ -257,6 +258,12 @@ public class TutorialController : MonoBehaviour
         return spot.babyController != null ? spot.babyController : spot.GetComponentInChildren<BabyController>(true);
     }
 
+    Transform? Zone(int index)
+    {
+        var cot = Cot(index);
+        return cot != null && cot.transform.childCount > ZoneChildIndex ? cot.transform.GetChild(ZoneChildIndex) : null;
+    }
+
     /// <summary>Whether cot <paramref name="index"/>'s purchase zone, its fourth child, is hidden (the cot is bought).</summary>
     bool IsZoneHidden(int index)
     {
@@ -267,18 +274,8 @@ public class TutorialController : MonoBehaviour
 
     void SetMilkPlaceShown(bool shown)
     {
-        SetShown(milkPlace, shown);
+        milkPlace?.SetActive(shown);
         if (!AB.VisualRework) return;
-        for (int i = 0; i < milkPlaceAOs.Length; i++) SetShown(milkPlaceAOs[i], shown);
-    }
-
-    static void SetShown(GameObject? go, bool shown)
-    {
-        if (go != null && go.activeSelf != shown) go.SetActive(shown);
-    }
-
-    static void SetShown(Transform? t, bool shown)
-    {
-        if (t != null) SetShown(t.gameObject, shown);
+        for (int i = 0; i < milkPlaceAOs.Length; i++) milkPlaceAOs[i]?.SetActive(shown);
     }
 }

@@ -56,17 +56,18 @@ public sealed class AutoProbe : MonoBehaviour
     }
 }
 
-/// <summary>A runtime with two tiny scenes of its own and a protocol session that collects answers.</summary>
+/// <summary>A headless game with two tiny scenes of its own and a protocol session that collects answers.</summary>
 public sealed class ProtocolHarness : IDisposable
 {
-    public readonly GameRuntime Runtime;
+    public readonly HeadlessGame Game;
+    public GameRuntime Runtime => Game.Runtime;
     public readonly AutomationSession Session;
     public readonly List<string> Answers = new();
 
     public ProtocolHarness()
     {
         AutomationSession.AddTypeSource(typeof(AutoProbe).Assembly);
-        Runtime = new GameRuntime(new RuntimeOptions { Seed = 1, RethrowExceptions = true });
+        Game = new HeadlessGame(seed: 1, label: "protocol");
         Runtime.Scenes.Register(0, "Fixture", BuildFixture);
         Runtime.Scenes.Register(1, "Other", _ => new GameObject("Other"));
         Runtime.Scenes.LoadNow(0);
@@ -104,5 +105,5 @@ public sealed class ProtocolHarness : IDisposable
         return JsonDocument.Parse(text).RootElement.Clone();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose() => Game.Dispose();
 }

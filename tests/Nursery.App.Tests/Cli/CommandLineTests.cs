@@ -6,7 +6,7 @@ namespace Nursery.App.Tests.Cli;
 
 public sealed class CommandLineTests : IDisposable
 {
-    readonly TempDir _dir = new();
+    readonly TempFolder _dir = new();
     public void Dispose() => _dir.Dispose();
 
     static (int code, string stdout, string stderr, byte[] protocol) RunInProcess(string input, params string[] args)

@@ -5,7 +5,7 @@ namespace Nursery.App.Tests.Cli;
 /// <summary>The real process, driven over its pipes.</summary>
 public sealed class ProcessTests : IDisposable
 {
-    readonly TempDir _dir = new();
+    readonly TempFolder _dir = new();
     public void Dispose() => _dir.Dispose();
 
     [Fact]

@@ -8,8 +8,9 @@ namespace Nursery.App.Tests.Window;
 /// <summary>Desktop conveniences that need no window: stick dead zone, steering axis, remembered window, log lines.</summary>
 public sealed class DesktopInputTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("nursery-desk-").FullName;
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    readonly TempFolder _tmp = new("nursery-desk-");
+    string _dir => _tmp.Path;
+    public void Dispose() => _tmp.Dispose();
 
     [Theory]
     [InlineData(0f, 0f, 0f)]

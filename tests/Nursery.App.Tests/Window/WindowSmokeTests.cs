@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.IO.Compression;
 
 namespace Nursery.App.Tests.Window;
@@ -10,7 +9,7 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
     public NeedsDisplayFactAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "the window smoke test runs on Linux under Xvfb";
-        else if (WindowSmokeTests.XvfbRun() == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        else if (TestProcess.XvfbRun() == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "no DISPLAY and no xvfb-run: install xvfb and xauth to run the window smoke test";
     }
 }
@@ -20,150 +19,78 @@ public class WindowSmokeTests
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
-    internal static string? XvfbRun()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
-        {
-            var p = Path.Combine(dir, "xvfb-run");
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
     [NeedsDisplayFact]
     public void Window_runs_frames_and_writes_a_screenshot_that_shows_a_picture()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "nursery-window-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var shot = Path.Combine(dir, "shots", "frame.png"); // a folder that does not exist yet
-            var (code, _, err) = RunNursery(true, "--frames", "120", "--screenshot", shot, "--save-dir", Path.Combine(dir, "save"));
-            Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
-            Assert.True(File.Exists(shot), $"no screenshot at {shot}; stderr:\n{err}");
-            var png = Png.Read(File.ReadAllBytes(shot));
-            Assert.InRange(png.width, 480, 560);
-            Assert.InRange(png.height, 860, 980);
-            Assert.True(png.DistinctColours(step: 7) >= 24, $"the picture is nearly flat ({png.DistinctColours(7)} colours)");
-            Assert.True(png.LumaSpread() > 20, "the picture has almost no contrast");
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var tmp = new TempFolder("nursery-window-");
+        var dir = tmp.Path;
+        var shot = Path.Combine(dir, "shots", "frame.png"); // a folder that does not exist yet
+        var (code, _, err) = RunNursery(true, "--frames", "120", "--screenshot", shot, "--save-dir", Path.Combine(dir, "save"));
+        Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}; stderr:\n{err}");
+        var png = Png.Read(File.ReadAllBytes(shot));
+        Assert.InRange(png.width, 480, 560);
+        Assert.InRange(png.height, 860, 980);
+        Assert.True(png.DistinctColours(step: 7) >= 24, $"the picture is nearly flat ({png.DistinctColours(7)} colours)");
+        Assert.True(png.LumaSpread() > 20, "the picture has almost no contrast");
     }
 
     [NeedsDisplayFact]
     public void A_missing_font_falls_back_to_the_built_in_one_with_a_log_line()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "nursery-nofont-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var env = new Dictionary<string, string> { ["NURSERY_FONT"] = Path.Combine(dir, "no-such-font.otf") };
-            var (code, stdout, err) = RunNursery(true, env, "--frames", "10", "--save-dir", Path.Combine(dir, "save"));
-            Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
-            Assert.Contains("font file not found", stdout + err);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var tmp = new TempFolder("nursery-nofont-");
+        var dir = tmp.Path;
+        var env = new Dictionary<string, string?> { ["NURSERY_FONT"] = Path.Combine(dir, "no-such-font.otf") };
+        var (code, stdout, err) = RunNursery(true, env, "--frames", "10", "--save-dir", Path.Combine(dir, "save"));
+        Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+        Assert.Contains("font file not found", stdout + err);
     }
 
     [Fact]
     public void Without_a_display_it_says_so_and_exits_2()
     {
         if (!OperatingSystem.IsLinux()) return; // the display variable is an X11/Wayland matter
-        var dir = Path.Combine(Path.GetTempPath(), "nursery-nodisplay-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var (code, _, err) = RunNursery(false, "--frames", "5", "--save-dir", dir);
-            Assert.Equal(2, code);
-            Assert.Contains("no display found", err);
-            Assert.Contains("--headless", err);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var tmp = new TempFolder("nursery-nodisplay-");
+        var dir = tmp.Path;
+        var (code, _, err) = RunNursery(false, "--frames", "5", "--save-dir", dir);
+        Assert.Equal(2, code);
+        Assert.Contains("no display found", err);
+        Assert.Contains("--headless", err);
     }
 
     [NeedsDisplayFact]
     public void Window_automation_keeps_stdout_to_protocol_answers_and_takes_a_screenshot()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "nursery-winauto-" + Guid.NewGuid().ToString("N"));
-        try
+        using var tmp = new TempFolder("nursery-winauto-");
+        var dir = tmp.Path;
+        var shot = Path.Combine(dir, "auto.png");
+        var input = $"step 30\ntime\nscreenshot {shot}\nstep 2\nquit\n";
+        var (code, stdout, err) = RunNurseryWithInput(input, "--automation", "--save-dir", Path.Combine(dir, "save"));
+        Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(5, lines.Length);
+        foreach (var line in lines)
         {
-            var shot = Path.Combine(dir, "auto.png");
-            var input = $"step 30\ntime\nscreenshot {shot}\nstep 2\nquit\n";
-            var (code, stdout, err) = RunNurseryWithInput(input, "--automation", "--save-dir", Path.Combine(dir, "save"));
-            Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
-            var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(5, lines.Length);
-            foreach (var line in lines)
-            {
-                using var doc = System.Text.Json.JsonDocument.Parse(line); // native library chatter would fail here
-                Assert.True(doc.RootElement.GetProperty("ok").GetBoolean(), line);
-            }
-            Assert.True(File.Exists(shot), $"no screenshot; stderr:\n{err}");
+            using var doc = System.Text.Json.JsonDocument.Parse(line); // native library chatter would fail here
+            Assert.True(doc.RootElement.GetProperty("ok").GetBoolean(), line);
         }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        Assert.True(File.Exists(shot), $"no screenshot; stderr:\n{err}");
     }
 
     static (int code, string stdout, string stderr) RunNursery(bool withDisplay, params string[] args) =>
         Launch(withDisplay, null, null, args);
 
-    static (int code, string stdout, string stderr) RunNursery(bool withDisplay, Dictionary<string, string>? env, params string[] args) =>
+    static (int code, string stdout, string stderr) RunNursery(bool withDisplay, Dictionary<string, string?>? env, params string[] args) =>
         Launch(withDisplay, env, null, args);
 
     static (int code, string stdout, string stderr) RunNurseryWithInput(string stdin, params string[] args) =>
         Launch(true, null, stdin, args);
 
-    static (int code, string stdout, string stderr) Launch(bool withDisplay, Dictionary<string, string>? env, string? stdin, string[] args)
+    static (int code, string stdout, string stderr) Launch(bool withDisplay, Dictionary<string, string?>? env, string? stdin, string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "nursery.dll");
-        Assert.True(File.Exists(dll), $"nursery.dll not found at {dll}");
-        var dotnet = DotnetHost();
-        ProcessStartInfo psi;
-        var xvfb = withDisplay ? XvfbRun() : null;
-        if (xvfb != null)
-        {
-            psi = new ProcessStartInfo(xvfb);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet, dll }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi = new ProcessStartInfo(dotnet);
-            psi.ArgumentList.Add(dll);
-        }
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.RedirectStandardInput = true;
-        psi.UseShellExecute = false;
-        if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        if (stdin != null) p.StandardInput.Write(stdin);
-        p.StandardInput.Close();
-        var so = p.StandardOutput.ReadToEndAsync();
-        var se = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Limit))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new Xunit.Sdk.XunitException($"nursery did not exit within {Limit.TotalSeconds}s; stderr:\n{se.Result}");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, so.Result, se.Result);
-    }
-
-    static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return string.IsNullOrEmpty(host) ? "dotnet" : host;
+        env = env != null ? new Dictionary<string, string?>(env) : new Dictionary<string, string?>();
+        if (!withDisplay) { env["DISPLAY"] = null; env["WAYLAND_DISPLAY"] = null; }
+        return TestProcess.RunAsync(Cli.NurseryProcess.Dll, args, Limit, stdin, env, underXvfb: withDisplay).GetAwaiter().GetResult();
     }
 }
 

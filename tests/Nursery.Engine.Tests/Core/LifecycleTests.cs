@@ -5,7 +5,6 @@ namespace Nursery.Engine.Tests.Core;
 public sealed class LifecycleTests : IDisposable
 {
     readonly GameRuntime _rt = new(new RuntimeOptions { RethrowExceptions = true });
-    static readonly List<string> Log = new();
     public void Dispose() => _rt.Dispose();
 
     sealed class Probe : MonoBehaviour
@@ -153,6 +152,47 @@ public sealed class LifecycleTests : IDisposable
         Assert.Empty(log);
         go.SetActive(true);
         Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, log);
+    }
+
+    // Ways a behaviour can be switched off after Awake and before its first frame, and back on.
+    public static TheoryData<string> OffBeforeFirstFrame() => ["component disabled", "object deactivated", "parent deactivated"];
+
+    [Theory]
+    [MemberData(nameof(OffBeforeFirstFrame))]
+    public void Start_waits_for_a_behaviour_switched_off_before_its_first_frame_then_runs_once(string how)
+    {
+        var log = new List<string>();
+        var parent = new GameObject("p");
+        var go = new GameObject("a");
+        go.transform.SetParent(parent.transform);
+        var p = AddProbe(go, "a", log);
+        void Switch(bool on)
+        {
+            switch (how)
+            {
+                case "component disabled": p.enabled = on; break;
+                case "object deactivated": go.SetActive(on); break;
+                default: parent.SetActive(on); break;
+            }
+        }
+        Switch(false);
+        log.Clear();
+        for (int i = 0; i < 3; i++) _rt.Frame(0.02f);
+        Assert.Empty(log);
+        Assert.False(p.IsStarted);
+
+        Switch(true);
+        Assert.Equal(new[] { "a.OnEnable" }, log);
+        log.Clear();
+        _rt.Frame(0.02f);
+        Assert.Equal(new[] { "a.Start", "a.Update", "a.LateUpdate" }, log);
+
+        // Off and on again: Start has had its one run.
+        Switch(false);
+        Switch(true);
+        log.Clear();
+        _rt.Frame(0.02f);
+        Assert.Equal(new[] { "a.FixedUpdate", "a.Update", "a.LateUpdate" }, log);
     }
 
     sealed class Routines : MonoBehaviour

@@ -235,6 +235,41 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(zoneRuns, Runs(_log, "z"));
     }
 
+    public static TheoryData<string> OffAndOnCases() =>
+        ["zone collider disabled and enabled", "zone deactivated and activated", "walker deactivated and activated", "walker collider disabled and enabled"];
+
+    [Theory]
+    [MemberData(nameof(OffAndOnCases))]
+    public void A_collider_switched_off_and_on_between_two_passes_ends_and_begins_its_contacts(string action)
+    {
+        var zone = Box("zone", new Vector3(2f, 0f, 0f), Vector3.One, trigger: true);
+        Probe(zone, "z", _log);
+        var walker = new GameObject("walker");
+        walker.transform.position = new Vector3(2f, 0f, 0f);
+        Body(walker, Vector3.Zero);
+        var walkerCol = walker.AddComponent<SphereCollider>();
+        Probe(walker, "w", _log);
+        var zoneCol = zone.GetComponent<BoxCollider>()!;
+
+        Frames(2);
+        for (int i = 0; i < 2; i++)
+        {
+            bool on = i == 1;
+            switch (action)
+            {
+                case "zone collider disabled and enabled": zoneCol.enabled = on; break;
+                case "zone deactivated and activated": zone.SetActive(on); break;
+                case "walker deactivated and activated": walker.SetActive(on); break;
+                default: walkerCol.enabled = on; break;
+            }
+        }
+        Frames(2);
+        // Exits of the old contact first, then the enter of the new one, in the same pass.
+        Assert.Equal("Enter(zone)@1 Stay(zone)@2 Exit(zone)@3 Enter(zone)@3 Stay(zone)@4", Runs(_log, "w"));
+        Assert.Equal("Enter(walker)@1 Stay(walker)@2 Exit(walker)@3 Enter(walker)@3 Stay(walker)@4", Runs(_log, "z"));
+        Assert.Equal(1, _rt.Physics.contactCount);
+    }
+
     [Fact]
     public void Exit_before_enter_when_moving_between_touching_zones_in_one_step()
     {

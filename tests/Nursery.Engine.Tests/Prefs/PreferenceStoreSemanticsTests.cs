@@ -6,7 +6,7 @@ namespace Nursery.Engine.Tests.Prefs;
 /// </summary>
 public sealed class PreferenceStoreSemanticsTests : IDisposable
 {
-    private readonly PrefsTempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
@@ -57,6 +57,15 @@ public sealed class PreferenceStoreSemanticsTests : IDisposable
                 AssertBits(1f / 3f, Assert.IsType<float>(s.GetRaw("third")));
                 Assert.Equal(7, s.GetInt("third", 7));
                 Assert.Equal("d", s.GetString("third", "d"));
+            }),
+
+        // -0 equals 0 as a number but not as a value: a write of one over the other is a real write.
+        ["a float write of -0 over 0, or 0 over -0, is written"] = (
+            s => { s.SetFloat("neg", 0f); s.SetFloat("neg", -0f); s.SetFloat("pos", -0f); s.SetFloat("pos", 0f); },
+            s =>
+            {
+                AssertBits(-0f, s.GetFloat("neg", 5f));
+                AssertBits(0f, s.GetFloat("pos", 5f));
             }),
 
         ["strings round-trip, including empty, non-ASCII and embedded NUL"] = (

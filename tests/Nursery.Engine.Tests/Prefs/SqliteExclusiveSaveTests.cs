@@ -9,7 +9,7 @@ public sealed class SqliteExclusiveSaveTests : IDisposable
     // Far below the old 30 s busy wait; only catches a refusal that waits instead of failing.
     private static readonly TimeSpan Refusal = TimeSpan.FromSeconds(5);
 
-    private readonly PrefsTempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 

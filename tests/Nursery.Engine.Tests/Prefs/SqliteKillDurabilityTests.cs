@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 
 namespace Nursery.Engine.Tests.Prefs;
@@ -12,7 +11,7 @@ public sealed class SqliteKillDurabilityTests : IDisposable
     private const int Rounds = 4;
     private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(60);
 
-    private readonly PrefsTempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
@@ -55,37 +54,22 @@ public sealed class SqliteKillDurabilityTests : IDisposable
 
     private static async Task RunChildAndKillAfterWrite(string file, int round, string? mode = null)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(ChildDll());
-        psi.ArgumentList.Add(file);
-        psi.ArgumentList.Add(round.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (mode != null) psi.ArgumentList.Add(mode);
-
-        using var child = Process.Start(psi) ?? throw new InvalidOperationException("could not start the kill child");
-        Task<string> stderr = child.StandardError.ReadToEndAsync();
+        string[] args = mode == null
+            ? [file, round.ToString(System.Globalization.CultureInfo.InvariantCulture)]
+            : [file, round.ToString(System.Globalization.CultureInfo.InvariantCulture), mode];
+        using var child = new TestProcess(ChildDll(), args);
         try
         {
-            using var cts = new CancellationTokenSource(ChildTimeout);
-            string? line = await child.StandardOutput.ReadLineAsync(cts.Token);
+            string? line = await child.ReadLineAsync(ChildTimeout, $"report from the round {round} child");
             if (line != "written")
             {
-                child.WaitForExit(5000);
-                Assert.Fail($"round {round}: child said '{line}' instead of 'written'; stderr: {await stderr}");
+                await child.WaitForExitAsync(TimeSpan.FromSeconds(5));
+                Assert.Fail($"round {round}: child said '{line}' instead of 'written'; stderr: {await child.Stderr}");
             }
-        }
-        catch (OperationCanceledException)
-        {
-            Assert.Fail($"round {round}: child did not report within {ChildTimeout.TotalSeconds}s");
         }
         finally
         {
-            if (!child.HasExited) child.Kill();
-            child.WaitForExit();
+            child.Kill();
         }
         Assert.NotEqual(0, child.ExitCode);
     }
@@ -98,13 +82,5 @@ public sealed class SqliteKillDurabilityTests : IDisposable
         Assert.False(string.IsNullOrEmpty(path), "the test assembly does not record where PrefsKillChild was built");
         Assert.True(File.Exists(path), $"PrefsKillChild not built at {path}");
         return path;
-    }
-
-    private static string DotnetHost()
-    {
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return string.IsNullOrEmpty(host) ? "dotnet" : host;
     }
 }

@@ -5,7 +5,7 @@ namespace Nursery.Engine.Tests.Prefs;
 
 public sealed class SqlitePreferenceStoreTests : IDisposable
 {
-    private readonly PrefsTempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 

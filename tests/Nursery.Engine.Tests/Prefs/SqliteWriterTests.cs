@@ -9,7 +9,7 @@ namespace Nursery.Engine.Tests.Prefs;
 /// </summary>
 public sealed class SqliteWriterTests : IDisposable
 {
-    private readonly PrefsTempDir _dir = new();
+    private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 

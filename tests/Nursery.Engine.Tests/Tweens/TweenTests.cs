@@ -8,9 +8,6 @@ public sealed class TweenTests : IDisposable
 
     void Frames(int n, float dt = Dt) { for (int i = 0; i < n; i++) _rt.Frame(dt); }
 
-    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
-
     // ---- eases --------------------------------------------------------------------------------
 
     [Theory]

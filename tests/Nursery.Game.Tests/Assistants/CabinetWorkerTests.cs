@@ -82,13 +82,13 @@ public class CabinetWorkerTests
         var worker = MilkWorker(f);
         var station = Milk(f);
         while (station.bottleIndex < station.Capacity) station.SupplyBottle();
-        Until(f, () => !worker.isStart, 5f, "the drop-off");
+        f.Until(() => !worker.isStart, 5f, "the drop-off");
         Assert.Equal(station.Capacity, station.bottleIndex);
         Assert.False(worker.packageBox!.activeSelf);
         Assert.Same(upgradesRework ? NurseAnimations.RunV2 : NurseAnimations.Run, worker.animator!.animationSet);
         Assert.Equal(worker.end!.position, worker.target);
 
-        Until(f, () => worker.isStart, 5f, "the pick-up");
+        f.Until(() => worker.isStart, 5f, "the pick-up");
         Assert.True(worker.packageBox.activeSelf);
         Assert.Same(NurseAnimations.RunCarry, worker.animator.animationSet);
         Assert.Equal(worker.start!.position, worker.target);
@@ -103,7 +103,7 @@ public class CabinetWorkerTests
         f.Frames(10);
         Assert.Equal(0f, milk.angle);
 
-        Until(f, () => !milk.isStart && !diaper.isStart, 6f, "both heading for their cabinets");
+        f.Until(() => !milk.isStart && !diaper.isStart, 6f, "both heading for their cabinets");
         f.Seconds(1.5f);
         Assert.InRange(milk.angle, -150f, -85f);
         // The diaper doors creep towards wide open and never past it.
@@ -119,7 +119,7 @@ public class CabinetWorkerTests
         AssertYaw(angle, milk.cabinet1!.GetChild(0));
         AssertYaw(-angle, milk.cabinet2!.GetChild(1));
 
-        Until(f, () => milk.isStart, 6f, "the milk worker's pick-up");
+        f.Until(() => milk.isStart, 6f, "the milk worker's pick-up");
         f.Seconds(1.5f);
         Assert.InRange(milk.angle, -0.25f, 0.25f);
     }

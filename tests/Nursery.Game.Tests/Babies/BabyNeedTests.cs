@@ -35,7 +35,7 @@ public class BabyNeedTests
     {
         using var f = new GameSceneFixture(Bought(1));
         var baby = Baby(f, 0);
-        Until(f, () => HasNeed(baby), 20f, "a need");
+        f.Until(() => HasNeed(baby), 20f, "a need");
         bool milk = baby.needBottle;
         f.Place(ItemsFixture.OpenFloor);
         ItemsFixture.StopDeliveries(f);
@@ -60,7 +60,7 @@ public class BabyNeedTests
         ItemsFixture.Carry(f, "bd");
         // She waits at the cot while the baby is still on its way.
         f.Place(Cot(f, 0).transform.position with { Y = 0f } + new Vector3(0f, 0f, -0.9f));
-        Until(f, () => !baby.isMovingTowardSpot, 20f, "the arrival");
+        f.Until(() => !baby.isMovingTowardSpot, 20f, "the arrival");
         f.Seconds(0.5f);
         Assert.False(HasNeed(baby));
         Assert.Equal(1, PlayerPrefs.GetInt(GameController.NEED_SATISFIED));
@@ -73,7 +73,7 @@ public class BabyNeedTests
         using var f = new GameSceneFixture(Bought(1));
         var baby = Baby(f, 0);
         var cot = Cot(f, 0);
-        Until(f, () => HasNeed(baby), 20f, "a need");
+        f.Until(() => HasNeed(baby), 20f, "a need");
         baby.SetVip();
         CarryFor(f, baby);
         Visit(f, baby);
@@ -83,9 +83,9 @@ public class BabyNeedTests
         Assert.Equal(1, PlayerPrefs.GetInt(GameController.CURRENT_QUEST_1));
         var parent = Parent(f, 0);
         Assert.True(parent.isVip);
-        Until(f, () => cot.isGeneratingCash, 40f, "the pay-out");
+        f.Until(() => cot.isGeneratingCash, 40f, "the pay-out");
         Assert.True(parent.glasses!.activeSelf && parent.vipText!.activeSelf && parent.vipFx!.activeSelf);
-        Until(f, () => !cot.isGeneratingCash, 1f, "the end of the pay-out");
+        f.Until(() => !cot.isGeneratingCash, 1f, "the end of the pay-out");
         var pieces = cot.cashContainer!.GetComponentsInChildren<CashController>();
         Assert.Equal(6, pieces.Length);
         Assert.All(pieces, p => Assert.True(p.IsGold));
@@ -96,7 +96,7 @@ public class BabyNeedTests
     {
         using var f = new GameSceneFixture(Bought(2));
         var baby = Baby(f, 1); // the tutorial cot: a diaper
-        Until(f, () => baby.needDiaper, 10f, "the diaper need");
+        f.Until(() => baby.needDiaper, 10f, "the diaper need");
         var bot = Assistant(f, out var diaper);
 
         baby.nurseBotController = bot;
@@ -138,10 +138,10 @@ public class BabyNeedTests
         using var f = new GameSceneFixture(Bought(1));
         Room(f).isInTutorialPhase = true;
         var baby = Baby(f, 0);
-        Until(f, () => baby.gameObject.activeSelf && baby.isMovingTowardSpot, 2f, "the walk");
+        f.Until(() => baby.gameObject.activeSelf && baby.isMovingTowardSpot, 2f, "the walk");
         f.Frames(2);
         Assert.Equal(1.25f * 1.75f, baby.babySpeed, 4);
-        Until(f, () => !baby.isMovingTowardSpot, 20f, "the arrival");
+        f.Until(() => !baby.isMovingTowardSpot, 20f, "the arrival");
         Assert.Equal(1.25f, baby.babySpeed, 4);
     }
 
@@ -150,7 +150,7 @@ public class BabyNeedTests
     {
         using var f = new GameSceneFixture(Bought(1));
         var baby = Baby(f, 0);
-        Until(f, () => HasNeed(baby), 20f, "a need");
+        f.Until(() => HasNeed(baby), 20f, "a need");
         var label = baby.momyText!.transform;
         label.gameObject.SetActive(true);
         float min = float.MaxValue, max = float.MinValue;
@@ -177,14 +177,14 @@ public class BabyNeedTests
         var baby = Baby(f, 0);
         for (int visit = 0; visit < 3; visit++)
         {
-            Until(f, () => HasNeed(baby) && baby.gameObject.activeInHierarchy, 60f, "a need");
+            f.Until(() => HasNeed(baby) && baby.gameObject.activeInHierarchy, 60f, "a need");
             f.Frames(1);
             Assert.False(baby.heartFx!.activeInHierarchy, $"visit {visit}: hearts over the need");
             CarryFor(f, baby);
             Visit(f, baby);
             Assert.True(baby.heartFx.activeSelf, $"visit {visit}: no hearts for a served need");
             var parent = Parent(f, 0);
-            Until(f, () => !parent.gameObject.activeSelf && !Cot(f, 0).isGeneratingCash, 60f, "the parent leaving");
+            f.Until(() => !parent.gameObject.activeSelf && !Cot(f, 0).isGeneratingCash, 60f, "the parent leaving");
             CollectCash(f, Cot(f, 0));
         }
     }

@@ -18,7 +18,7 @@ public class BabyVisitTests
         using var f = new GameSceneFixture(Bought(4));
         var babies = Enumerable.Range(0, 4).Select(i => Baby(f, i)).ToArray();
         var deepest = new int[4];
-        Until(f, () =>
+        f.Until(() =>
         {
             for (int i = 0; i < 4; i++) deepest[i] = Math.Max(deepest[i], babies[i].parcoursIndex);
             return babies.All(b => b.gameObject.activeSelf && !b.isMovingTowardSpot);
@@ -45,7 +45,7 @@ public class BabyVisitTests
         var baby = Baby(f, 0);
         var cot = Cot(f, 0);
         var parent = Parent(f, 0);
-        Until(f, () => HasNeed(baby), 20f, "the first need");
+        f.Until(() => HasNeed(baby), 20f, "the first need");
         bool wantedMilk = baby.needBottle;
 
         CarryFor(f, baby);
@@ -61,9 +61,9 @@ public class BabyVisitTests
         Assert.True(parent.gameObject.activeSelf && parent.isGettingBaby, "the parent is called");
 
         // The parent walks in and lifts: the baby gives way to the carried copy.
-        Until(f, () => parent.isLiftingBaby, 30f, "the parent reaching the cot");
+        f.Until(() => parent.isLiftingBaby, 30f, "the parent reaching the cot");
         Assert.True(baby.gameObject.activeSelf);
-        Until(f, () => !baby.gameObject.activeSelf, 2.2f, "the lift");
+        f.Until(() => !baby.gameObject.activeSelf, 2.2f, "the lift");
         var copy = parent.babyCopy!;
         Assert.NotNull(copy);
         Assert.Same(parent.root, copy.transform.parent);
@@ -71,14 +71,14 @@ public class BabyVisitTests
         Assert.Equal(0, cot.cashContainer!.childCount);
 
         // Turning to leave, the parent sets the cot paying, one piece a frame.
-        Until(f, () => cot.isGeneratingCash, 1.5f, "the pay-out");
+        f.Until(() => cot.isGeneratingCash, 1.5f, "the pay-out");
         Assert.True(parent.isLeaving);
-        Until(f, () => !cot.isGeneratingCash, 1f, "the end of the pay-out");
+        f.Until(() => !cot.isGeneratingCash, 1f, "the end of the pay-out");
         Assert.Equal(6, cot.cashContainer.childCount);
         Assert.All(cot.cashContainer.GetComponentsInChildren<CashController>(), c => Assert.False(c.IsGold));
 
         // The parent leaves through the door with the copy and hides.
-        Until(f, () => !parent.gameObject.activeSelf, 30f, "the parent leaving");
+        f.Until(() => !parent.gameObject.activeSelf, 30f, "the parent leaving");
         Assert.False(copy.gameObject.activeInHierarchy, "the copy is put away");
         var entrance = cot.parentParcours!.GetChild(0).position;
         Assert.True(Vector2.Distance(new(parent.transform.position.X, parent.transform.position.Z), new(entrance.X, entrance.Z)) < 0.15f);
@@ -91,8 +91,8 @@ public class BabyVisitTests
         int before = f.Nurse.cash;
         CollectCash(f, cot);
         Assert.Equal(before + 12, f.Nurse.cash);
-        Until(f, () => baby.gameObject.activeSelf && baby.isMovingTowardSpot, 1f, "the next visit");
-        Until(f, () => HasNeed(baby), 20f, "the next need");
+        f.Until(() => baby.gameObject.activeSelf && baby.isMovingTowardSpot, 1f, "the next visit");
+        f.Until(() => HasNeed(baby), 20f, "the next need");
         Assert.Equal(1, PlayerPrefs.GetInt(GameController.NEED_SATISFIED));
     }
 }

@@ -54,11 +54,11 @@ public class CotTests
         // The baby still walks in at the base speed, and the cot still pays a whole visit.
         var baby = Baby(f, 0);
         var cot = Cot(f, 0);
-        Until(f, () => HasNeed(baby), 20f, "a need");
+        f.Until(() => HasNeed(baby), 20f, "a need");
         Assert.Equal(1.25f, baby.babySpeed, 4);
         cot.isReadySpot = cot.isReadyToReset = cot.isGeneratingCash = true;
         baby.gameObject.SetActive(false);
-        Until(f, () => !cot.isGeneratingCash, 1f, "the pay-out");
+        f.Until(() => !cot.isGeneratingCash, 1f, "the pay-out");
         Assert.Equal(6, cot.cashContainer!.childCount);
     }
 
@@ -88,7 +88,7 @@ public class CotTests
         var cot = Cot(f, 0);
         f.Frames(2);
         cot.isReadySpot = cot.isReadyToReset = cot.isGeneratingCash = true;
-        Until(f, () => !cot.isGeneratingCash, 1f, "the pay-out");
+        f.Until(() => !cot.isGeneratingCash, 1f, "the pay-out");
         Assert.Equal(5, cot.cashContainer!.childCount);
     }
 
@@ -105,19 +105,13 @@ public class CotTests
         });
         using var f = new GameSceneFixture(saved, new Dictionary<string, bool> { ["NurseCollectCoinsEffi"] = nearestBot });
         var room = Room(f);
+        // The room's three hired assistants stand at the back, too far for a claim to land during the test.
         var bots = new List<NurseBotController>();
-        for (int i = 0; i < 2; i++)
-        {
-            // Far away at the back, so no claim lands during the test.
-            var go = Pieces.Group(room.assistantBotList, "Assistant" + i, new Vector3(4f + i, 0f, 40f));
-            var bot = go.AddComponent<NurseBotController>();
-            bot.nurseController = f.Nurse;
-            bots.Add(bot);
-        }
-        room.Refresh();
+        for (int i = 0; i < 3; i++) bots.Add(room.assistantBotList!.GetChild(i).GetComponent<NurseBotController>()!);
+        Assert.All(bots, b => Assert.True(b.gameObject.activeSelf));
         var cot = Cot(f, 0);
         cot.isReadySpot = cot.isReadyToReset = cot.isGeneratingCash = true;
-        Until(f, () => !cot.isGeneratingCash, 1f, "the pay-out");
+        f.Until(() => !cot.isGeneratingCash, 1f, "the pay-out");
         var pieces = cot.cashContainer!.GetComponentsInChildren<CashController>();
         Assert.Equal(6, pieces.Length);
 

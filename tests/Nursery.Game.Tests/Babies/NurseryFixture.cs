@@ -32,18 +32,6 @@ static class NurseryFixture
 
     public static bool HasNeed(BabyController b) => b.needBottle || b.needDiaper;
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/>.</summary>
-    public static void Until(GameSceneFixture f, Func<bool> done, float seconds, string what)
-    {
-        int frames = (int)(seconds / GameSceneFixture.Dt);
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return;
-            f.Frames(1);
-        }
-        Assert.True(done(), $"{what} did not happen within {seconds} s");
-    }
-
     /// <summary>The nurse, somewhere touching nothing, carrying one item of what <paramref name="baby"/> needs.</summary>
     public static void CarryFor(GameSceneFixture f, BabyController baby)
     {
@@ -65,6 +53,6 @@ static class NurseryFixture
     public static void CollectCash(GameSceneFixture f, BabySpotController cot)
     {
         cot.CollectAll(f.Nurse);
-        Until(f, () => cot.cashContainer!.childCount == 0, 5f, "cash collection");
+        f.Until(() => cot.cashContainer!.childCount == 0, 5f, "cash collection");
     }
 }

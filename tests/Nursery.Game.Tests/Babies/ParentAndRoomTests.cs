@@ -16,7 +16,7 @@ public class ParentAndRoomTests
     static ParentController Call(GameSceneFixture f, int index, bool vip = false)
     {
         var baby = Baby(f, index);
-        Until(f, () => HasNeed(baby), 40f, "a need");
+        f.Until(() => HasNeed(baby), 40f, "a need");
         baby.needBottle = baby.needDiaper = false;
         var parent = Parent(f, index);
         parent.Reset();
@@ -58,12 +58,12 @@ public class ParentAndRoomTests
         var parent = Call(f, 0);
         var baby = Baby(f, 0);
         var cot = Cot(f, 0);
-        Until(f, () => parent.isLiftingBaby, 30f, "the parent reaching the cot");
+        f.Until(() => parent.isLiftingBaby, 30f, "the parent reaching the cot");
         float reached = Time.time;
-        Until(f, () => !baby.gameObject.activeSelf, 3f, "the lift");
+        f.Until(() => !baby.gameObject.activeSelf, 3f, "the lift");
         Assert.InRange(Time.time - reached, 1.95f, 2.1f);
         Assert.NotNull(parent.babyCopy);
-        Until(f, () => cot.isGeneratingCash, 2f, "the pay-out");
+        f.Until(() => cot.isGeneratingCash, 2f, "the pay-out");
         // Taking the copy moves the lift clock on to 2.3 s, so the parent turns 0.7 s later.
         Assert.InRange(Time.time - reached, 2.65f, 2.8f);
         Assert.True(cot.isReadySpot && parent.isLeaving);
@@ -84,11 +84,11 @@ public class ParentAndRoomTests
         Baby(f, 0).SetVip();
         f.Frames(1);
         Assert.True(parent.glasses!.activeSelf && parent.vipText!.activeSelf && parent.vipFx!.activeSelf);
-        Until(f, () => parent.IsCarrying, 60f, "the VIP lift");
+        f.Until(() => parent.IsCarrying, 60f, "the VIP lift");
         var copy = parent.babyCopy!;
         Assert.True(copy.isVIP && copy.glasses!.activeSelf);
         Assert.False(copy.vipText!.activeSelf || copy.vipFx!.activeSelf);
-        Until(f, () => !parent.gameObject.activeSelf, 60f, "the fetch");
+        f.Until(() => !parent.gameObject.activeSelf, 60f, "the fetch");
         var cot = Cot(f, 0);
         CollectCash(f, cot);
         parent = Call(f, 0, vip: false);
@@ -96,7 +96,7 @@ public class ParentAndRoomTests
         f.Frames(1);
         Assert.False(parent.glasses!.activeSelf || parent.vipText!.activeSelf || parent.vipFx!.activeSelf);
         // The same copy is carried again, now without the glasses.
-        Until(f, () => parent.IsCarrying, 60f, "the ordinary lift");
+        f.Until(() => parent.IsCarrying, 60f, "the ordinary lift");
         Assert.Same(copy, parent.babyCopy);
         Assert.False(copy.isVIP || copy.glasses!.activeSelf || copy.heartFx!.activeSelf || copy.needBottle || copy.needDiaper);
     }
@@ -112,7 +112,7 @@ public class ParentAndRoomTests
         int deepest = 0;
         var passed = new List<int>();
         int last = -2;
-        Until(f, () =>
+        f.Until(() =>
         {
             if (parent.isGettingBaby) deepest = Math.Max(deepest, parent.parcoursIndex);
             if (parent.isLeaving && parent.parcoursIndex != last) passed.Add(last = parent.parcoursIndex);

@@ -28,7 +28,7 @@ public class AreaZoneTests
         PlatformRecorder.Current.DrainEvents();
 
         StandIn(f, zone);
-        Until(f, () => !zone.gameObject.activeSelf, 15f, "the area purchase");
+        f.Until(() => !zone.gameObject.activeSelf, 15f, "the area purchase");
         Assert.Equal(1700, f.Nurse.cash);
         Assert.Equal(1, PlayerPrefs.GetInt("BABY_EXTRA_TERRAIN1"));
         Assert.Equal(1, PlayerPrefs.GetInt("UnlockTerrainTime"));
@@ -79,7 +79,7 @@ public class AreaZoneTests
         while (list.childCount > 10) list.GetChild(list.childCount - 1).SetParent(null);
         var zone = AreaZone(f, 0, 1);
         StandIn(f, zone);
-        Until(f, () => !zone.gameObject.activeSelf, 15f, "the area purchase");
+        f.Until(() => !zone.gameObject.activeSelf, 15f, "the area purchase");
         Assert.True(Shown(list.GetChild(8)) && Shown(list.GetChild(9)));
         Assert.Equal(2, PlayerPrefs.GetInt("BABY_EXTRA_TERRAIN0"));
     }
@@ -96,13 +96,13 @@ public class AreaZoneTests
 
         var cot = CotZone(f, 0, 2);
         StandIn(f, cot);
-        Until(f, () => !cot.gameObject.activeSelf, 10f, "the cot purchase");
+        f.Until(() => !cot.gameObject.activeSelf, 10f, "the cot purchase");
         Assert.False(LevelWin()); // second purchase
         StepOut(f);
 
         var area = AreaZone(f, 0, 0);
         StandIn(f, area);
-        Until(f, () => !area.gameObject.activeSelf, 15f, "the area purchase");
+        f.Until(() => !area.gameObject.activeSelf, 15f, "the area purchase");
         Assert.True(LevelWin()); // third
         Assert.Equal(3, PlayerPrefs.GetInt(NativeAdManger.UnlockAllTimeKey));
         NativeAdManger.Instance!.showPlaqueAd = false;
@@ -110,7 +110,7 @@ public class AreaZoneTests
 
         var room = RoomZone(f, 0);
         StandIn(f, room);
-        Until(f, () => !room.gameObject.activeSelf, 20f, "the room purchase");
+        f.Until(() => !room.gameObject.activeSelf, 20f, "the room purchase");
         Assert.False(LevelWin());
         Assert.Equal(3, PlayerPrefs.GetInt(NativeAdManger.UnlockAllTimeKey));
     }
@@ -180,7 +180,7 @@ public class RoomZoneTests
             Assert.Equal(1200, zone.cost);
             Assert.True(Room(f, 0).Find("DoorwayBlocker")!.gameObject.activeSelf);
             StandIn(f, zone);
-            Until(f, () => f.Nurse.cash == 0, 20f, "paying 200");
+            f.Until(() => f.Nurse.cash == 0, 20f, "paying 200");
             f.Frames(30);
             Assert.Equal(1000, zone.cost);
             Assert.Equal(0, PlayerPrefs.GetInt("ROOM_COST_BY_INDEX_0")); // written on the way out
@@ -199,7 +199,7 @@ public class RoomZoneTests
         using var f = new GameSceneFixture(SavedProgress(300));
         var zone = RoomZone(f, 0);
         StandIn(f, zone);
-        Until(f, () => f.Nurse.cash == 0, 20f, "paying 300");
+        f.Until(() => f.Nurse.cash == 0, 20f, "paying 300");
         f.Runtime.NotifyQuit();
         Assert.Equal(0, PlayerPrefs.GetInt(GameController.MY_CASH));
         Assert.Equal(900, PlayerPrefs.GetInt("ROOM_COST_BY_INDEX_0"));
@@ -229,7 +229,7 @@ public class RoomZoneTests
         Assert.InRange(f.Nurse.transform.position.X, 5f, 6.3f);
         PlatformRecorder.Current.DrainEvents();
         StandIn(f, zone);
-        Until(f, () => room1.gameObject.activeSelf, 20f, "room 1 opening");
+        f.Until(() => room1.gameObject.activeSelf, 20f, "room 1 opening");
         Assert.False(zone.gameObject.activeSelf);
         Assert.Equal("新房间!!", f.Nurse.messageText);
         Assert.Equal(300, f.Nurse.cash);
@@ -271,7 +271,7 @@ public class RoomZoneTests
         Assert.Equal(50000, zone.cost);
         Assert.False(f.Nurse.isNextDistrict);
         StandIn(f, zone);
-        Until(f, () => f.Nurse.isNextDistrict, 30f, "the district completing");
+        f.Until(() => f.Nurse.isNextDistrict, 30f, "the district completing");
         Assert.Equal(10000, f.Nurse.cash);
         Assert.NotEqual("新房间!!", f.Nurse.messageText);
 
@@ -281,7 +281,7 @@ public class RoomZoneTests
         Assert.True(hud.nextDistrictButton.Press());
         f.Frames(1);
         Assert.Equal(GameBoot.LoadingSceneIndex, f.Runtime.Scenes.activeScene.buildIndex);
-        Until(f, () => f.Runtime.Scenes.activeScene.buildIndex == GameBoot.GameSceneIndex && NurseController.Instance != null, 30f,
+        f.Until(() => f.Runtime.Scenes.activeScene.buildIndex == GameBoot.GameSceneIndex && NurseController.Instance != null, 30f,
             "the game scene loading again");
         f.Frames(2);
 
@@ -302,7 +302,7 @@ public class RoomZoneTests
         using (var f = new GameSceneFixture(SavedProgress(60000, new() { [GameController.ROOM_COUNT] = 3 })))
         {
             StandIn(f, RoomZone(f, 3));
-            Until(f, () => f.Nurse.isNextDistrict, 30f, "the district completing");
+            f.Until(() => f.Nurse.isNextDistrict, 30f, "the district completing");
             f.Runtime.NotifyQuit();
             saved = SavedInts(f);
         }
@@ -315,7 +315,7 @@ public class RoomZoneTests
         Assert.True(hud.nextDistrictButton!.gameObject.activeInHierarchy);
         Assert.True(hud.nextDistrictButton.Press());
         again.Frames(1);
-        Until(again, () => again.Runtime.Scenes.activeScene.buildIndex == GameBoot.GameSceneIndex && NurseController.Instance != null, 30f,
+        again.Until(() => again.Runtime.Scenes.activeScene.buildIndex == GameBoot.GameSceneIndex && NurseController.Instance != null, 30f,
             "the game scene loading again");
         again.Frames(2);
         Assert.Equal(2, PlayerPrefs.GetInt(GameController.DISTRICT_LVL));
@@ -372,9 +372,9 @@ public class ZoneUpkeepTests
         using var f = new GameSceneFixture(SavedProgress(1000, new() { [GameController.BabySpotKey(0, 5)] = 1 }));
         var zone = AreaZone(f, 0, 0);
         StandIn(f, zone);
-        Until(f, () => !zone.gameObject.activeSelf, 15f, "the area purchase");
+        f.Until(() => !zone.gameObject.activeSelf, 15f, "the area purchase");
         var cot = Cot(f, 0, 5).GetComponent<BabySpotController>()!;
-        Until(f, () => cot.babyController!.gameObject.activeSelf, 10f, "the baby of cot 5 coming");
+        f.Until(() => cot.babyController!.gameObject.activeSelf, 10f, "the baby of cot 5 coming");
         Assert.False(CotZone(f, 0, 5).gameObject.activeSelf);
     }
 }

@@ -22,7 +22,7 @@ public class CotZoneTests
         Assert.Equal("25", zone.costText!.text);
 
         StandIn(f, zone);
-        Until(f, () => !zone.gameObject.activeSelf, 10f, "the purchase");
+        f.Until(() => !zone.gameObject.activeSelf, 10f, "the purchase");
         Assert.Equal(475, f.Nurse.cash);
         Assert.Equal(1, PlayerPrefs.GetInt("BABY_SPOT_0-2"));
         Assert.Equal(1, PlayerPrefs.GetInt("SPOT_CHILD_UNLOCKED"));
@@ -64,7 +64,7 @@ public class CotZoneSceneTests
 
         // Fresh cash later pays the rest, never the part already paid.
         f.Nurse.cash = 100;
-        Until(f, () => !zone.gameObject.activeSelf, 10f, "the purchase");
+        f.Until(() => !zone.gameObject.activeSelf, 10f, "the purchase");
         Assert.Equal(77, f.Nurse.cash);
     }
 

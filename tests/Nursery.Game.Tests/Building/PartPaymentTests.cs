@@ -45,7 +45,7 @@ public class PartPaymentTests
             price = p;
             Assert.Equal(price, zone.cost);
             StandIn(f, zone);
-            Until(f, () => f.Nurse.cash == 0, 10f, "paying 10");
+            f.Until(() => f.Nurse.cash == 0, 10f, "paying 10");
             f.Frames(30);
             Assert.Equal(price - 10, zone.cost);
             if (!quitInside)
@@ -68,7 +68,7 @@ public class PartPaymentTests
         // Paying off the rest buys it for what was left and forgets the remainder.
         again.Nurse.cash = 100;
         StandIn(again, z);
-        Until(again, () => again.Prefs.GetInt(k) == 0, 10f, "the purchase");
+        again.Until(() => again.Prefs.GetInt(k) == 0, 10f, "the purchase");
         Assert.Equal(100 - (price - 10), again.Nurse.cash);
     }
 

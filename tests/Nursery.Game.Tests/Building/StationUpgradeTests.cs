@@ -28,7 +28,7 @@ public class StationUpgradeTests
         Assert.Equal("15", zone.costText!.text);
 
         StandIn(f, zone);
-        Until(f, () => zone.level == 1, 4f, "the first level");
+        f.Until(() => zone.level == 1, 4f, "the first level");
         Assert.Equal(85, f.Nurse.cash);
         Assert.Equal(1, MilkLevel(f));
         Assert.Equal(2f, worker.speed);
@@ -44,7 +44,7 @@ public class StationUpgradeTests
 
         StepOut(f);
         StandIn(f, zone);
-        Until(f, () => zone.level == 2, 4f, "the second level");
+        f.Until(() => zone.level == 2, 4f, "the second level");
         Assert.Equal(65, f.Nurse.cash);
         Assert.Equal(2, MilkLevel(f));
 
@@ -63,7 +63,7 @@ public class StationUpgradeTests
         Assert.Equal("等级:6", zone.levelText!.text);
         Assert.Equal(70, zone.cost);
         StandIn(f, zone);
-        Until(f, () => zone.level == 6, 5f, "the sixth level");
+        f.Until(() => zone.level == 6, 5f, "the sixth level");
         Assert.Equal(30, f.Nurse.cash);
         f.Frames(1);
         Assert.Equal("满值", zone.levelText.text);

@@ -52,12 +52,4 @@ static class ZoneFixture
         f.Place(OpenFloor + new Vector3(13f * room, 0f, 0f));
         f.Frames(2);
     }
-
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/>.</summary>
-    public static void Until(GameSceneFixture f, Func<bool> done, float seconds, string what)
-    {
-        int frames = (int)(seconds / GameSceneFixture.Dt);
-        for (int i = 0; i < frames && !done(); i++) f.Frames(1);
-        Assert.True(done(), $"{what} did not happen within {seconds} s");
-    }
 }

@@ -14,10 +14,11 @@ namespace Nursery.Game.Tests.Cash;
 /// </summary>
 sealed class CashFixture : IDisposable
 {
-    public const float Dt = 1f / 60f;
-    public readonly string SaveDir = Directory.CreateTempSubdirectory("nursery-cash-").FullName;
+    public const float Dt = HeadlessGame.DefaultDt;
+    public readonly HeadlessGame Game;
     public readonly MemoryPreferenceStore Prefs = new();
-    public readonly GameRuntime Runtime;
+    public GameRuntime Runtime => Game.Runtime;
+    public string SaveDir => Game.SaveDir;
     public readonly NurseController Nurse;
     public readonly CashController CashTemplate, GoldTemplate, SpecialTemplate;
 
@@ -25,7 +26,12 @@ sealed class CashFixture : IDisposable
     {
         if (saved != null)
             foreach (var (k, v) in saved) Prefs.SetInt(k, v);
-        Runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true, Prefs = Prefs, SaveDirectory = SaveDir, Seed = 1 });
+        Game = new HeadlessGame(seed: 1, prefs: Prefs, label: "cash");
+        var output = AudioOutput.Of(Runtime);
+        Game.AfterFrame = () =>
+        {
+            while (output.TryDequeue(out var r)) Sounds.Add(r.clip);
+        };
         Runtime.Input.SetScreenSize(1080, 1920);
         GameBoot.Install(Runtime, new GameSettings { AbOverrides = ab ?? new Dictionary<string, bool>() });
         using (Runtime.Objects.DeferActivation())
@@ -62,21 +68,8 @@ sealed class CashFixture : IDisposable
 
     public int SoundPlays(AudioClip? clip) => Sounds.Count(c => ReferenceEquals(c, clip));
 
-    public void Frames(int n, float dt = Dt)
-    {
-        var output = AudioOutput.Of(Runtime);
-        for (int i = 0; i < n; i++)
-        {
-            Runtime.Frame(dt);
-            while (output.TryDequeue(out var r)) Sounds.Add(r.clip);
-        }
-    }
+    public void Frames(int n, float dt = Dt) => Game.Frames(n, dt);
+    public void Seconds(float s) => Game.Seconds(s);
 
-    public void Seconds(float s) => Frames((int)MathF.Round(s / Dt));
-
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        try { Directory.Delete(SaveDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => Game.Dispose();
 }

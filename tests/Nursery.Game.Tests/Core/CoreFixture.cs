@@ -28,29 +28,20 @@ sealed class CountingStore : IPreferenceStore
 /// <summary>A headless runtime with a counting store, a private save folder and captured log lines.</summary>
 sealed class CoreFixture : IDisposable
 {
-    public readonly string SaveDir = Directory.CreateTempSubdirectory("nursery-core-").FullName;
     public readonly CountingStore Store = new();
-    public readonly GameRuntime Runtime;
-    public readonly List<(LogLevel level, string text)> Logs = new();
+    public readonly HeadlessGame Game;
+    public GameRuntime Runtime => Game.Runtime;
+    public string SaveDir => Game.SaveDir;
+    public List<(LogLevel level, string text)> Logs => Game.Logs;
 
-    public CoreFixture(RuntimePlatform platform = RuntimePlatform.Headless)
-    {
-        Runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true, Prefs = Store, SaveDirectory = SaveDir, Platform = platform });
-        Runtime.LogWritten += (l, t) => Logs.Add((l, t));
-    }
+    public CoreFixture(RuntimePlatform platform = RuntimePlatform.Headless) =>
+        Game = new HeadlessGame(prefs: Store, platform: platform, label: "core");
 
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(1 / 60f);
-    }
+    public void Frames(int n = 1) => Game.Frames(n);
 
-    public void WriteRemoteConfig(string json) => File.WriteAllText(Path.Combine(SaveDir, "remote-config.json"), json);
+    public void WriteRemoteConfig(string json) => Game.WriteSaveFile("remote-config.json", json);
 
-    public List<string> LogsWith(string part) => Logs.Where(l => l.text.Contains(part, StringComparison.Ordinal)).Select(l => l.text).ToList();
+    public List<string> LogsWith(string part) => Game.LogsWith(part);
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        try { Directory.Delete(SaveDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => Game.Dispose();
 }

@@ -44,7 +44,7 @@ public class LoadingTests
         using var f = new ServicesFixture();
         f.Boot();
         f.Frame();
-        var controller = UnityLike.Find<LoadingController>();
+        var controller = SceneQuery.Find<LoadingController>();
         var bar = GameObject.Find("LoadingCanvas/LoadingBarBg/LoadingBar")!.GetComponent<Image>()!;
         Assert.Equal(0f, controller.LoadingProgress);
         f.Seconds(1.0f);
@@ -96,7 +96,7 @@ public class LoadingTests
         Assert.Equal(GameBoot.LoadingSceneIndex, ActiveIndex(f));
         Assert.Equal(GlobalDate.Channel.VIVO, GlobalDate.gameChannel);
         Assert.Same(manager, NativeAdManger.Instance);
-        Assert.Single(UnityLike.FindAll<NativeAdManger>());
+        Assert.Single(SceneQuery.FindAll<NativeAdManger>());
         Assert.Equal(new[] { "app_loading_show" }, f.EventNames().Where(n => n.StartsWith("app_")).ToArray());
         RunUntilGameScene(f);
         Assert.Same(manager, NativeAdManger.Instance);
@@ -109,7 +109,8 @@ public class LoadingTests
     [Fact]
     public void WithoutAWritableAnalyticsFileTheGameGoesOnWithOneLogLine()
     {
-        var missing = Path.Combine(Path.GetTempPath(), "nursery-missing-" + Guid.NewGuid().ToString("N"), "deeper");
+        using var tmp = new TempFolder();
+        var missing = tmp.File("missing", "deeper");
         using var f = new ServicesFixture(saveDir: missing);
         f.Boot();
         RunUntilGameScene(f);
@@ -141,7 +142,7 @@ public class LoadingTests
         UsePagePanel(f, timeFactor: 1f);
         f.Boot();
         f.Frames(10);
-        var panel = UnityLike.Find<LoadingPagePanel>();
+        var panel = SceneQuery.Find<LoadingPagePanel>();
         Assert.True(panel.LoadOperation!.progress >= 0.9f);
         Assert.Equal(GameBoot.LoadingSceneIndex, ActiveIndex(f));
         float shownAt = RunUntilGameScene(f);
@@ -158,13 +159,14 @@ public class LoadingTests
         f.Boot();
         f.Frame();
         f.Frame();
-        var panel = UnityLike.Find<LoadingPagePanel>();
+        var panel = SceneQuery.Find<LoadingPagePanel>();
         Assert.True(panel.endLoad <= panel.LoadOperation!.progress / 0.9f + 1e-6f);
         Assert.True(panel.loadingBar!.value < 1f);
     }
 }
 
-static class UnityLike
+/// <summary>Looks objects up by component type across the loaded scenes, inactive ones included.</summary>
+static class SceneQuery
 {
     public static T Find<T>() where T : class => EngineObject.FindObjectOfType<T>(true) ?? throw new Xunit.Sdk.XunitException("no " + typeof(T).Name);
     public static List<T> FindAll<T>() where T : class => EngineObject.FindObjectsOfType<T>(true);

@@ -14,30 +14,25 @@ namespace Nursery.Game.Tests.Save;
 /// </summary>
 public sealed class CashDurabilityTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("nursery-cash-").FullName;
-    string File => Path.Combine(_dir, "prefs.db");
+    readonly TempFolder _tmp = new("nursery-cash-");
+    string _dir => _tmp.Path;
+    string File => _tmp.File("prefs.db");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _tmp.Dispose();
 
     /// <summary>The real game scene on a real save file, past the tutorial.</summary>
-    GameRuntime Start(IReadOnlyDictionary<string, int>? saved = null)
+    HeadlessGame Start(IReadOnlyDictionary<string, int>? saved = null)
     {
         var store = new SqlitePreferenceStore(File, line => Assert.Fail("unexpected log: " + line));
         if (saved != null) foreach (var (k, v) in saved) store.SetInt(k, v);
-        var rt = new GameRuntime(new RuntimeOptions { RethrowExceptions = true, Prefs = store, SaveDirectory = _dir, Seed = 7 });
+        // The folder outlives each run: disposing the game is the kill, the next Start the restart.
+        var game = new HeadlessGame(seed: 7, prefs: store, saveDir: _dir);
+        var rt = game.Runtime;
         rt.Input.SetScreenSize(1080, 1920);
         GameBoot.Install(rt, new GameSettings());
         rt.Scenes.LoadNow(GameBoot.GameSceneIndex);
-        Frames(rt, 1);
-        return rt;
-    }
-
-    static void Frames(GameRuntime rt, int n)
-    {
-        for (int i = 0; i < n; i++) rt.Frame(GameSceneFixture.Dt);
+        game.Frames(1);
+        return game;
     }
 
     int Saved(string key)
@@ -61,7 +56,7 @@ public sealed class CashDurabilityTests : IDisposable
         var zone = Nurse.roomList!.GetChild(0).Find("Zones/CreateRoom")!.GetComponent<CreateRoomController>()!;
         Assert.Equal(1200, zone.cost);
         StandIn(zone);
-        for (int i = 0; i < 1200 && GameController.GetRoomCount() == 0; i++) Frames(rt, 1);
+        for (int i = 0; i < 1200 && GameController.GetRoomCount() == 0; i++) rt.Frames(1);
         Assert.Equal(1, GameController.GetRoomCount());
         int cash = Nurse.cash;
         Assert.Equal(300, cash);
@@ -78,7 +73,7 @@ public sealed class CashDurabilityTests : IDisposable
         var zone = Nurse.roomList!.GetChild(0).Find("Zones/CreateRoom")!.GetComponent<CreateRoomController>()!;
         StandIn(zone);
         // Long enough for the cash to be saved while she stands in the zone, with the room not yet paid.
-        Frames(rt, (int)((NurseController.CashSaveInterval + 2f) / GameSceneFixture.Dt));
+        rt.Seconds(NurseController.CashSaveInterval + 2f);
         Assert.Equal(0, Nurse.cash);
         Assert.Equal(700, zone.cost);
         rt.Dispose();
@@ -92,9 +87,9 @@ public sealed class CashDurabilityTests : IDisposable
     {
         var rt = Start(ZoneFixture.SavedProgress(10));
         Nurse.AddMoney(25);
-        Frames(rt, (int)(NurseController.CashSaveInterval / GameSceneFixture.Dt) - 10);
+        rt.Frames(HeadlessGame.FramesFor(NurseController.CashSaveInterval) - 10);
         Assert.Equal(10, GameController.GetMyCash()); // not yet: at most one write per interval
-        Frames(rt, 20);
+        rt.Frames(20);
         Assert.Equal(35, GameController.GetMyCash());
         rt.Dispose();
 
@@ -115,7 +110,7 @@ public sealed class CashDurabilityTests : IDisposable
         Assert.Equal(int.MinValue, Nurse.cash);
         Nurse.cash = int.MaxValue;
         Nurse.AddMoney(1);
-        rt.NotifyQuit();
+        rt.Runtime.NotifyQuit();
         rt.Dispose();
 
         Assert.Equal(int.MaxValue, Saved(GameController.MY_CASH));

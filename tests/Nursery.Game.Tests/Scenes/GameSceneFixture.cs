@@ -15,12 +15,13 @@ namespace Nursery.Game.Tests.Scenes;
 /// </summary>
 sealed class GameSceneFixture : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = HeadlessGame.DefaultDt;
     /// <summary>The moment a fixture's clock starts at unless told otherwise.</summary>
     public static readonly DateTime DefaultNow = new(2024, 5, 6, 10, 0, 0, DateTimeKind.Local);
-    public readonly string SaveDir = Directory.CreateTempSubdirectory("nursery-scene-").FullName;
+    public readonly HeadlessGame Game;
     public readonly MemoryPreferenceStore Prefs = new();
-    public readonly GameRuntime Runtime;
+    public GameRuntime Runtime => Game.Runtime;
+    public string SaveDir => Game.SaveDir;
 
     /// <param name="now">The local date and time the game's clock starts at (a fixed moment unless given).</param>
     /// <param name="savedText">Text values seeded into the store, as <paramref name="saved"/> seeds integers.</param>
@@ -33,10 +34,7 @@ sealed class GameSceneFixture : IDisposable
             foreach (var (k, v) in saved) Prefs.SetInt(k, v);
         if (savedText != null)
             foreach (var (k, v) in savedText) Prefs.SetString(k, v);
-        Runtime = new GameRuntime(new RuntimeOptions
-        {
-            RethrowExceptions = true, Prefs = Prefs, SaveDirectory = SaveDir, Seed = 7, WallClockStart = now ?? DefaultNow,
-        });
+        Game = new HeadlessGame(seed: 7, prefs: Prefs, label: "scene", wallClockStart: now ?? DefaultNow);
         Runtime.Input.SetScreenSize(1080, 1920);
         GameBoot.Install(Runtime, new GameSettings { AbOverrides = ab ?? new Dictionary<string, bool>(), Development = development });
         Runtime.Scenes.LoadNow(GameBoot.GameSceneIndex);
@@ -45,12 +43,9 @@ sealed class GameSceneFixture : IDisposable
 
     public NurseController Nurse => NurseController.Instance ?? throw new InvalidOperationException("no nurse");
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(Dt);
-    }
-
-    public void Seconds(float s) => Frames((int)MathF.Round(s / Dt));
+    public void Frames(int n) => Game.Frames(n);
+    public void Seconds(float s) => Game.Seconds(s);
+    public void Until(Func<bool> done, float seconds, string what) => Game.Until(done, seconds, what);
 
     Vector2 Screen(float x, float y) => new(x * Runtime.Input.screenWidth, y * Runtime.Input.screenHeight);
 
@@ -83,9 +78,5 @@ sealed class GameSceneFixture : IDisposable
         if (body != null) body.velocity = Vector3.Zero;
     }
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        try { Directory.Delete(SaveDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => Game.Dispose();
 }

@@ -101,7 +101,7 @@ public class ChannelAdTests
         m.OpenPlaqueAd("level_up", () => done.Add("third"));
         Assert.Equal(new[] { "second", "third" }, done);
 
-        f.Seconds(ChannelSdk.DefaultInterstitialSeconds);
+        f.AdRuns(ChannelSdk.DefaultInterstitialSeconds);
         Assert.Equal(new[] { "second", "third", "first" }, done);
         Assert.False(m.showPlaqueAd);
         Assert.Single(f.LogsWith("关闭 插屏"));

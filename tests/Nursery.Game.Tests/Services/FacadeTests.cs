@@ -54,9 +54,24 @@ public class FacadeTests
         facade.ShowInterstitial(() => done++, false, "level_win"); // refused while the first is up
         Assert.Equal(1, done);
         Assert.True(facade.IsInAd); // the first one still covers the screen
-        f.Seconds(ChannelSdk.DefaultInterstitialSeconds);
+        f.AdRuns(ChannelSdk.DefaultInterstitialSeconds);
         Assert.Equal(2, done);
         Assert.False(facade.IsInAd);
+    }
+
+    [Theory]
+    [InlineData("level_win")] // an occasion the channel lists as an interstitial
+    [InlineData("Booster")]   // one it does not: still an interstitial, never a video
+    public void An_interstitial_stays_an_interstitial_whatever_its_occasion(string occasion)
+    {
+        using var f = new ServicesFixture();
+        var facade = Facade(f);
+        f.Recorder.DrainAds();
+        facade.ShowInterstitial(null, true, occasion);
+        f.Seconds(ChannelSdk.DefaultInterstitialSeconds + 0.5f);
+        var ads = f.Recorder.DrainAds().Where(x => x.Placement == occasion).ToList();
+        Assert.NotEmpty(ads);
+        Assert.All(ads, x => Assert.Equal("interstitial", x.Kind));
     }
 
     [Fact]
@@ -93,12 +108,12 @@ public class FacadeTests
         go.SetActive(true);
         f.Seconds(1f);
         float left = d.TimeLeft;
-        Assert.InRange(left, 0.9f, 1f);
+        Assert.InRange(left, 0.9f, 1.0001f); // float frame times leave a hair over
         NativeAdManger.Instance!.OpenAd("double_qtlp", null);
         f.Seconds(3f);
         Assert.True(go.activeSelf);
         Assert.True(Math.Abs(d.TimeLeft - left) < 0.02f);
-        f.Seconds(ChannelSdk.DefaultRewardedSeconds);
+        f.AdRuns(ChannelSdk.DefaultRewardedSeconds);
         Assert.False(go.activeSelf);
     }
 

@@ -11,16 +11,15 @@ namespace Nursery.Game.Tests.Services;
 /// </summary>
 sealed class ServicesFixture : IDisposable
 {
-    public const float Dt = 1f / 60f;
-    public readonly string SaveDir;
-    public readonly GameRuntime Runtime;
-    public readonly List<(LogLevel level, string text)> Logs = new();
+    public const float Dt = HeadlessGame.DefaultDt;
+    public readonly HeadlessGame Game;
+    public GameRuntime Runtime => Game.Runtime;
+    public string SaveDir => Game.SaveDir;
+    public List<(LogLevel level, string text)> Logs => Game.Logs;
 
-    public ServicesFixture(GameSettings? settings = null, string? saveDir = null)
+    public ServicesFixture(GameSettings? settings = null, string? saveDir = null, DateTime? wallClockStart = null)
     {
-        SaveDir = saveDir ?? Directory.CreateTempSubdirectory("nursery-services-").FullName;
-        Runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true, SaveDirectory = SaveDir, Seed = 7 });
-        Runtime.LogWritten += (l, t) => Logs.Add((l, t));
+        Game = new HeadlessGame(seed: 7, saveDir: saveDir, label: "services", wallClockStart: wallClockStart);
         GameBoot.Install(Runtime, settings ?? new GameSettings());
     }
 
@@ -37,15 +36,15 @@ sealed class ServicesFixture : IDisposable
         return m;
     }
 
-    public void Frame() => Runtime.Frame(Dt);
+    public void Frame() => Game.Frames(1);
+    public void Frames(int n) => Game.Frames(n);
+    public void Seconds(float seconds) => Game.Seconds(seconds);
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(Dt);
-    }
-
-    /// <summary>Steps whole frames covering at least <paramref name="seconds"/> of unscaled time.</summary>
-    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Dt) + 1);
+    /// <summary>
+    /// Runs a full-screen ad of <paramref name="seconds"/> to its end. Its countdown takes away float frame
+    /// times, which fall a hair short of the length on the last frame, so it closes on the frame after.
+    /// </summary>
+    public void AdRuns(float seconds) => Frames(HeadlessGame.FramesFor(seconds, Dt) + 1);
 
     /// <summary>Presses and releases a key over two frames.</summary>
     public void PressKey(KeyCode key)
@@ -65,13 +64,9 @@ sealed class ServicesFixture : IDisposable
 
     public List<string> EventNames() => Recorder.DrainEvents().Select(e => e.Name).ToList();
 
-    public List<string> LogsWith(string part) => Logs.Where(l => l.text.Contains(part, StringComparison.Ordinal)).Select(l => l.text).ToList();
+    public List<string> LogsWith(string part) => Game.LogsWith(part);
 
-    public void WriteRemoteConfig(string json) => File.WriteAllText(Path.Combine(SaveDir, "remote-config.json"), json);
+    public void WriteRemoteConfig(string json) => Game.WriteSaveFile("remote-config.json", json);
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        try { Directory.Delete(SaveDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => Game.Dispose();
 }

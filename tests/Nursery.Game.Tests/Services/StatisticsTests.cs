@@ -86,9 +86,9 @@ public class StatisticsTests
     {
         using var f0 = new ServicesFixture();
         var defaults = RemoteConfigsLoader.ABTestRemoteConfig.ToString();
-        var dir = Directory.CreateTempSubdirectory("nursery-services-").FullName;
-        File.WriteAllText(Path.Combine(dir, "remote-config.json"), "{ not json");
-        using var f = new ServicesFixture(saveDir: dir);
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("remote-config.json"), "{ not json");
+        using var f = new ServicesFixture(saveDir: dir.Path);
         Assert.Equal(defaults, RemoteConfigsLoader.ABTestRemoteConfig.ToString());
         var m = f.Manager();
         m.GetServerConfig();
@@ -100,7 +100,7 @@ public class StatisticsTests
     public void CustomEventsReachTheAnalyticsFileWithTheirProperties()
     {
         using var f = new ServicesFixture();
-        Assert.Equal(new[] { AnalyticsProvider.GameAnalytics, AnalyticsProvider.PellamAnalytics }, OrvaneCustomEventHandler._providers);
+        Assert.Equal(new[] { AnalyticsProvider.GeneralAnalytics, AnalyticsProvider.PellamAnalytics }, OrvaneCustomEventHandler._providers);
         OrvaneCustomEventHandler.TrackCustomEvent("ROOM 1 CREATE SPOT 2");
         OrvaneCustomEventHandler.TrackCustomEvent("x", new Dictionary<string, object> { ["n"] = 1.5, ["ok"] = true }, "design");
         var events = f.Recorder.DrainEvents();
@@ -112,14 +112,19 @@ public class StatisticsTests
     }
 
     [Fact]
-    public void ImpressionHooksHearTheSimulatedAds()
+    public void EachAdNetworkImpressionHookHearsTheSimulatedAds()
     {
         using var f = new ServicesFixture();
-        var heard = new List<string>();
-        GAFyberIntegration.ListenForImpressions(heard.Add);
+        var heard = new[] { new List<string>(), new List<string>(), new List<string>() };
+        FirstAdNetworkImpressions.ListenForImpressions(heard[0].Add);
+        SecondAdNetworkImpressions.ListenForImpressions(heard[1].Add);
+        ThirdAdNetworkImpressions.ListenForImpressions(heard[2].Add);
         f.Manager().OpenPlaqueAd("level_win");
-        var record = Assert.Single(heard);
-        Assert.Contains("\"placement\":\"level_win\"", record);
-        Assert.Contains("\"kind\":\"interstitial\"", record);
+        foreach (var list in heard)
+        {
+            var record = Assert.Single(list);
+            Assert.Contains("\"placement\":\"level_win\"", record);
+            Assert.Contains("\"kind\":\"interstitial\"", record);
+        }
     }
 }

@@ -72,6 +72,42 @@ public class StoryTests
     }
 
     [Fact]
+    public void A_story_panel_opening_mid_game_shows_no_text_on_its_first_frame_and_never_more_than_typed()
+    {
+        // Panel 2 opens in the frame the tutorial phase ends; stepped one frame at a time.
+        var saved = Pending(2);
+        saved[GameController.TUTO_INDEX] = 2;
+        using var f = new GameSceneFixture(saved, tutorial: true);
+        f.Frames(3);
+        Assert.Empty(Shown(f));
+        var typer = Panel(f, 2).GetComponentInChildren<MessageStoryTextController>(true)!;
+        var label = typer.label!;
+        var full = typer.text;
+        Room(f).isInTutorialPhase = false;
+        int onScreen = 0;
+        for (int i = 0; i < 60 && onScreen < 40; i++)
+        {
+            f.Frames(1);
+            if (!label.gameObject.activeInHierarchy) continue;
+            if (onScreen++ == 0) Assert.Equal("", label.text);
+            Assert.StartsWith(label.text, full);
+            Assert.Equal(typer.currentText, label.text);
+        }
+        Assert.Equal(40, onScreen);
+        Assert.NotEqual("", label.text); // typing began after half a second
+    }
+
+    [Fact]
+    public void The_first_panel_shows_no_text_on_the_games_first_frame()
+    {
+        using var f = new GameSceneFixture(Pending(1)); // the fixture has run the first frame
+        Assert.Equal(new[] { 1 }, Shown(f));
+        var typer = Panel(f, 1).GetComponentInChildren<MessageStoryTextController>()!;
+        Assert.Equal("", typer.label!.text);
+        Assert.True(typer.text.Length > 10);
+    }
+
+    [Fact]
     public void Each_panel_waits_for_its_reason_and_for_the_one_before_it_to_close()
     {
         // Tutorial on at step 2: panel 2 waits for its end.

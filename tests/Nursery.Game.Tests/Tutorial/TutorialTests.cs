@@ -81,7 +81,7 @@ public class TutorialTests
 
         // Step 5 waits for the baby to be served, not merely to be without a need while it walks in.
         var baby = Baby(f, 1);
-        Until(f, () => baby.needDiaper, 15f, "the diaper need");
+        f.Until(() => baby.needDiaper, 15f, "the diaper need");
         f.Seconds(1f);
         Assert.Equal(5, t.tutorailIndex);
         Visit(f, baby);

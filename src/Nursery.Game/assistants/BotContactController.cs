@@ -1,0 +1,93 @@
+using Nursery.Game.Babies;
+using Nursery.Game.Items;
+using Nursery.Game.Nurse;
+
+namespace Nursery.Game.Assistants;
+
+/// <summary>
+/// An assistant's contact sensor (a trigger on a child of the assistant). At a station it takes one
+/// item every 0.2 s while it carries none of that kind, so an assistant holds at most one bottle and one
+/// diaper; touching a baby asks it to be served after a delay that shrinks with the cot's index.
+/// </summary>
+public class BotContactController : MonoBehaviour
+{
+    public const float StackingInterval = 0.2f;
+    public const int HandOverIndexBase = 20;
+    public const float HandOverDelayPerIndex = 0.04f;
+
+    public NurseBotController? nurseBotController;
+    public Transform? carryList;
+    public bool isBottleContact, isDiaperContact;
+    public float stackingCounter;
+
+    StepRoutine<(BotContactController sensor, BabyController baby)>? _serve;
+    WaitForSeconds?[] _serveDelays = [];
+
+    protected override void Start()
+    {
+        nurseBotController = GetComponentInParent<NurseBotController>();
+        carryList = nurseBotController != null ? nurseBotController.transform.Find("CarryList") : null;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(ForwardContactController.BottleContactTag)) isBottleContact = true;
+        else if (other.CompareTag(ForwardContactController.DiaperContactTag)) isDiaperContact = true;
+        else if (other.CompareTag(AroundContactController.BabyTag))
+        {
+            var baby = other.GetComponent<BabyController>();
+            if (baby == null) return;
+            _serve ??= new StepRoutine<(BotContactController sensor, BabyController baby)>()
+                .Wait(static a => a.sensor.ServeDelay(a.baby.babyIndex)).Then(static a => a.sensor.ServeBaby(a.baby));
+            _serve.Start(this, (this, baby));
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag(ForwardContactController.BottleContactTag)) isBottleContact = false;
+        else if (other.CompareTag(ForwardContactController.DiaperContactTag)) isDiaperContact = false;
+    }
+
+    protected override void Update()
+    {
+        var bot = nurseBotController;
+        if (bot == null) return;
+        float dt = Time.deltaTime;
+        if (isBottleContact && !bot.Holds(ItemKind.Milk))
+        {
+            stackingCounter += dt;
+            if (stackingCounter > StackingInterval)
+            {
+                stackingCounter = 0f;
+                if (bot.bottlePlaceController != null) bot.bottlePlaceController.TakeBottleByBot(AbstractItem.GetLocalPositionInStackByIndex(bot.carryCount), bot);
+            }
+        }
+        if (isDiaperContact && !bot.Holds(ItemKind.Diaper))
+        {
+            stackingCounter += dt;
+            if (stackingCounter > StackingInterval)
+            {
+                stackingCounter = 0f;
+                if (bot.diaperPlaceController != null) bot.diaperPlaceController.TakeDiaperByBot(AbstractItem.GetLocalPositionInStackByIndex(bot.carryCount), bot);
+            }
+        }
+    }
+
+    void ServeBaby(BabyController baby)
+    {
+        if (baby == null) return;
+        baby.nurseBotController = nurseBotController;
+        baby.nurseController = null;
+        baby.SatisfyNeedByBot();
+    }
+
+    /// <summary>(20 − index) × 0.04 s: the last cots are served first. An index past 20 waits nothing.</summary>
+    WaitForSeconds ServeDelay(int index)
+    {
+        int steps = HandOverIndexBase - index;
+        if (steps < 0 || index < 0) return new WaitForSeconds(Math.Max(steps, 0) * HandOverDelayPerIndex);
+        if (steps >= _serveDelays.Length) Array.Resize(ref _serveDelays, Math.Max(steps + 1, _serveDelays.Length * 2));
+        return _serveDelays[steps] ??= new WaitForSeconds(steps * HandOverDelayPerIndex);
+    }
+}

@@ -32,6 +32,9 @@ public sealed class FullNursery : IDisposable
                     prefs.SetInt($"BABY_SPOT_{room}-{spot}", 1);
             prefs.SetInt("ROOM_COUNT", Rooms - 1);
             for (int room = 0; room < Rooms; room++) prefs.SetInt("BABY_EXTRA_TERRAIN" + room, 5);
+            // every room's four assistants hired
+            for (int room = 0; room < Rooms; room++) prefs.SetInt(GameController.BABY_ASSISTANT_COUNT + room, SaveRanges.AssistantsPerRoom);
+            prefs.SetInt(GameController.ASSISTANTS_HIRED, Rooms * SaveRanges.AssistantsPerRoom);
             prefs.SetInt("TUTO_INDEX", 10);
         }
         Runtime = new GameRuntime(new RuntimeOptions { Seed = 1, Prefs = prefs, SaveDirectory = _dir });
@@ -48,6 +51,10 @@ public sealed class FullNursery : IDisposable
             Server = NurseryServer.Install();
             if (Server.Cots != Rooms * CotsPerRoom)
                 throw new InvalidOperationException($"{Server.Cots} cots bought, not {Rooms * CotsPerRoom}");
+            int bots = 0;
+            foreach (var bot in EngineObject.FindObjectsOfType<Nursery.Game.Assistants.NurseBotController>()) if (bot.gameObject.activeInHierarchy) bots++;
+            if (bots != Rooms * SaveRanges.AssistantsPerRoom)
+                throw new InvalidOperationException($"{bots} assistants at work, not {Rooms * SaveRanges.AssistantsPerRoom}");
         }
     }
 

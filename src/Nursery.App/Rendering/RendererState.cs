@@ -33,6 +33,9 @@ internal sealed class RendererState
     public float blobX, blobZ, blobStrength;
     /// <summary>Bumped whenever anything above changed (static batches rebuild on it).</summary>
     public int version;
+    /// <summary>The mesh's vertices as the dynamic batch last transformed them, for the mesh and version they were made at.</summary>
+    public Vector3[] cachedPositions = [], cachedNormals = [];
+    public int cachedMesh = -1, cachedVersion = -1;
     /// <summary>The static batch this renderer was merged into, or null.</summary>
     public object? batch;
     public int batchVersion = -1;

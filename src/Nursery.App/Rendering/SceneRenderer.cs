@@ -319,7 +319,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             s.SetLod(r, lod.Bucket(s.centre, s.radius), _meshes);
             LastVisible++;
             var colour = ToRay(r.color, r.color.a);
-            if (colour.A == 255 && (r.lit ? _mergedLit : _mergedUnlit).Add(_meshes.Data(s.meshId), s.rayModel, PackRay(colour))) continue;
+            if (colour.A == 255 && (r.lit ? _mergedLit : _mergedUnlit).Add(_meshes.Data(s.meshId), s.meshId, s.rayModel, PackRay(colour), s)) continue;
             long key = (long)(uint)s.meshId | ((long)PackRay(colour) << 16) | (r.lit ? 1L << 48 : 0);
             if (!_groups.TryGetValue(key, out var g))
             {

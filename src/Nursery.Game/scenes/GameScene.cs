@@ -55,6 +55,7 @@ public static class GameScene
 
         var hud = HudPrefab.Create(nurse, cameraController);
         UpgradePopupsPrefab.AddTo(hud, nurse, rooms);
+        SellingMachinePrefab.AddPopup(hud);
         SettingsPrefab.AddTo(hud);
         DevToolsPrefab.CreateCheatsManager();
         TutorialPrefab.Create(rooms, nurse, cameraController, hud);

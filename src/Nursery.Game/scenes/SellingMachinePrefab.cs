@@ -70,8 +70,8 @@ public static class SellingMachinePrefab
 
         // The tray: a gold mat where the pickups land; the container sits in its middle.
         var tray = Pieces.Group(t, "Tray", TrayPosition - MachinePosition).transform;
-        Pieces.Shape(tray, "Rim", PrimitiveShape.RoundedBox, TrayRim, new Vector3(0f, 0.012f, 0f), new Vector3(2.7f, 0.024f, 2.3f), isStatic: true, roundness: 0.5f);
-        Pieces.Shape(tray, "Face", PrimitiveShape.RoundedBox, TrayFace, new Vector3(0f, 0.02f, 0f), new Vector3(2.5f, 0.026f, 2.1f), isStatic: true, roundness: 0.5f);
+        Pieces.Shape(tray, "Rim", PrimitiveShape.RoundedBox, TrayRim, new Vector3(0f, 0.012f, 0f), new Vector3(3f, 0.024f, 2.6f), isStatic: true, roundness: 0.5f);
+        Pieces.Shape(tray, "Face", PrimitiveShape.RoundedBox, TrayFace, new Vector3(0f, 0.02f, 0f), new Vector3(2.8f, 0.026f, 2.4f), isStatic: true, roundness: 0.5f);
         var container = Pieces.Group(t, "CashContainer", TrayPosition - MachinePosition).transform;
 
         var handler = go.AddComponent<SellingMachineHandler>();

@@ -4,6 +4,7 @@ using Nursery.Game.Cash;
 using Nursery.Game.Core;
 using Nursery.Game.Economy;
 using Nursery.Game.Hud;
+using Nursery.Game.Nurse;
 using Nursery.Game.Platform;
 using Nursery.Game.Save;
 using Nursery.Game.Scenes;
@@ -100,6 +101,33 @@ public class SellingMachineTests
         // Every pickup flies to her and adds nothing on arrival.
         f.Until(() => m.CashContainer.childCount == 0, 3f, "the pickups reaching her");
         Assert.Equal(135, f.Nurse.cash);
+    }
+
+    [Fact]
+    public void Producing_allocates_nothing_once_the_pickups_come_round_again()
+    {
+        using var f = Scene();
+        var m = Machine(f);
+        m.DefaultWait = 0.25f;
+        f.Place(m.CashContainer!.position + new Vector3(-2.2f, 0f, -1.5f));
+        f.Seconds(3f);
+        long last = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            // A collection is the player's doing (a write, a floating amount); what is measured is the producing that follows.
+            m.DefaultWait = 1e6f;
+            m.Collect(f.Nurse);
+            f.Until(() => m.CashContainer.childCount == 0, 3f, "the pickups reaching her");
+            f.Seconds(NurseController.CashSaveInterval + 1f); // her balance is written a little later
+            m.DefaultWait = 0.25f;
+            m._lastCash = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Frames(120); // 8 pickups, the tray not yet full
+            last = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.InRange(m.StoredCount, 7, 9);
+            if (last == 0 && round > 0) return;
+        }
+        Assert.Fail($"producing allocated {last} bytes in 2 s");
     }
 
     [Theory]

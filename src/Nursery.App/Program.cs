@@ -32,6 +32,7 @@ public static class Program
             io.Error.WriteLine("nursery: " + outcome.Error);
             return 2;
         }
+        if (outcome.Save != null) return Tools.SaveTool.Run(outcome.Save, io);
         return GameSession.Run(outcome.Options!, io);
     }
 }

@@ -49,6 +49,13 @@ public sealed class AutomationSession
     public IScreenshotSource? Screenshots { get; set; }
     /// <summary>Programmatic UI click: true when the object held an active, interactable button or toggle.</summary>
     public Func<GameObject, bool>? UiClick { get; set; }
+    /// <summary>
+    /// Gets each command that changed the game other than through its input (click, set, call, warp,
+    /// load, prefs set), once it succeeded: a recording keeps them, so a replay can repeat them.
+    /// </summary>
+    public Action<string>? StateCommand { get; set; }
+    bool _answeredOk;
+
     /// <summary>A command (or a step, window mode) is still waiting for frames.</summary>
     public bool Busy => _stepTarget >= 0 || _screenshotPending;
     /// <summary><c>quit</c> was received, or the game asked to end during a step.</summary>
@@ -76,7 +83,9 @@ public sealed class AutomationSession
         string cmd = _tok[0];
         try
         {
+            _answeredOk = false;
             Dispatch(cmd);
+            if (_answeredOk && StateCommand != null && ChangesState(cmd)) StateCommand(line);
         }
         catch (Exception e)
         {
@@ -110,6 +119,13 @@ public sealed class AutomationSession
             AnswerStep();
         }
     }
+
+    bool ChangesState(string cmd) => cmd switch
+    {
+        "click" or "set" or "call" or "warp" or "load" => true,
+        "prefs" => _tok.Count > 1 && (_tok[1] == "set" || _tok[1] == "sets"),
+        _ => false,
+    };
 
     void Dispatch(string cmd)
     {
@@ -753,6 +769,7 @@ public sealed class AutomationSession
         _w.Reset(_buffer);
         _w.WriteStartObject();
         _w.WriteBoolean("ok", true);
+        _answeredOk = true;
         return _w;
     }
 

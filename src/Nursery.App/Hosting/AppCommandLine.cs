@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Nursery.App.Tools;
 using Nursery.Engine;
 
 namespace Nursery.App.Hosting;
@@ -14,6 +15,8 @@ public sealed class CommandLineOutcome
     public string? Error { get; init; }
     /// <summary>Help was asked for and printed; exit 0.</summary>
     public bool HelpShown { get; init; }
+    /// <summary>A <c>nursery save …</c> command to run instead of the game.</summary>
+    public SaveRequest? Save { get; init; }
 }
 
 /// <summary>The command line of the desktop host.</summary>
@@ -76,9 +79,20 @@ public static class AppCommandLine
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames: write the last frame as a PNG (window mode).", HelpName = "FILE" };
 
+        var record = new Option<string?>("--record") { Description = "Write the seed, the options and every input by frame to FILE (a replay).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play a recording back, headless or in the window, and say where it diverges (exit 3). Plays in an empty --save-dir, or a temporary folder.",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Nursery, a casual idle-management game.");
-        foreach (var o in new Option[] { headless, automation, saveDir, seed, channel, ab, ads, adResult, dt, window, fullscreen, dev, frames, screenshot })
+        foreach (var o in new Option[] { headless, automation, saveDir, seed, channel, ab, ads, adResult, dt, window, fullscreen, dev, frames, screenshot, record, replay })
             root.Options.Add(o);
+        var save = SaveCommands.Build();
+        root.Subcommands.Add(save.Command);
+        // The game itself runs from the root; without an action of its own the parser would demand a subcommand.
+        root.SetAction(_ => 0);
 
         ParseResult pr = root.Parse(args);
         if (pr.Action is HelpAction)
@@ -95,25 +109,38 @@ public static class AppCommandLine
             return Fail(Flatten(first.Message) + " (see --help)");
         }
 
+        if (save.Matches(pr.CommandResult.Command))
+        {
+            var (resolved, dirError) = ResolveSaveDir(pr.GetValue(save.SaveDir));
+            if (dirError != null) return Fail(dirError);
+            var request = save.Request(pr, resolved!);
+            if (request.File != null && string.IsNullOrWhiteSpace(request.File)) return Fail("save: the file name is empty");
+            return new CommandLineOutcome { Save = request };
+        }
+
         bool isHeadless = pr.GetValue(headless);
         string? shot = pr.GetValue(screenshot);
         if (isHeadless && !string.IsNullOrEmpty(shot))
             return Fail("--screenshot needs window mode (drop --headless, run under xvfb-run if there is no display)");
         if (shot is { Length: 0 }) return Fail("--screenshot: the file name is empty");
 
-        string? dir = pr.GetValue(saveDir);
-        if (dir is { Length: 0 } || (dir != null && string.IsNullOrWhiteSpace(dir))) return Fail("--save-dir: the folder name is empty");
-        if (dir == null)
+        string? rec = pr.GetValue(record), rep = pr.GetValue(replay);
+        if (rec is { } r0 && string.IsNullOrWhiteSpace(r0)) return Fail("--record: the file name is empty");
+        if (rep is { } r1 && string.IsNullOrWhiteSpace(r1)) return Fail("--replay: the file name is empty");
+        if (rep != null)
         {
-            var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-            if (string.IsNullOrEmpty(baseDir)) return Fail("no per-user data folder is known here; pass --save-dir DIR");
-            dir = Path.Combine(baseDir, "Nursery");
+            // a replay brings its own seed, options and input
+            foreach (var (given, name) in new (bool, string)[]
+            {
+                (rec != null, "--record"), (pr.GetValue(automation), "--automation"), (pr.GetResult(frames) != null, "--frames"),
+                (pr.GetResult(seed) != null, "--seed"), (pr.GetResult(ab) != null, "--ab"), (pr.GetResult(channel) != null, "--channel"),
+                (pr.GetResult(ads) is { Implicit: false }, "--ads"), (pr.GetResult(adResult) is { Implicit: false }, "--ad-result"),
+            })
+                if (given) return Fail($"--replay takes its seed, options and input from the recording; drop {name}");
         }
-        try { dir = Path.GetFullPath(dir); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return Fail($"--save-dir: '{dir}' is not a usable path ({OneLine(e.Message)})");
-        }
+
+        var (dir, saveDirError) = ResolveSaveDir(pr.GetValue(saveDir));
+        if (saveDirError != null) return Fail(saveDirError);
 
         string? ch = pr.GetValue(channel);
         if (string.IsNullOrWhiteSpace(ch)) ch = env(ChannelVariable);
@@ -127,7 +154,7 @@ public static class AppCommandLine
             {
                 Headless = isHeadless,
                 Automation = pr.GetValue(automation),
-                SaveDir = dir,
+                SaveDir = dir!,
                 Seed = pr.GetValue(seed),
                 Channel = ch?.Trim(),
                 Ab = pr.GetValue(ab) ?? new Dictionary<string, bool>(),
@@ -142,11 +169,31 @@ public static class AppCommandLine
                 FullscreenGiven = pr.GetValue(fullscreen),
                 Frames = pr.GetValue(frames),
                 Screenshot = shot,
+                SaveDirGiven = pr.GetValue(saveDir) != null,
+                Record = rec,
+                Replay = rep,
             },
         };
     }
 
     static CommandLineOutcome Fail(string line) => new() { Error = line };
+
+    /// <summary>The full path of --save-dir, or of the per-user default when it is not given.</summary>
+    static (string? dir, string? error) ResolveSaveDir(string? dir)
+    {
+        if (dir is { Length: 0 } || (dir != null && string.IsNullOrWhiteSpace(dir))) return (null, "--save-dir: the folder name is empty");
+        if (dir == null)
+        {
+            var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrEmpty(baseDir)) return (null, "no per-user data folder is known here; pass --save-dir DIR");
+            dir = Path.Combine(baseDir, "Nursery");
+        }
+        try { return (Path.GetFullPath(dir), null); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return (null, $"--save-dir: '{dir}' is not a usable path ({OneLine(e.Message)})");
+        }
+    }
 
     static int ParseInt(ArgumentResult r, string name, int min)
     {

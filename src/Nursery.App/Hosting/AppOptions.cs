@@ -26,6 +26,12 @@ public sealed class AppOptions
     public int? Frames { get; init; }
     /// <summary>With Frames: write the last frame as a PNG here.</summary>
     public string? Screenshot { get; init; }
+    /// <summary>--save-dir was given (a replay otherwise plays in a folder of its own).</summary>
+    public bool SaveDirGiven { get; init; }
+    /// <summary>Write the seed, the options and every input by frame to this file.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play this recording back instead of taking input.</summary>
+    public string? Replay { get; init; }
 }
 
 /// <summary>What the automation protocol needs from a window host.</summary>

@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
 using Nursery.App.Automation;
+using Nursery.App.Replay;
 using Nursery.Engine;
 using Nursery.Game;
+using Nursery.Game.Platform;
 
 namespace Nursery.App.Hosting;
 
@@ -33,23 +35,46 @@ public static class GameSession
         AppLog? log = null;
         IPreferenceStore? store = null;
         GameRuntime? rt = null;
+        ReplayRecorder? recorder = null;
+        ReplayPlayer? player = null;
+        string? replayFolder = null;
         try
         {
             // Opening a window without a display crashes the process; refuse before touching the save.
             if (!o.Headless && !DisplayAvailable())
                 throw new StartupException("no display found (DISPLAY is not set): run with --headless, or under xvfb-run");
 
+            ReplayTape? tape = null;
+            if (o.Replay != null)
+            {
+                tape = LoadTape(o.Replay);
+                if (!o.SaveDirGiven) replayFolder = Directory.CreateTempSubdirectory("nursery-replay-").FullName;
+                else if (Directory.Exists(o.SaveDir) && Directory.EnumerateFileSystemEntries(o.SaveDir).Any())
+                    throw new StartupException($"--replay plays from the recorded save into an empty folder; {o.SaveDir} is not empty (choose another --save-dir, or leave it out)");
+                o = Recorded(o, tape.Header, replayFolder ?? o.SaveDir);
+            }
+
             SaveFolder.EnsureWritable(o.SaveDir);
+            if (tape?.Header.RemoteConfig is { } remote) File.WriteAllText(Path.Combine(o.SaveDir, PublisherSdk.RemoteConfigFile), remote);
             log = new AppLog(o.SaveDir, o.Automation ? io.Error : io.OutText, io.Error);
             store = OpenStore(o.SaveDir, log);
+            if (tape != null) ((SqlitePreferenceStore)store).ReplaceAll(tape.Header.StartPrefs);
+            var wallStart = tape?.Header.WallStart ?? DateTime.Now;
             rt = new GameRuntime(new RuntimeOptions
             {
                 Seed = o.Seed,
                 Prefs = store,
                 SaveDirectory = o.SaveDir,
                 Platform = o.Headless ? RuntimePlatform.Headless : DesktopPlatform(),
+                WallClockStart = wallStart,
             });
             rt.LogWritten += log.Write;
+            if (o.Record != null) recorder = StartRecording(o, rt, store, wallStart);
+            if (tape != null)
+            {
+                player = new ReplayPlayer(tape, rt);
+                player.Attach();
+            }
             if (o.Headless) rt.Input.SetScreenSize(HeadlessScreenWidth, HeadlessScreenHeight);
             log.Info($"Nursery starting ({Describe(o)}), save folder {o.SaveDir}, seed {o.Seed}");
 
@@ -63,13 +88,17 @@ public static class GameSession
             });
 
             int code;
-            if (!o.Headless) code = RunWindow(rt, o, io, allocatedAtStart);
-            else if (o.Automation) code = RunAutomation(rt, o, io, allocatedAtStart);
+            if (player != null) code = o.Headless ? RunReplay(rt, player) : OpenWindow(rt, o, null, player);
+            else if (!o.Headless) code = RunWindow(rt, o, io, allocatedAtStart, recorder);
+            else if (o.Automation) code = RunAutomation(rt, o, io, allocatedAtStart, recorder);
             else code = RunFrames(rt, o);
 
             // Every way out saves like a quit.
             rt.MakeCurrent();
             rt.NotifyQuit();
+            recorder?.Finish(store);
+            if (recorder != null) log.Info($"Recorded {rt.Clock.frameCount} frames to {recorder.Path}.");
+            if (player != null && code == 0) code = ReportReplay(player, store, o.Replay!, io, replayFolder == null ? o.SaveDir : null);
             log.Info("Nursery closed.");
             return code;
         }
@@ -87,10 +116,85 @@ public static class GameSession
         }
         finally
         {
+            recorder?.Dispose();
+            player?.Detach();
             if (rt != null) rt.Dispose(); // disposes the store too
             else store?.Dispose();
             log?.Dispose();
+            if (replayFolder != null)
+            {
+                try { Directory.Delete(replayFolder, recursive: true); } catch (Exception e) when (SaveFolder.IsFileSystemError(e)) { }
+            }
         }
+    }
+
+    /// <summary>Exit code of a replay that left the recording.</summary>
+    public const int ReplayDiverged = 3;
+
+    static ReplayTape LoadTape(string path)
+    {
+        try { return ReplayTape.Load(Path.GetFullPath(path)); }
+        catch (InvalidDataException e) { throw new StartupException(AppCommandLine.OneLine(e.Message)); }
+    }
+
+    /// <summary>The options as the recording ran, in <paramref name="dir"/>; window or headless stays as asked.</summary>
+    static AppOptions Recorded(AppOptions o, ReplayHeader h, string dir) => new()
+    {
+        Headless = o.Headless, SaveDir = dir, SaveDirGiven = o.SaveDirGiven, Replay = o.Replay,
+        Seed = h.Seed, Channel = h.Channel, Ab = h.Ab, AdsReady = h.AdsReady, AdResultSuccess = h.AdResultSuccess, Dev = h.Dev,
+        Dt = o.Dt, WindowWidth = o.WindowWidth, WindowHeight = o.WindowHeight, Fullscreen = o.Fullscreen,
+        WindowSizeGiven = o.WindowSizeGiven, FullscreenGiven = o.FullscreenGiven,
+    };
+
+    static ReplayRecorder StartRecording(AppOptions o, GameRuntime rt, IPreferenceStore store, DateTime wallStart)
+    {
+        string? remote = null;
+        var remotePath = Path.Combine(o.SaveDir, PublisherSdk.RemoteConfigFile);
+        try { if (File.Exists(remotePath)) remote = File.ReadAllText(remotePath); }
+        catch (Exception e) when (SaveFolder.IsFileSystemError(e)) { rt.Log(LogLevel.Warning, $"--record: {remotePath} cannot be read ({e.Message}); recorded without it"); }
+        var prefs = new List<KeyValuePair<string, object>>();
+        foreach (var k in store.Keys())
+            if (store.GetRaw(k) is { } v) prefs.Add(new(k, v));
+        var header = new ReplayHeader
+        {
+            Seed = o.Seed, Channel = o.Channel, Ab = o.Ab, AdsReady = o.AdsReady, AdResultSuccess = o.AdResultSuccess, Dev = o.Dev,
+            WallStart = wallStart, RemoteConfig = remote, StartPrefs = prefs,
+        };
+        try
+        {
+            var r = new ReplayRecorder(o.Record!, header, rt);
+            r.Attach();
+            return r;
+        }
+        catch (Exception e) when (SaveFolder.IsFileSystemError(e))
+        {
+            throw new StartupException($"--record: {o.Record} cannot be written: {AppCommandLine.OneLine(e.Message)}");
+        }
+    }
+
+    static int RunReplay(GameRuntime rt, ReplayPlayer player)
+    {
+        while (!rt.QuitRequested && player.Next(out float dt)) rt.Frame(dt);
+        return 0;
+    }
+
+    /// <summary>One line when the replay matched; otherwise where it first diverged and which saved keys differ.</summary>
+    static int ReportReplay(ReplayPlayer player, IPreferenceStore store, string file, HostStreams io, string? keptIn)
+    {
+        var diffs = player.CompareFinal(store);
+        string where = keptIn != null ? $" (its save is in {keptIn})" : "";
+        if (player.Divergences == 0 && diffs.Count == 0)
+        {
+            io.OutText.WriteLine($"replay {file}: {player.EndFrame} frames, the same state at all {player.DigestsChecked} checks and the same save, key by key{where}.");
+            return 0;
+        }
+        if (player.FirstDivergence != null)
+            io.Error.WriteLine($"nursery: replay {file} {player.FirstDivergence} ({player.Divergences} of {player.DigestsChecked} checks differ)");
+        const int shown = 20;
+        for (int i = 0; i < diffs.Count && i < shown; i++) io.Error.WriteLine($"nursery: replay {file}: saved {diffs[i]}");
+        if (diffs.Count > shown) io.Error.WriteLine($"nursery: replay {file}: ... and {diffs.Count - shown} more saved keys differ");
+        io.OutText.WriteLine($"replay {file}: {player.EndFrame} frames, diverged{where}.");
+        return ReplayDiverged;
     }
 
     static IPreferenceStore OpenStore(string dir, AppLog log)
@@ -126,9 +230,9 @@ public static class GameSession
         stdout.Flush();
     };
 
-    static int RunAutomation(GameRuntime rt, AppOptions o, HostStreams io, long allocatedAtStart)
+    static int RunAutomation(GameRuntime rt, AppOptions o, HostStreams io, long allocatedAtStart, ReplayRecorder? recorder)
     {
-        var session = new AutomationSession(rt, StdoutSink(io.Out), allocatedAtStart) { Dt = o.Dt };
+        var session = new AutomationSession(rt, StdoutSink(io.Out), allocatedAtStart) { Dt = o.Dt, StateCommand = recorder == null ? null : recorder.Command };
         try
         {
             string? line;
@@ -149,14 +253,14 @@ public static class GameSession
         return 0;
     }
 
-    static int RunWindow(GameRuntime rt, AppOptions o, HostStreams io, long allocatedAtStart)
+    static int RunWindow(GameRuntime rt, AppOptions o, HostStreams io, long allocatedAtStart, ReplayRecorder? recorder)
     {
         Action<GameRuntime>? beforeFrame = null;
         if (o.Automation)
         {
             var pump = new StdinPump(io.In);
             var sink = StdoutSink(io.Out);
-            var session = new AutomationSession(rt, sink, allocatedAtStart) { WindowMode = true };
+            var session = new AutomationSession(rt, sink, allocatedAtStart) { WindowMode = true, StateCommand = recorder == null ? null : recorder.Command };
             bool closed = false;
             beforeFrame = r =>
             {
@@ -179,8 +283,8 @@ public static class GameSession
 
     // Kept apart so headless runs never load the graphics library.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int OpenWindow(GameRuntime rt, AppOptions o, Action<GameRuntime>? beforeFrame) =>
-        Window.WindowHost.Run(rt, o, beforeFrame);
+    static int OpenWindow(GameRuntime rt, AppOptions o, Action<GameRuntime>? beforeFrame, ReplayPlayer? replay = null) =>
+        Window.WindowHost.Run(rt, o, beforeFrame, replay);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static bool DisplayAvailable() => Window.WindowHost.HasDisplay(Environment.GetEnvironmentVariable);

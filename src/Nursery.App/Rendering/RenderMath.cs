@@ -46,8 +46,11 @@ public static class RenderMath
     /// <summary>The GL view matrix for raylib's mirrored world.</summary>
     public static Matrix4x4 GlView(in Matrix4x4 worldToView) => Mirror(worldToView);
 
-    /// <summary>GL-style projection (clip z in −w..w, eye looking down −z), row-vector convention.</summary>
-    public static Matrix4x4 GlProjection(bool orthographic, float fovDeg, float orthoSize, float aspect, float near, float far)
+    /// <summary>
+    /// GL-style projection (clip z in −w..w, eye looking down −z), row-vector convention; a lens shift
+    /// (viewport units, as on the engine's camera) moves the image by twice as much in clip space.
+    /// </summary>
+    public static Matrix4x4 GlProjection(bool orthographic, float fovDeg, float orthoSize, float aspect, float near, float far, Vector2 lensShift = default)
     {
         near = MathF.Max(near, 1e-4f);
         far = MathF.Max(far, near + 1e-3f);
@@ -60,6 +63,8 @@ public static class RenderMath
             p.M33 = -2f / (far - near);
             p.M43 = -(far + near) / (far - near);
             p.M44 = 1f;
+            p.M41 = -2f * lensShift.X;
+            p.M42 = -2f * lensShift.Y;
         }
         else
         {
@@ -69,6 +74,9 @@ public static class RenderMath
             p.M33 = (far + near) / (near - far);
             p.M34 = -1f;
             p.M43 = 2f * far * near / (near - far);
+            // clip.w is −z here, so this subtracts 2·shift after the divide
+            p.M31 = 2f * lensShift.X;
+            p.M32 = 2f * lensShift.Y;
         }
         return p;
     }
@@ -91,17 +99,20 @@ public struct ViewFrustum
     // unit normals of the side planes in view space, as (cos, sin) pairs
     float _cx, _sx, _cy, _sy;
 
-    public static ViewFrustum Create(in Matrix4x4 worldToView, bool orthographic, float fovDeg, float orthoSize, float aspect, float near, float far)
+    /// <summary>A shifted lens widens the volume to the symmetric one holding the shifted image (culling stays conservative).</summary>
+    public static ViewFrustum Create(in Matrix4x4 worldToView, bool orthographic, float fovDeg, float orthoSize, float aspect, float near, float far, Vector2 lensShift = default)
     {
         var f = new ViewFrustum { _view = worldToView, _ortho = orthographic, _near = near, _far = far };
+        float growX = 1f + 2f * MathF.Abs(lensShift.X), growY = 1f + 2f * MathF.Abs(lensShift.Y);
         if (orthographic)
         {
-            f._halfH = orthoSize;
-            f._halfW = orthoSize * aspect;
+            f._halfH = orthoSize * growY;
+            f._halfW = orthoSize * aspect * growX;
         }
         else
         {
-            float ty = MathF.Tan(fovDeg * 0.5f * Mathf.Deg2Rad), tx = ty * aspect;
+            float ty = MathF.Tan(fovDeg * 0.5f * Mathf.Deg2Rad), tx = ty * aspect * growX;
+            ty *= growY;
             float lx = MathF.Sqrt(1f + tx * tx), ly = MathF.Sqrt(1f + ty * ty);
             f._cx = 1f / lx; f._sx = tx / lx;
             f._cy = 1f / ly; f._sy = ty / ly;

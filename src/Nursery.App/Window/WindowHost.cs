@@ -18,11 +18,12 @@ public sealed class WindowHost : IScreenshotSource
 
     readonly GameRuntime _rt;
     readonly AppOptions _opts;
+    readonly Replay.ReplayPlayer? _replay;
     readonly List<(string path, Action<string?> done)> _shots = new();
     GameRenderer? _renderer;
     AudioHost? _audio;
 
-    WindowHost(GameRuntime rt, AppOptions opts) { _rt = rt; _opts = opts; }
+    WindowHost(GameRuntime rt, AppOptions opts, Replay.ReplayPlayer? replay) { _rt = rt; _opts = opts; _replay = replay; }
 
     /// <summary>
     /// Runs the game in a window until it closes (or for <see cref="AppOptions.Frames"/> frames).
@@ -30,14 +31,15 @@ public sealed class WindowHost : IScreenshotSource
     /// commands). The host is also registered as the runtime's <see cref="IScreenshotSource"/> service.
     /// Returns the process exit code: 0 after a normal close, 2 without a display, 1 when the window cannot open.
     /// </summary>
-    public static int Run(GameRuntime rt, AppOptions opts, Action<GameRuntime>? beforeFrame = null)
+    /// <param name="replay">Plays a recording: its input and frame times instead of the real ones, until it ends.</param>
+    public static int Run(GameRuntime rt, AppOptions opts, Action<GameRuntime>? beforeFrame = null, Replay.ReplayPlayer? replay = null)
     {
         if (!HasDisplay(Environment.GetEnvironmentVariable))
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 2;
         }
-        var host = new WindowHost(rt, opts);
+        var host = new WindowHost(rt, opts, replay);
         rt.Services.Set<IScreenshotSource>(host);
         try { return host.Loop(beforeFrame); }
         finally { rt.Services.ClearIf<IScreenshotSource>(host); }
@@ -98,19 +100,29 @@ public sealed class WindowHost : IScreenshotSource
                 if (Raylib.WindowShouldClose() || _rt.QuitRequested) break;
                 if (limit >= 0 && frames >= limit) break;
 
+                // a replay repeats the recorded focus and pause, not this window's
                 bool f = Raylib.IsWindowFocused();
-                if (f != focused) { focused = f; _rt.NotifyFocus(f); }
+                if (f != focused) { focused = f; if (_replay == null) _rt.NotifyFocus(f); }
                 bool m = Raylib.IsWindowMinimized();
-                if (m != minimised) { minimised = m; _rt.NotifyPause(m); }
+                if (m != minimised) { minimised = m; if (_replay == null) _rt.NotifyPause(m); }
                 if (!fixedFps && _rt.TargetFrameRate > 0 && _rt.TargetFrameRate != fps) { fps = _rt.TargetFrameRate; Raylib.SetTargetFPS(fps); }
 
-                InputFeed.Feed(_rt.Input);
+                float frameTime;
+                if (_replay != null)
+                {
+                    if (!_replay.Next(out frameTime)) break;
+                }
+                else
+                {
+                    InputFeed.Feed(_rt.Input);
+                    frameTime = Raylib.GetFrameTime();
+                }
                 beforeFrame?.Invoke(_rt);
                 if (_rt.QuitRequested) break;
 
                 Raylib.BeginDrawing();
                 _renderedThisFrame = false;
-                _rt.Frame(Raylib.GetFrameTime());
+                _rt.Frame(frameTime);
                 // read from the game's input, so a scripted key acts like a real one
                 // F11 and the game's own full-screen switch take the same road
                 if (_rt.Input.GetKeyDown(KeyCode.F11)) _rt.Display.RequestToggle();

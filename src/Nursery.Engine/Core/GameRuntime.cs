@@ -82,6 +82,24 @@ public sealed class GameRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
+        Input.frameSource = () => Clock.frameCount;
+    }
+
+    /// <summary>Runs after every frame, once deferred destroys are done (a replay's state checks).</summary>
+    public Action? FrameEnded { get; set; }
+
+    float _recordedFrameTime = float.NaN;
+
+    /// <summary>Repeats one recorded change: input through the input's own setters, focus and pause as the host reports them.</summary>
+    public void ApplyRecorded(in InputEvent e)
+    {
+        switch (e.kind)
+        {
+            case InputEventKind.FrameTime: break; // the player of the tape runs the frame
+            case InputEventKind.Focus: NotifyFocus(e.a != 0); break;
+            case InputEventKind.Pause: NotifyPause(e.a != 0); break;
+            default: Input.Apply(e); break;
+        }
     }
 
     /// <summary>Makes this runtime current on the calling thread.</summary>
@@ -93,6 +111,11 @@ public sealed class GameRuntime : IDisposable
         t_current = this;
         long t0 = Stopwatch.GetTimestamp();
         var c = Clock;
+        if (Input.recorder is { } tape && BitConverter.SingleToInt32Bits(frameSeconds) != BitConverter.SingleToInt32Bits(_recordedFrameTime))
+        {
+            _recordedFrameTime = frameSeconds;
+            tape.Record(c.frameCount, InputEvent.Of(InputEventKind.FrameTime, x: frameSeconds));
+        }
         c.BeginFrame(frameSeconds);
         Input.Sample();
 
@@ -121,6 +144,7 @@ public sealed class GameRuntime : IDisposable
         Routines.ResumeEndOfFrame();
         Objects.FlushDestroys();
         Scenes.EndOfFrame();
+        FrameEnded?.Invoke();
         long t3 = Stopwatch.GetTimestamp();
         RecordUpdateMs(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
     }
@@ -147,11 +171,13 @@ public sealed class GameRuntime : IDisposable
     // Every component's pause, focus and quit saves commit as one batch: they describe one moment of the game.
     public void NotifyPause(bool paused)
     {
+        Input.recorder?.Record(Clock.frameCount, InputEvent.Of(InputEventKind.Pause, a: paused ? 1 : 0));
         using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationPause(paused));
     }
 
     public void NotifyFocus(bool focused)
     {
+        Input.recorder?.Record(Clock.frameCount, InputEvent.Of(InputEventKind.Focus, a: focused ? 1 : 0));
         using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationFocus(focused));
     }
 

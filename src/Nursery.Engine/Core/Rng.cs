@@ -24,6 +24,9 @@ public sealed class Rng
         return z ^ (z >> 31);
     }
 
+    /// <summary>A fingerprint of the state: two sources that give it alike draw alike from here on.</summary>
+    public ulong fingerprint => ((ulong)_s0 << 32 | _s1) ^ (((ulong)_s2 << 32 | _s3) * 0x9E3779B97F4A7C15UL);
+
     public uint NextUInt()
     {
         uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;

@@ -47,11 +47,62 @@ public sealed class InputSystem
 
     public int screenWidth { get; private set; } = 1080;
     public int screenHeight { get; private set; } = 1920;
-    public Rect safeArea { get; set; }
-    public bool mousePresent { get; set; } = true;
+    Rect _safeArea;
+    bool _mousePresent = true;
+
+    public Rect safeArea
+    {
+        get => _safeArea;
+        set
+        {
+            if (value.x == _safeArea.x && value.y == _safeArea.y && value.width == _safeArea.width && value.height == _safeArea.height) return;
+            _safeArea = value;
+            Note(InputEvent.Of(InputEventKind.SafeArea, x: value.x, y: value.y, z: value.width, w: value.height));
+        }
+    }
+
+    public bool mousePresent
+    {
+        get => _mousePresent;
+        set
+        {
+            if (value == _mousePresent) return;
+            _mousePresent = value;
+            Note(InputEvent.Of(InputEventKind.MousePresent, a: value ? 1 : 0));
+        }
+    }
+
+    /// <summary>Gets every change made from now on (a replay's tape); null records nothing.</summary>
+    public IInputRecorder? recorder { get; set; }
+    /// <summary>Frames completed, for the recorder (set by the runtime).</summary>
+    internal Func<int>? frameSource;
+
+    void Note(in InputEvent e) => recorder?.Record(frameSource?.Invoke() ?? 0, e);
+
+    /// <summary>Repeats one recorded change (the same setter call the host made).</summary>
+    public void Apply(in InputEvent e)
+    {
+        switch (e.kind)
+        {
+            case InputEventKind.MousePosition: SetMousePosition(new Vector2(e.x, e.y)); break;
+            case InputEventKind.MouseButton: SetMouseButton(e.a, e.b != 0); break;
+            case InputEventKind.Key: if ((uint)e.a < KeyCount) SetKey((KeyCode)e.a, e.b != 0); break;
+            case InputEventKind.Stick: SetStick(new Vector2(e.x, e.y)); break;
+            case InputEventKind.TouchesCleared: _rawTouches.Clear(); Note(e); break;
+            case InputEventKind.Touch:
+                _rawTouches.Add(new Touch { fingerId = e.a, position = new Vector2(e.x, e.y), deltaPosition = new Vector2(e.z, e.w), phase = e.phase });
+                Note(e);
+                break;
+            case InputEventKind.Typed: _rawTyped.Add((char)e.a); Note(e); break;
+            case InputEventKind.ScreenSize: SetScreenSize(e.a, e.b); break;
+            case InputEventKind.SafeArea: safeArea = new Rect(e.x, e.y, e.z, e.w); break;
+            case InputEventKind.MousePresent: mousePresent = e.a != 0; break;
+        }
+    }
 
     public void SetScreenSize(int w, int h)
     {
+        if (Math.Max(1, w) != screenWidth || Math.Max(1, h) != screenHeight) Note(InputEvent.Of(InputEventKind.ScreenSize, a: w, b: h));
         bool full = safeArea.width <= 0 || (safeArea.x == 0 && safeArea.y == 0 && safeArea.width == screenWidth && safeArea.height == screenHeight);
         screenWidth = Math.Max(1, w);
         screenHeight = Math.Max(1, h);
@@ -59,32 +110,74 @@ public sealed class InputSystem
     }
 
     /// <summary>Mouse position in screen pixels, origin bottom-left.</summary>
-    public void SetMousePosition(Vector2 screen) => _rawMouse = screen;
+    public void SetMousePosition(Vector2 screen)
+    {
+        if (screen == _rawMouse) return;
+        _rawMouse = screen;
+        Note(InputEvent.Of(InputEventKind.MousePosition, x: screen.X, y: screen.Y));
+    }
 
     public void SetMouseButton(int button, bool held)
     {
-        if ((uint)button >= 3) return;
+        if ((uint)button >= 3 || _rawButtons[button] == held) return;
+        Note(InputEvent.Of(InputEventKind.MouseButton, a: button, b: held ? 1 : 0));
         if (held && !_rawButtons[button]) _pressedSince[button] = true;
         if (!held && _rawButtons[button]) _releasedSince[button] = true;
         _rawButtons[button] = held;
     }
 
-    public void SetKey(KeyCode key, bool held) => _rawKeys[(int)key] = held;
+    public void SetKey(KeyCode key, bool held)
+    {
+        if (_rawKeys[(int)key] == held) return;
+        _rawKeys[(int)key] = held;
+        Note(InputEvent.Of(InputEventKind.Key, a: (int)key, b: held ? 1 : 0));
+    }
 
     /// <summary>An analog stick (a gamepad's left stick), each axis −1..1, y up; zero when there is none.</summary>
-    public void SetStick(Vector2 stick) => _rawStick = stick;
+    public void SetStick(Vector2 stick)
+    {
+        if (stick == _rawStick) return;
+        _rawStick = stick;
+        Note(InputEvent.Of(InputEventKind.Stick, x: stick.X, y: stick.Y));
+    }
 
     /// <summary>Replaces the raw touch list (touch devices; the desktop uses the mouse).</summary>
     public void SetTouches(ReadOnlySpan<Touch> touches)
     {
+        if (SameTouches(touches)) return;
         _rawTouches.Clear();
-        foreach (var t in touches) _rawTouches.Add(t);
+        Note(InputEvent.Of(InputEventKind.TouchesCleared));
+        for (int i = 0; i < touches.Length; i++)
+        {
+            var t = touches[i];
+            _rawTouches.Add(t);
+            var e = InputEvent.Of(InputEventKind.Touch, a: t.fingerId, b: i, x: t.position.X, y: t.position.Y, z: t.deltaPosition.X, w: t.deltaPosition.Y);
+            e.phase = t.phase;
+            Note(e);
+        }
+    }
+
+    bool SameTouches(ReadOnlySpan<Touch> touches)
+    {
+        if (touches.Length != _rawTouches.Count) return false;
+        for (int i = 0; i < touches.Length; i++)
+        {
+            var a = touches[i];
+            var b = _rawTouches[i];
+            if (a.fingerId != b.fingerId || a.position != b.position || a.deltaPosition != b.deltaPosition || a.phase != b.phase) return false;
+        }
+        return true;
     }
 
     /// <summary>Characters the user typed (text entry, not keys); '\b' deletes, '\n' submits.</summary>
     public void AddTypedText(string text)
     {
-        if (!string.IsNullOrEmpty(text)) foreach (char ch in text) _rawTyped.Add(ch);
+        if (string.IsNullOrEmpty(text)) return;
+        foreach (char ch in text)
+        {
+            _rawTyped.Add(ch);
+            Note(InputEvent.Of(InputEventKind.Typed, a: ch));
+        }
     }
 
     internal void Sample()

@@ -187,6 +187,180 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     /// <summary>
+    /// Replaces every stored value with <paramref name="values"/> (int, float or string each) in one
+    /// transaction: the store afterwards holds exactly these, or, when anything fails, exactly what it held.
+    /// </summary>
+    /// <exception cref="ArgumentException">A value is not an int, a float or a string.</exception>
+    /// <exception cref="IOException">The file could not be written; nothing changed.</exception>
+    public void ReplaceAll(IEnumerable<KeyValuePair<string, object>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var next = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        foreach (var (key, value) in values)
+        {
+            ArgumentNullException.ThrowIfNull(key, nameof(values));
+            next[key] = value switch
+            {
+                int i => PrefValue.OfInt(i),
+                float f => PrefValue.OfFloat(f),
+                string t => PrefValue.OfString(t),
+                _ => throw new ArgumentException($"Key '{key}': a stored value is an int, a float or a string, not {value?.GetType().Name ?? "null"}.", nameof(values)),
+            };
+        }
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            RequireNoBatch("replace the values of");
+            InTransaction("replace the values of", () =>
+            {
+                _deleteAll!.ExecuteNonQuery();
+                foreach (var (key, v) in next) BindAndRun(key, v);
+            });
+            _values.Clear();
+            foreach (var (key, v) in next) _values[key] = v;
+        }
+    }
+
+    /// <summary>
+    /// Writes a consistent copy of the save to <paramref name="destination"/> through SQLite's online
+    /// backup (never a raw copy of a file whose write-ahead log may hold the newest writes). The copy is
+    /// built under a temporary name and moved into place once complete, as one self-contained file in
+    /// rollback-journal mode, so it has no log of its own to lose or to misplace.
+    /// </summary>
+    /// <exception cref="IOException">The copy could not be written; no file is left at <paramref name="destination"/>.</exception>
+    public void BackupTo(string destination, bool overwrite = false)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(destination);
+        string full = Path.GetFullPath(destination);
+        string temp = full + ".partial-" + Guid.NewGuid().ToString("N");
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            RequireNoBatch("back up");
+            try
+            {
+                using (var dest = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
+                {
+                    dest.Open();
+                    _conn!.BackupDatabase(dest);
+                    Execute(dest, "PRAGMA journal_mode=DELETE;");
+                }
+                File.Move(temp, full, overwrite);
+            }
+            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                DeleteQuietly(temp);
+                throw new IOException($"Could not back up save file {FilePath} to {full}: {ex.Message}", ex);
+            }
+            finally
+            {
+                foreach (string suffix in Siblings) DeleteQuietly(temp + suffix);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Replaces the whole save with the copy in <paramref name="source"/> (a backup, or any save file),
+    /// through SQLite's online backup into this store's own connection: the restored pages go through
+    /// this file's log like any write, so no log left from before can ever be replayed over them, and
+    /// closing the store checkpoints and removes the log. The source is checked first and never changed.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The source is not a readable save; nothing changed.</exception>
+    /// <exception cref="IOException">The save could not be written.</exception>
+    public void RestoreFrom(string source)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(source);
+        string full = Path.GetFullPath(source);
+        if (!File.Exists(full)) throw new FileNotFoundException($"No save file at {full}.", full);
+        if (string.Equals(full, FilePath, StringComparison.Ordinal))
+            throw new InvalidDataException($"{full} is this save itself.");
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            RequireNoBatch("restore");
+            using var src = new SqliteConnection(ConnectionString(full, SqliteOpenMode.ReadOnly));
+            try
+            {
+                src.Open();
+                string check = QuickCheck(src);
+                if (check != "ok") throw new InvalidDataException($"{full} is damaged ({check}).");
+                if (Scalar(src, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';") == "0")
+                    throw new InvalidDataException($"{full} is not a save file (it has no preferences table).");
+            }
+            catch (SqliteException ex)
+            {
+                throw new InvalidDataException($"{full} is not a readable save file ({ex.Message}).", ex);
+            }
+            try
+            {
+                src.BackupDatabase(_conn!);
+                Execute(_conn!, "PRAGMA journal_mode=WAL;");
+                Execute(_conn!, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);");
+            }
+            catch (SqliteException ex)
+            {
+                throw new IOException($"Could not restore save file {FilePath} from {full}: {ex.Message}", ex);
+            }
+            // The prepared statements belong to the replaced schema.
+            ReprepareAndReload();
+        }
+    }
+
+    private void ReprepareAndReload()
+    {
+        var conn = _conn!;
+        _setInt?.Dispose(); _setFloat?.Dispose(); _setText?.Dispose(); _delete?.Dispose(); _deleteAll?.Dispose();
+        _begin?.Dispose(); _commit?.Dispose(); _rollback?.Dispose();
+        PrepareCommands(conn);
+        _values.Clear();
+        Load(conn);
+    }
+
+    private void RequireNoBatch(string action)
+    {
+        if (_batchDepth > 0) throw new InvalidOperationException($"Cannot {action} the save while a batch is open.");
+    }
+
+    private void InTransaction(string action, Action body)
+    {
+        try
+        {
+            _begin!.ExecuteNonQuery();
+            body();
+            _commit!.ExecuteNonQuery();
+        }
+        catch (SqliteException ex)
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(_conn!.Handle) == 0)
+            {
+                try { _rollback!.ExecuteNonQuery(); } catch (SqliteException) { }
+            }
+            throw new IOException($"Could not {action} save file {FilePath}: {ex.Message}", ex);
+        }
+    }
+
+    private void BindAndRun(string key, in PrefValue v)
+    {
+        switch (v.Kind)
+        {
+            case PrefKind.Int:
+                _setIntKey!.Value = key; _setIntValue!.Value = v.Int; _setInt!.ExecuteNonQuery();
+                break;
+            case PrefKind.Float:
+                _setFloatKey!.Value = key; _setFloatValue!.Value = float.IsNaN(v.Float) ? DBNull.Value : (double)v.Float; _setFloat!.ExecuteNonQuery();
+                break;
+            default:
+                _setTextKey!.Value = key; _setTextValue!.Value = v.Text!; _setText!.ExecuteNonQuery();
+                break;
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
     /// Closes the file and lets go of its lock. Closing the last connection checkpoints the WAL into
     /// the main file; a batch still open is rolled back, never half kept.
     /// </summary>
@@ -242,17 +416,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// </summary>
     private string? TryOpen()
     {
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled handle would outlive Dispose and keep the file open.
-            Pooling = false,
-            // The file is ours alone once open, so waiting on a busy file only ever stalls the game.
-            DefaultTimeout = 1,
-        }.ToString();
-
-        var conn = new SqliteConnection(cs);
+        var conn = new SqliteConnection(ConnectionString(FilePath, SqliteOpenMode.ReadWriteCreate));
         _conn = conn;
         try
         {
@@ -306,6 +470,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             throw;
         }
     }
+
+    private static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        // A pooled handle would outlive Dispose and keep the file open.
+        Pooling = false,
+        // The file is ours alone once open, so waiting on a busy file only ever stalls the game.
+        DefaultTimeout = 1,
+    }.ToString();
 
     /// <summary>
     /// Locks the file for as long as the connection lives (in WAL mode the log index then stays in

@@ -10,6 +10,9 @@ public struct Ray
 /// <summary>
 /// A perspective (or orthographic) camera looking along its forward axis. The projection math lives
 /// here so game code and the renderer agree on what is where on screen.
+/// <para><see cref="lensShift"/> moves the image off the optical axis, as a shifted lens does, in
+/// viewport units: (0, 0.1) shifts the view up by a tenth of the screen, so the point straight ahead
+/// shows 0.1 below the centre. The field of view stays the angle across the whole screen height.</para>
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -20,6 +23,7 @@ public sealed class Camera : Behaviour
     public float orthographicSize = 5f;
     public Color backgroundColor = new(0.75f, 0.85f, 0.95f);
     public float depth;
+    public Vector2 lensShift;
 
     internal int _registryIndex = -1;
     internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).cameras, this, ref _registryIndex);
@@ -58,11 +62,11 @@ public sealed class Camera : Behaviour
         if (orthographic)
         {
             float h = orthographicSize, w = h * aspect;
-            return new Vector3(0.5f + v.X / (2f * w), 0.5f + v.Y / (2f * h), v.Z);
+            return new Vector3(0.5f + v.X / (2f * w) - lensShift.X, 0.5f + v.Y / (2f * h) - lensShift.Y, v.Z);
         }
         float tan = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
         float z = MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z;
-        return new Vector3(0.5f + v.X / (z * tan * aspect) * 0.5f, 0.5f + v.Y / (z * tan) * 0.5f, v.Z);
+        return new Vector3(0.5f + v.X / (z * tan * aspect) * 0.5f - lensShift.X, 0.5f + v.Y / (z * tan) * 0.5f - lensShift.Y, v.Z);
     }
 
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -91,11 +95,11 @@ public sealed class Camera : Behaviour
         if (orthographic)
         {
             float h = orthographicSize, w = h * aspect;
-            var o = t.position + t.right * ((vp.X - 0.5f) * 2f * w) + t.up * ((vp.Y - 0.5f) * 2f * h);
+            var o = t.position + t.right * ((vp.X - 0.5f + lensShift.X) * 2f * w) + t.up * ((vp.Y - 0.5f + lensShift.Y) * 2f * h);
             return new Ray(o, t.forward);
         }
         float tan = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
-        var dirCam = new Vector3((vp.X - 0.5f) * 2f * tan * aspect, (vp.Y - 0.5f) * 2f * tan, 1f);
+        var dirCam = new Vector3((vp.X - 0.5f + lensShift.X) * 2f * tan * aspect, (vp.Y - 0.5f + lensShift.Y) * 2f * tan, 1f);
         return new Ray(t.position, Vector3.Transform(dirCam, t.rotation));
     }
 }

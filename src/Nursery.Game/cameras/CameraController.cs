@@ -14,6 +14,11 @@ namespace Nursery.Game.Cameras;
 /// <para>Priority: district pan &gt; world zoom-out &gt; a running tour &gt; follow. Runs after every
 /// per-frame update under drag control, and on each physics step under stick control, so it moves on
 /// the same clock as the nurse.</para>
+/// <para>Framing: the HUD's top band and the banner cover the screen's edges, so the picture is
+/// composed for the clear area between them (<see cref="viewArea"/>): that area shows
+/// <see cref="viewAngle"/> degrees with the camera's aim in its middle, and the rest of the screen
+/// carries on the same picture under the HUD. The world view turns to look at the nurse's room and
+/// narrows its angle until the room's bought floor fills the clear area.</para>
 /// </summary>
 public class CameraController : MonoBehaviour
 {
@@ -64,6 +69,18 @@ public class CameraController : MonoBehaviour
     public Vector3 marge;
     public float yMarge, zMarge;
 
+    /// <summary>The HUD's clear area the picture is composed for; the whole screen when absent.</summary>
+    public RectTransform? viewArea;
+    /// <summary>Vertical angle the clear area shows while following and touring, degrees.</summary>
+    public float viewAngle = 54f;
+    /// <summary>Room-local extent the world view frames: the back wall's z, the half width, and the depth kept in front of the front cots.</summary>
+    public float worldViewBack = 10.5f, worldViewHalfWidth = 6.5f, worldViewFrontMargin = 1.6f;
+    /// <summary>Angle of the clear area now; eases like the position.</summary>
+    public float currentViewAngle;
+
+    Camera? _camera;
+    Quaternion _rotation;
+
     static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
 
     protected override void Start()
@@ -78,6 +95,10 @@ public class CameraController : MonoBehaviour
         assistantPlace?.SetActive(!isShowBotUpgrade);
         arrow?.SetActive(!isShowNextRoom);
         marge = Vector3.Zero;
+        _camera = GetComponent<Camera>();
+        _rotation = transform.rotation;
+        currentViewAngle = viewAngle;
+        ApplyFraming();
     }
 
     protected override void LateUpdate()
@@ -104,13 +125,17 @@ public class CameraController : MonoBehaviour
             xPosMarge += dt * PanSpeed * sign;
             if (xPosMarge > PanRange) sign = -1f;
             else if (xPosMarge < 0f) sign = 1f;
+            Frame(_rotation, viewAngle, dt * 5f);
             return;
         }
 
         if (isWorldZoomOut)
         {
             isWorldZoomOut = !nurse.isMoving;
-            MoveTowards(new Vector3(WorldViewRoomSpacing * nurse.inRoomIndex, 20f, -30f), dt * 6f);
+            var at = new Vector3(WorldViewRoomSpacing * nurse.inRoomIndex, 20f, -30f);
+            MoveTowards(at, dt * 6f);
+            var aim = WorldViewAim(nurse, at, out float angle);
+            Frame(aim, angle, dt * 6f);
             return;
         }
 
@@ -122,6 +147,7 @@ public class CameraController : MonoBehaviour
         if (RunTour(ref lookAtCreateFirstRoomCounter, FirstRoomPos, dt, 5f)) return;
 
         Follow(nurse, dt);
+        Frame(_rotation, viewAngle, dt * 5f);
     }
 
     /// <summary>At most one introduction per update; the first one still due blocks the later ones.</summary>
@@ -165,6 +191,7 @@ public class CameraController : MonoBehaviour
         if (counter <= 0f) return false;
         counter -= dt;
         MoveTowards(at, dt * rate);
+        Frame(_rotation, viewAngle, dt * rate);
         return true;
     }
 
@@ -187,5 +214,95 @@ public class CameraController : MonoBehaviour
         var t = transform;
         var p = t.position;
         t.position = p + (target - p) * MathF.Min(factor, 1f);
+    }
+
+    // ---- framing --------------------------------------------------------------------------------
+
+    /// <summary>Eases the camera's turn and the clear area's angle towards a mode's, with the position's factor.</summary>
+    void Frame(Quaternion rotation, float angle, float factor)
+    {
+        float f = MathF.Min(factor, 1f);
+        var t = transform;
+        if (t.rotation != rotation) t.rotation = Quaternion.Slerp(t.rotation, rotation, f);
+        currentViewAngle += (angle - currentViewAngle) * f;
+        ApplyFraming();
+    }
+
+    /// <summary>The clear area's bottom and top as fractions of the screen height (0 at the bottom).</summary>
+    void ClearBand(out float bottom, out float top)
+    {
+        bottom = 0f;
+        top = 1f;
+        var area = viewArea;
+        float h = Screen.height;
+        if (area == null || !area.gameObject.activeInHierarchy || h <= 0f) return;
+        var r = area.GetScreenRect();
+        float b = Mathf.Clamp01(r.yMin / h), u = Mathf.Clamp01(r.yMax / h);
+        // A degenerate area (a window squeezed flat) falls back to the whole screen.
+        if (u - b < 0.2f) return;
+        bottom = b;
+        top = u;
+    }
+
+    /// <summary>
+    /// Widens the camera's field of view so the clear area alone spans <see cref="currentViewAngle"/>,
+    /// and shifts the lens so the aim lands in that area's middle.
+    /// </summary>
+    void ApplyFraming()
+    {
+        var cam = _camera;
+        if (cam == null) return;
+        ClearBand(out float bottom, out float top);
+        float half = Mathf.Clamp(currentViewAngle, 1f, 150f) * 0.5f * Mathf.Deg2Rad;
+        cam.fieldOfView = 2f * MathF.Atan(MathF.Tan(half) / (top - bottom)) * Mathf.Rad2Deg;
+        cam.lensShift = new Vector2(0f, 0.5f - (top + bottom) * 0.5f);
+    }
+
+    /// <summary>
+    /// The turn that looks from <paramref name="from"/> at the middle of the nurse's room, from its back
+    /// wall to just in front of its front row of cots, and the clear area's angle that holds it all.
+    /// </summary>
+    Quaternion WorldViewAim(NurseController nurse, Vector3 from, out float angle)
+    {
+        float roomX = WorldViewRoomSpacing * nurse.inRoomIndex;
+        float back = worldViewBack, front = FrontCotZ(nurse) - worldViewFrontMargin;
+        if (front > back - 4f) front = back - 4f;
+        var aim = new Vector3(roomX, 0f, (front + back) * 0.5f);
+        var rotation = Quaternion.LookRotation(aim - from, Vector3.UnitY);
+
+        ClearBand(out float bottom, out float top);
+        float sw = Screen.width, sh = Screen.height;
+        float aspect = sh > 0f ? sw / (sh * (top - bottom)) : 1f;
+        var inverse = Quaternion.Inverse(rotation);
+        float need = 0f;
+        float hw = worldViewHalfWidth;
+        for (int i = 0; i < 6; i++)
+        {
+            float x = roomX + ((i & 1) == 0 ? -hw : hw);
+            float z = i < 2 ? front : back;
+            float y = i < 4 ? 0f : 1.2f;
+            var v = Vector3.Transform(new Vector3(x, y, z) - from, inverse);
+            if (v.Z <= 0.1f) continue;
+            need = MathF.Max(need, MathF.Max(MathF.Abs(v.Y / v.Z), MathF.Abs(v.X / v.Z) / aspect));
+        }
+        // a little air around the room
+        angle = need > 0f ? 2f * MathF.Atan(need * 1.06f) * Mathf.Rad2Deg : viewAngle;
+        return rotation;
+    }
+
+    /// <summary>World z of the nurse's room's frontmost cot on show (bought or for sale), or the back wall when none is.</summary>
+    float FrontCotZ(NurseController nurse)
+    {
+        var rooms = nurse.roomList;
+        float front = worldViewBack;
+        if (rooms == null || nurse.inRoomIndex >= rooms.childCount) return front;
+        var cots = rooms.GetChild(nurse.inRoomIndex).Find("BabySpotList");
+        if (cots == null) return front;
+        for (int i = 0; i < cots.childCount; i++)
+        {
+            var cot = cots.GetChild(i);
+            if (cot.gameObject.activeInHierarchy && cot.position.Z < front) front = cot.position.Z;
+        }
+        return front;
     }
 }

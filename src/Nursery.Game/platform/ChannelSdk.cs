@@ -121,9 +121,11 @@ public sealed class ChannelSdk
     /// <paramref name="onResult"/> once when it ends (NotReady at once when nothing can be shown);
     /// the banner and the native slots just show.
     /// </summary>
-    public void OpenAd(string placement, Action<AdResult, AdParam>? onResult = null, Action? onStart = null)
+    /// <param name="asKind">Shows it as this kind whatever its name says: a caller asking for an
+    /// interstitial gets one even for an occasion the channel's list does not name.</param>
+    public void OpenAd(string placement, Action<AdResult, AdParam>? onResult = null, Action? onStart = null, AdKind? asKind = null)
     {
-        var kind = KindOf(placement);
+        var kind = asKind ?? KindOf(placement);
         Record(kind, placement, true);
         switch (kind)
         {

@@ -35,6 +35,9 @@ public sealed class ChannelSdkView : MonoBehaviour
 
     static readonly string[] s_seconds = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "11", "12", "13", "14", "15" };
 
+    /// <summary>Height of the banner strip along the bottom of the screen, canvas reference units.</summary>
+    public const float BannerHeight = 160f;
+
     public string? FullScreenPlacement => _fsPlacement;
     public bool BannerShown => _banner.activeSelf;
     public bool NativeShown => _nativeCard.gameObject.activeSelf;
@@ -58,7 +61,7 @@ public sealed class ChannelSdkView : MonoBehaviour
         // banner under everything the game shows on top of the HUD
         var bannerCanvas = SdkUi.PersistentCanvas(root, "Banner", 500);
         var strip = UIFactory.Image(bannerCanvas, "Strip", Vector2.Zero, new Color(0.2f, 0.24f, 0.32f, 0.95f));
-        strip.rectTransform.SetAnchors(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 160f));
+        strip.rectTransform.SetAnchors(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, BannerHeight));
         var bannerTag = UIFactory.Text(strip, "Tag", "广告", 30f, new Color(1f, 1f, 1f, 0.7f), TextAnchor.UpperLeft);
         bannerTag.rectTransform.Stretch(12f);
         UIFactory.Text(strip, "Text", "横幅广告（模拟）", 44f).raycastTarget = false;

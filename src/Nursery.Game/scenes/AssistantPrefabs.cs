@@ -17,15 +17,18 @@ namespace Nursery.Game.Scenes;
 public static class AssistantPrefabs
 {
     public const int AssistantsPerRoom = 4;
-    /// <summary>Room-local homes of the four assistants: a little square at the back, left of the middle.</summary>
+    /// <summary>
+    /// Room-local homes of the four assistants: a little square between the stations and the cots. An
+    /// assistant stops 1.4 from a station's centre; coming from this side it stops on the standing pad.
+    /// </summary>
     public static readonly Vector3[] Homes =
     {
-        new(-1.7f, NurseBotController.WalkHeight, 9.3f), new(-0.8f, NurseBotController.WalkHeight, 9.3f),
-        new(-1.7f, NurseBotController.WalkHeight, 8.4f), new(-0.8f, NurseBotController.WalkHeight, 8.4f),
+        new(-1.9f, NurseBotController.WalkHeight, 2.9f), new(-1.1f, NurseBotController.WalkHeight, 2.9f),
+        new(-1.9f, NurseBotController.WalkHeight, 2.1f), new(-1.1f, NurseBotController.WalkHeight, 2.1f),
     };
     public static readonly Vector3 AssistantZonePosition = new(-4.5f, 0f, 8f);
     public static readonly Vector3 GeneralZonePosition = new(1f, 0f, 7.6f);
-    public static readonly Vector3 RewardedPosition = new(3.4f, NurseBotController.WalkHeight, 2.2f);
+    public static readonly Vector3 RewardedPosition = new(4.4f, NurseBotController.WalkHeight, 2.4f);
 
     public static readonly Color Scrubs = new(1f, 0.5f, 0.42f);
     public static readonly Color ScrubsDeep = new(0.86f, 0.34f, 0.3f);
@@ -217,7 +220,7 @@ public static class AssistantPrefabs
         go.transform.rotation = Quaternion.Euler(0f, 200f, 0f);
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(1.8f, 1.2f, 1.8f);
+        box.size = new Vector3(1.6f, 1.2f, 1.6f);
 
         // The static figure: the same assistant in gold on a round stand, a video badge over it.
         var figure = Pieces.Group(t, "Figure").transform;

@@ -9,6 +9,10 @@ namespace Nursery.Game.Scenes;
 /// the room's left side. Cots 0-3 stand in a row at the front of the base floor (cot 1 of room 0 near
 /// (−2.6, 0, −2)); each extra floor area adds a row of four further towards the camera. The path has
 /// one waypoint past each row, so the baby of cot c walks through (c + 1) / 4 + 3 of them.
+/// <para>Each row has a walkway behind it, on the stations' side: the nurse serves a cot from there,
+/// so she never stands between the camera and the baby, and its purchase zone lies there, so she
+/// stands beside the cot she has just bought. A bought cot is solid, like a wall; her ring around
+/// reaches the baby from the walkway or from the gap beside the cot.</para>
 /// <para>A cot's origin is at the babies' walking height; its furniture, decoration and cash stand
 /// on the floor below it. Its children, in order: "SpotLevel", "CashContainer", the baby,
 /// "BabyCreateSpot" (the purchase zone, fourth), so the tutorial can count on the order.</para>
@@ -19,11 +23,20 @@ public static class BabySpotPrefab
     public const int CotsPerRoom = RowLength * (ExtraRows + 1);
     public const float CotFirstX = -4.5f, CotSpacing = 1.9f;
 
-    /// <summary>Room-local waypoints: the family door, along the left side, then one past each row.</summary>
+    /// <summary>Room-local x of the family door in the back wall, near the left corner.</summary>
+    public const float DoorX = -5.4f;
+    /// <summary>Room-local x of the path down the room's left side, clear of the cots and the milk station's zone.</summary>
+    public const float PathX = -5.85f;
+    /// <summary>How far behind its cot (towards the stations) a cot's purchase zone lies.</summary>
+    public const float ZoneBehind = 1.5f;
+    /// <summary>The cot's solid footprint, a hair larger than its base.</summary>
+    public static readonly Vector3 CotBody = new(1f, 0.9f, 1.26f);
+
+    /// <summary>Room-local waypoints: inside the family door, down the left side, then one in each walkway past a row.</summary>
     public static readonly Vector3[] Waypoints =
     {
-        new(-4.7f, 0f, 9f), new(-5.2f, 0f, 6.5f), new(-5.2f, 0f, 1.6f), new(-5.2f, 0f, 0.2f),
-        new(-5.2f, 0f, -3.2f), new(-5.2f, 0f, -6.2f), new(-5.2f, 0f, -9.2f), new(-5.2f, 0f, -12.2f), new(-5.2f, 0f, -15.2f),
+        new(DoorX, 0f, 9.3f), new(PathX, 0f, 7f), new(PathX, 0f, 0.3f), new(PathX, 0f, -0.2f),
+        new(PathX, 0f, -3.7f), new(PathX, 0f, -6.7f), new(PathX, 0f, -9.7f), new(PathX, 0f, -12.7f), new(PathX, 0f, -15.7f),
     };
 
     static readonly Color[] Blankets =
@@ -39,8 +52,11 @@ public static class BabySpotPrefab
     static readonly Color Duck = new(1f, 0.88f, 0.3f);
     static readonly Color Beak = new(1f, 0.55f, 0.2f);
 
-    /// <summary>Row of cot <paramref name="index"/>'s z, room-local: the base row at −1.9, extra rows 3 apart.</summary>
-    public static float RowZ(int row) => row == 0 ? -1.9f : -1.5f - 3f * row;
+    /// <summary>
+    /// Room-local z of a row of cots: the base row near the front of the base floor, each further row
+    /// 3 nearer the camera, every one near the front of its floor so its walkway lies behind it.
+    /// </summary>
+    public static float RowZ(int row) => -2.2f - 3f * row;
 
     /// <summary>Room-local floor position of cot <paramref name="index"/>.</summary>
     public static Vector3 CotPosition(int index) =>
@@ -81,13 +97,17 @@ public static class BabySpotPrefab
         float floor = -localPosition.Y;
 
         var spot = Pieces.Group(t, "SpotLevel", new Vector3(0f, floor, 0f)).transform;
+        // Shown with the furniture once bought: she walks round a cot, never into it.
+        var body = spot.gameObject.AddComponent<BoxCollider>();
+        body.center = new Vector3(0f, CotBody.Y * 0.5f, 0f);
+        body.size = CotBody;
         Furniture(spot, Blankets[look % Blankets.Length]);
         Decoration(spot, look);
 
         Pieces.Group(t, "CashContainer", new Vector3(0f, floor, 0f));
         BabyPrefab.Create(t, look);
-        // The purchase zone of this cot comes with the building work; it holds nothing yet.
-        Pieces.Group(t, "BabyCreateSpot", new Vector3(0f, floor, 0f));
+        // The purchase zone of this cot, on the walkway behind it (filled by the zone prefab).
+        Pieces.Group(t, "BabyCreateSpot", new Vector3(0f, floor, ZoneBehind));
         return go.AddComponent<BabySpotController>();
     }
 

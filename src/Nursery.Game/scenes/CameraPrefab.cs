@@ -14,6 +14,14 @@ public static class CameraPrefab
     public const string AssistantZoneName = "AssistantUpgradeZone";
     public const string GeneralZoneName = "GeneralUpgradeZone";
 
+    /// <summary>
+    /// Where the tour of an arriving family stands: higher and further back than the door alone would
+    /// need, so the door and the path down the left side to the milk station show together. The tour
+    /// ends two seconds after it is asked for, when a baby has just come through the door and a mother
+    /// (who walks faster) is halfway down that path, and both are still in the picture.
+    /// </summary>
+    public static readonly Vector3 FamilyTourCamera = new(-5f, 6f, 1f);
+
     static readonly Color ArrowClassic = new(1f, 0.56f, 0.3f);
     static readonly Color ArrowReworked = new(1f, 0.78f, 0.22f);
 
@@ -23,6 +31,9 @@ public static class CameraPrefab
         var room0 = rooms.GetChild(0);
         camera.arrow = NextRoomArrow(room0);
         camera.diaperPlacePos = StationPrefab.DiaperTourCamera;
+        camera.firstBabyCommingPos = FamilyTourCamera;
+        camera.worldViewBack = NurseryPrefab.FloorBack;
+        camera.worldViewHalfWidth = NurseryPrefab.HalfWidth;
         camera.assistantPlace = room0.Find("Zones/" + AssistantZoneName)?.gameObject;
         camera.generalPlace = room0.Find("Zones/" + GeneralZoneName)?.gameObject;
     }

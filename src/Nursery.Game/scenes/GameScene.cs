@@ -15,10 +15,16 @@ public static class GameScene
 {
     /// <summary>Where the nurse starts: the middle of room 0, a little towards the camera.</summary>
     public static readonly Vector3 NurseStart = new(0f, 0f, 2f);
-    /// <summary>Camera offset from the nurse: up and back, pitched 45° looking towards +z.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 9f, -9f);
-    /// <summary>The reward pile in room 0: right of the middle, clear of the cots, stations and zones.</summary>
-    public static readonly Vector3 RewardPileAt = new(3.9f, 0f, 1.9f);
+    /// <summary>
+    /// Camera offset from the nurse: up and back, pitched 45° looking towards +z at a point a step in
+    /// front of her, so the cots and prices ahead of her show more than the wall behind.
+    /// </summary>
+    public static readonly Vector3 CameraOffset = new(0f, 8.5f, -9.5f);
+    /// <summary>
+    /// The reward pile in room 0: in the back right corner, clear of the cots, stations and zones by
+    /// more than the nurse's ring reaches, so standing in a zone or at the trash never opens its panel.
+    /// </summary>
+    public static readonly Vector3 RewardPileAt = new(5f, 0f, 8.3f);
 
     public static void Build(Scene scene)
     {
@@ -58,6 +64,7 @@ public static class GameScene
         SellingMachinePrefab.AddPopup(hud);
         SettingsPrefab.AddTo(hud);
         DevToolsPrefab.CreateCheatsManager();
+        BoosterPrefabs.CreateManager();
         TutorialPrefab.Create(rooms, nurse, cameraController, hud);
     }
 }

@@ -15,11 +15,18 @@ namespace Nursery.Game.Scenes;
 /// popups later features add ("DailyQuestSlot", "ProfileSlot", "SettingsSlot", "ActiveBoostersSlot",
 /// "Popups/…"). Only buttons catch the pointer, so drags anywhere else steer. The movement stick
 /// with its provider lives beside the container, over the whole screen.
+/// <para>Everything that stays on screen keeps to a band along the top (the counters, then a row of
+/// round buttons) so it never sits over the room; "ViewArea" is the clear part between that band and
+/// the banner strip, which the camera composes its picture for.</para>
 /// </summary>
 public static class HudPrefab
 {
     // Sizes are canvas reference units (1080 × 1920).
     const float CashBgWidth = 300f, CashBgHeight = 104f;
+    /// <summary>Depth of the top band: the counters' row and the buttons' row below it.</summary>
+    public const float TopBandHeight = 330f;
+    /// <summary>The round buttons of the second row, and their spacing.</summary>
+    const float RoundButton = 130f, ButtonGap = 24f, ButtonRowY = -186f;
 
     static readonly Color Outline = new(0.16f, 0.14f, 0.22f, 0.85f);
     static readonly Color ClassicGreen = new(0.36f, 0.74f, 0.42f);
@@ -50,12 +57,16 @@ public static class HudPrefab
         Messages(level);
         SideButtons(level);
         NextDistrictPanel(level);
-        UIFactory.Rect(level, "ActiveBoostersSlot").Place(new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(640f, 110f));
+        // Between the two pairs of round buttons, so it stays in the top band too.
+        UIFactory.Rect(level, "ActiveBoostersSlot").Place(new Vector2(0.5f, 1f), new Vector2(0f, ButtonRowY), new Vector2(420f, RoundButton));
+        var view = UIFactory.Rect(level, ViewAreaName).SetAnchors(Vector2.Zero, Vector2.One, new Vector2(0f, ChannelSdkView.BannerHeight), new Vector2(0f, -TopBandHeight));
+        if (camera != null) camera.viewArea = view;
         var popups = UIFactory.Rect(level, "Popups").Stretch();
         UIFactory.Rect(popups, "DailyQuestPopSlot").Stretch();
         UIFactory.Rect(popups, "ProfilePopSlot").Stretch();
         UIFactory.Rect(popups, "SettingsPopSlot").Stretch();
         QuestPrefabs.AddTo(hud, level, nurse);
+        BoosterPrefabs.AddToHud(hud, level, popups);
         UIFactory.Rect(level, "MoneyUI").Stretch();
         hud.dollarImageUIController = DollarImageTemplate();
 
@@ -152,11 +163,12 @@ public static class HudPrefab
 
     /// <summary>
     /// The two lines rise from the same place in their own holders, the small one's holder lower, so a
-    /// message and a small message shown together do not overlap.
+    /// message and a small message shown together do not overlap. Both sit just under the top band,
+    /// above the middle of the picture where the camera puts what a message is about.
     /// </summary>
     static void Messages(RectTransform level)
     {
-        var line = UIFactory.Rect(level, "MessageLine").Place(new Vector2(0.5f, 0.66f), Vector2.Zero, new Vector2(1000f, 140f));
+        var line = UIFactory.Rect(level, "MessageLine").Place(new Vector2(0.5f, 0.79f), Vector2.Zero, new Vector2(1000f, 140f));
         var big = Label(line, "MessageText", "", 84f, Color.white);
         big.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 140f));
         big.fontStyle = FontStyle.Bold;
@@ -166,7 +178,7 @@ public static class HudPrefab
         big.horizontalOverflow = HorizontalWrapMode.Overflow;
         big.gameObject.SetActive(false);
 
-        var smallLine = UIFactory.Rect(level, "SmallMessageLine").Place(new Vector2(0.5f, 0.59f), Vector2.Zero, new Vector2(1000f, 110f));
+        var smallLine = UIFactory.Rect(level, "SmallMessageLine").Place(new Vector2(0.5f, 0.735f), Vector2.Zero, new Vector2(1000f, 110f));
         var small = Label(smallLine, "MessageSmallText", "", 58f, new Color(1f, 0.93f, 0.55f));
         small.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 110f));
         small.fontStyle = FontStyle.Bold;
@@ -179,16 +191,23 @@ public static class HudPrefab
 
     // ---- buttons ------------------------------------------------------------------------------------
 
-    /// <summary>Left column: daily quests and profile slots. Right column: settings slot and the world button.</summary>
+    /// <summary>The clear area between the top band and the banner.</summary>
+    public const string ViewAreaName = "ViewArea";
+
+    /// <summary>
+    /// The second row of the top band: daily quests and profile slots at the left, the settings slot and
+    /// the world button at the right (the world button in the corner, where a thumb finds it).
+    /// </summary>
     static void SideButtons(RectTransform level)
     {
-        var left = UIFactory.Rect(level, "LeftButtons").Place(new Vector2(0f, 1f), new Vector2(40f, -200f), new Vector2(160f, 360f));
-        UIFactory.Rect(left, "DailyQuestSlot").Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(150f, 150f));
-        UIFactory.Rect(left, "ProfileSlot").Place(new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(150f, 150f));
+        var rowSize = new Vector2(2f * RoundButton + ButtonGap, RoundButton);
+        var left = UIFactory.Rect(level, "LeftButtons").Place(new Vector2(0f, 1f), new Vector2(40f, ButtonRowY), rowSize);
+        UIFactory.Rect(left, "DailyQuestSlot").Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(RoundButton, RoundButton));
+        UIFactory.Rect(left, "ProfileSlot").Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(RoundButton, RoundButton));
 
-        var right = UIFactory.Rect(level, "RightButtons").Place(new Vector2(1f, 1f), new Vector2(-40f, -200f), new Vector2(160f, 360f));
-        UIFactory.Rect(right, "SettingsSlot").Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(150f, 150f));
-        WorldButton(right).rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(150f, 150f));
+        var right = UIFactory.Rect(level, "RightButtons").Place(new Vector2(1f, 1f), new Vector2(-40f, ButtonRowY), rowSize);
+        UIFactory.Rect(right, "SettingsSlot").Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(RoundButton, RoundButton));
+        WorldButton(right).rectTransform.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(RoundButton, RoundButton));
     }
 
     /// <summary>A round button with a little globe: blue sea, two green lands and a white rim.</summary>
@@ -196,7 +215,7 @@ public static class HudPrefab
     {
         var root = UIFactory.Rect(parent, "WorldBtn");
         var shadow = Img(root, "AB_Shadow", new Color(0.2f, 0.15f, 0.3f, 0.2f), "circle");
-        shadow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -8f), new Vector2(150f, 150f));
+        shadow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -8f), new Vector2(RoundButton, RoundButton));
         shadow.gameObject.AddComponent<VisualReworkToggler>().toggleOn = true;
         var frame = Img(root, "ClassicFrame", Color.white, Soft);
         frame.rectTransform.Stretch();
@@ -206,7 +225,7 @@ public static class HudPrefab
         face.rectTransform.Stretch();
         face.raycastTarget = true;
         var sea = Img(face, "Sea", Sky, "circle");
-        sea.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(116f, 116f));
+        sea.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RoundButton - 30f, RoundButton - 30f));
         var land = Img(sea, "Land", Leaf, "circle");
         land.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-18f, 16f), new Vector2(52f, 44f));
         var land2 = Img(sea, "Land2", Leaf, "circle");

@@ -75,7 +75,7 @@ public static class NurseryPrefab
         Pieces.Wall(walls, "FrontFence", TrimColors[index], new Vector3(0f, FenceHeight * 0.5f, FloorFront - WallThickness * 0.5f),
             new Vector3(2f * HalfWidth, FenceHeight, WallThickness), roundness: 0.3f);
 
-        FamilyDoor(t, new Vector3(-HalfWidth + 1.8f, 0f, FloorBack));
+        FamilyDoor(t, new Vector3(BabySpotPrefab.DoorX, 0f, FloorBack));
 
         if (index < RoomCount - 1)
         {
@@ -87,6 +87,7 @@ public static class NurseryPrefab
         }
 
         for (int c = 0; c < RoomContainers.Length; c++) Pieces.Group(t, RoomContainers[c]);
+        BoosterPrefabs.AddPoints(t);
         StationPrefab.AddTo(t, index, RoomCount);
         BabySpotPrefab.AddTo(t, index);
         ZonePrefabs.AddTo(t, index, rooms);

@@ -418,7 +418,9 @@ public static class QuestPrefabs
     /// <summary>The doubler on the right: the offer (x2 with a video mark) and, while it runs, a filling countdown.</summary>
     static Transform Doubler(RectTransform level)
     {
-        var root = UIFactory.Rect(level, "EarningX2Button").Place(new Vector2(1f, 1f), new Vector2(-30f, -580f), new Vector2(180f, 190f));
+        // In the top band, between the cash counter and the district label, so it never covers the room.
+        var root = UIFactory.Rect(level, "EarningX2Button").Place(new Vector2(0.5f, 1f), new Vector2(40f, -34f), new Vector2(180f, 190f));
+        root.localScale = new Vector3(0.7f, 0.7f, 1f);
         var x2 = root.gameObject.AddComponent<EarningX2Button>();
 
         var offer = UIFactory.Rect(root, "ClickableDock").Stretch();

@@ -22,7 +22,8 @@ public static class StationPrefab
 
     public static readonly Vector3 MilkStationPosition = new(-3.5f, 0f, 4.6f);
     public static readonly Vector3 DiaperStationPosition = new(1.2f, 0f, 4.6f);
-    public static readonly Vector3 TrashCanPosition = new(4.3f, 0f, 4.2f);
+    /// <summary>Right of the diaper station, far enough that the station's upgrade zone behind it shows past the can.</summary>
+    public static readonly Vector3 TrashCanPosition = new(4.7f, 0f, 4.2f);
     /// <summary>Where the camera's station tour stands to show the diaper station, as it would at (−1, 5, −1) for a station at (−1.3, 4.6).</summary>
     public static readonly Vector3 DiaperTourCamera = new(DiaperStationPosition.X + 0.3f, 5f, -1f);
 

@@ -17,8 +17,11 @@ namespace Nursery.Game.Scenes;
 public static class TutorialPrefab
 {
     public const string TutorialName = "Tutorial";
-    /// <summary>Where the pile lies in room 0: a few steps to the right of where the nurse starts.</summary>
-    public static readonly Vector3 PileAt = new(2.3f, 0f, 0.9f);
+    /// <summary>
+    /// Where the pile lies in room 0: a few steps in front of where the nurse starts, towards cot 1, so
+    /// cot 1's zone is in the picture once she has picked it up.
+    /// </summary>
+    public static readonly Vector3 PileAt = new(-1.2f, 0f, 0.7f);
     /// <summary>Special bundles in the pile, worth 10 each: enough for cot 1 in either price table.</summary>
     public const int PileBundles = 3;
 
@@ -46,7 +49,8 @@ public static class TutorialPrefab
 
         Pile(t, PileAt);
         var cot1 = BabySpotPrefab.CotPosition(TutorialController.TutorialCot);
-        DownArrow(t, "FirstBabyArrow", new Vector3(cot1.X, 2.2f, cot1.Z));
+        // Over the walkway behind cot 1, where its zone lies and where she stands to collect its cash.
+        DownArrow(t, "FirstBabyArrow", new Vector3(cot1.X, 2.2f, cot1.Z + BabySpotPrefab.ZoneBehind));
         var pad = StationPrefab.DiaperStationPosition + new Vector3(0f, 0f, -0.95f);
         DownArrow(t, "DiaperArrow", new Vector3(pad.X, 2.1f, pad.Z));
         var guide = Guide(t, nurse.transform);

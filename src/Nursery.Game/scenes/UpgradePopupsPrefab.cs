@@ -362,6 +362,8 @@ public static class UpgradePopupsPrefab
         var popup = img.gameObject.AddComponent<RVAssistantPopup>();
         popup.RVBtn = button;
         popup.mainCanvas = hud.GetComponent<RectTransform>();
+        // Just over the figure's head in this nursery.
+        popup.yOffset = 320f;
         return popup;
     }
 

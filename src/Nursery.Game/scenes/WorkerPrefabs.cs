@@ -7,8 +7,10 @@ namespace Nursery.Game.Scenes;
 /// <summary>
 /// What stands beside each supply station: its storage cabinet with two swinging doors, the cabinet
 /// worker who carries packages from the cabinet to the end of the counter, and the station's upgrade
-/// zone on the floor to the right of the standing pad. All are children of the station, so the worker
-/// and the zone find their station among their ancestors.
+/// zone on the floor off the nurse's walks: the milk station's left of its standing pad (nothing lies
+/// beyond it), the diaper station's behind the counter beside its cabinet (the walk from the pad to the
+/// trash can passes in front). All are children of the station, so the worker and the zone find their
+/// station among their ancestors.
 /// <para>Station-local layout: the worker's lane runs along the counter's right end, from "WorkerStart"
 /// (beside the counter, where the package is put down) back to "WorkerEnd" in front of the cabinet.</para>
 /// </summary>
@@ -19,7 +21,8 @@ public static class WorkerPrefabs
     public static readonly Vector3 StartPoint = new(0.98f, 0f, 0.1f);
     public static readonly Vector3 EndPoint = new(0.98f, 0f, 1.7f);
     public static readonly Vector3 CabinetPosition = new(1f, 0f, 2.32f);
-    public static readonly Vector3 UpgradeZonePosition = new(1.45f, 0f, -0.98f);
+    public static readonly Vector3 MilkUpgradeZonePosition = new(-1.45f, 0f, -0.98f);
+    public static readonly Vector3 DiaperUpgradeZonePosition = new(2.3f, 0f, 1.25f);
 
     const float CabinetHalfWidth = 0.5f, CabinetHeight = 1.5f, CabinetDepth = 0.55f, DoorThickness = 0.05f;
     const float ZoneSize = 1.2f, ZoneTrigger = 0.8f;
@@ -207,7 +210,8 @@ public static class WorkerPrefabs
     /// </summary>
     static void UpgradeZone(Transform station, Kind kind, Color deep)
     {
-        var go = Pieces.Group(station, kind == Kind.Milk ? "BottleUpgrade" : "DiaperUpgrade", UpgradeZonePosition);
+        var go = Pieces.Group(station, kind == Kind.Milk ? "BottleUpgrade" : "DiaperUpgrade",
+            kind == Kind.Milk ? MilkUpgradeZonePosition : DiaperUpgradeZonePosition);
         var t = go.transform;
         var trigger = go.AddComponent<BoxCollider>();
         trigger.isTrigger = true;

@@ -17,12 +17,17 @@ public static class ZonePrefabs
     public const int AreaCount = BabySpotPrefab.ExtraRows;
     public const float AreaDepth = 3f;
     /// <summary>
-    /// Room-local centre of the room zone: by the doorway to the next room, just in front of the arrow
-    /// through it, clear of the nurse's first steps and the tutorial's pile.
+    /// Room-local centre of the room zone: by the doorway to the next room, just behind the arrow
+    /// through it, off the walks between stations, cots and cash and clear of the tutorial's pile.
     /// </summary>
-    public static readonly Vector3 RoomZonePosition = new(5.1f, 0f, -1.75f);
-    /// <summary>Room-local x of the floor-area zones; each stands just behind its area's separator.</summary>
-    public const float TerrainZoneX = 3.3f;
+    public static readonly Vector3 RoomZonePosition = new(4.7f, 0f, 0.75f);
+    /// <summary>
+    /// Room-local x of the floor-area zones; each stands just behind its area's separator, in the
+    /// room's right-hand strip, well clear of the cash the row's last cot drops.
+    /// </summary>
+    public const float TerrainZoneX = 4.5f;
+    /// <summary>A cot zone's tile, and its trigger: smaller, so brushing past its edge on the walkway buys nothing.</summary>
+    public static readonly Vector2 CotZoneSize = new(1.5f, 1.4f), CotZoneTrigger = new(1.1f, 0.95f);
 
     static readonly Color TileBorder = new(1f, 1f, 1f);
     static readonly Color CotFace = new(0.5f, 0.82f, 0.68f);
@@ -77,23 +82,23 @@ public static class ZonePrefabs
         bool wasActive = go.activeSelf;
         go.SetActive(false);
         var t = zone;
-        var size = new Vector2(1.5f, 1.7f);
-        Trigger(go, size);
+        var size = CotZoneSize;
+        Trigger(go, CotZoneTrigger);
 
         // The reworked look: a rounded mint tile with a white rim and a little cot.
         var ab = Pieces.Group(t, "AB_Visuals").transform;
         Tile(ab, size, CotFace, rounded: true);
-        CotIcon(ab, new Vector3(0f, 0.04f, 0.32f));
-        var abLabel = Label(ab, "AB_CostText", new Vector3(0.12f, 0.05f, -0.3f), 0.55f);
-        Note(ab, new Vector3(-0.42f, 0.05f, -0.3f));
+        CotIcon(ab, new Vector3(0f, 0.04f, 0.3f));
+        var abLabel = Label(ab, "AB_CostText", new Vector3(0.12f, 0.05f, -0.24f), 0.55f);
+        Note(ab, new Vector3(-0.42f, 0.05f, -0.24f));
         ab.gameObject.SetActive(false);
 
         // The plain look: a square blue tile with corner marks and the price alone.
         var control = Pieces.Group(t, "Control_Visuals").transform;
         Tile(control, size, CotFaceControl, rounded: false);
         Corners(control, size);
-        CotIcon(control, new Vector3(0f, 0.04f, 0.32f));
-        var label = Label(control, "CostText", new Vector3(0f, 0.05f, -0.3f), 0.55f);
+        CotIcon(control, new Vector3(0f, 0.04f, 0.3f));
+        var label = Label(control, "CostText", new Vector3(0f, 0.05f, -0.24f), 0.55f);
         control.gameObject.SetActive(false);
 
         var fill = ProgressBar(t, size);
@@ -162,7 +167,7 @@ public static class ZonePrefabs
             Pieces.Wall(area, "EndFence", trim, new Vector3(0f, FenceHeight * 0.5f, far - WallThickness * 0.5f),
                 new Vector3(w, FenceHeight, WallThickness), roundness: 0.3f);
 
-        TerrainZone(area, new Vector3(TerrainZoneX, 0f, near + 0.95f), fx);
+        TerrainZone(area, new Vector3(TerrainZoneX, 0f, near + 0.9f), fx);
     }
 
     /// <summary>
@@ -268,14 +273,14 @@ public static class ZonePrefabs
         var first = Pieces.Group(root, AllDecorationController.FirstUniverseName).transform;
         Plant(first, new Vector3(5.7f, 0f, 9.8f));
         Plant(first, new Vector3(5.8f, 0f, 5.6f));
-        Balloons(first, new Vector3(5.6f, 0f, 7.8f));
+        Balloons(first, new Vector3(5.7f, 0f, 6.7f));
         Picture(first, new Vector3(1.2f, 0.8f, 10.42f), new Color(0.6f, 0.8f, 1f), new Color(1f, 0.9f, 0.5f));
         Picture(first, new Vector3(3.6f, 0.8f, 10.42f), new Color(1f, 0.75f, 0.8f), new Color(0.6f, 0.88f, 0.6f));
 
         var second = Pieces.Group(root, AllDecorationController.NewUniverseName).transform;
         StarLamp(second, new Vector3(5.7f, 0f, 9.8f));
         StarLamp(second, new Vector3(5.8f, 0f, 5.6f));
-        Blocks(second, new Vector3(5.6f, 0f, 7.8f));
+        Blocks(second, new Vector3(5.7f, 0f, 6.7f));
         Rainbow(second, new Vector3(2.4f, 0.55f, 10.4f));
         second.gameObject.SetActive(false);
 

@@ -195,7 +195,7 @@ public partial class NativeAdManger : SingletonMono<NativeAdManger>
             if (result == AdResult.Success) Debug.Log("关闭 插屏");
             action?.Invoke();
             showPlaqueAd = false;
-        }, null);
+        }, null, AdKind.Interstitial);
     }
 
     /// <summary>

@@ -210,7 +210,8 @@ public class TutorialController : MonoBehaviour
         switch (tutorailIndex)
         {
             case 1: return pileOfcash;
-            case 2: return Cot(TutorialCot)?.transform;
+            // The zone, not the cot: it lies on the walkway beside the cot.
+            case 2: return Zone(TutorialCot) ?? Cot(TutorialCot)?.transform;
             case 4:
                 // Not while the camera is still showing the way.
                 if (cameraController != null && (cameraController.lookAtFirstBabyNeedCounter > 0f || cameraController.lookAtDiaperPlaceCounter > 0f)) return null;
@@ -255,6 +256,12 @@ public class TutorialController : MonoBehaviour
         var spot = TutorialSpot();
         if (spot == null) return null;
         return spot.babyController != null ? spot.babyController : spot.GetComponentInChildren<BabyController>(true);
+    }
+
+    Transform? Zone(int index)
+    {
+        var cot = Cot(index);
+        return cot != null && cot.transform.childCount > ZoneChildIndex ? cot.transform.GetChild(ZoneChildIndex) : null;
     }
 
     /// <summary>Whether cot <paramref name="index"/>'s purchase zone, its fourth child, is hidden (the cot is bought).</summary>

@@ -7,14 +7,17 @@ namespace Nursery.App.Tests.Rendering;
 /// <summary>The renderer's raylib matrices must put every point on the pixel the engine's camera math says.</summary>
 public class RenderMathTests
 {
-    public static TheoryData<float, float, float, float, float, float, float, bool> Cameras => new()
+    public static TheoryData<float, float, float, float, float, float, float, bool, float> Cameras => new()
     {
-        // position, euler angles, fov, orthographic
-        { 0, 0, -10, 0, 0, 0, 60, false },
-        { 1.5f, 14, -9, 45, 0, 0, 50, false },
-        { -6.5f, 8, 2, 38, 30, 0, 35, false },
-        { 13, 20, -4, 60, -120, 10, 70, false },
-        { 2, 10, -5, 45, 15, 0, 60, true },
+        // position, euler angles, fov, orthographic, vertical lens shift
+        { 0, 0, -10, 0, 0, 0, 60, false, 0f },
+        { 1.5f, 14, -9, 45, 0, 0, 50, false, 0f },
+        { -6.5f, 8, 2, 38, 30, 0, 35, false, 0f },
+        { 13, 20, -4, 60, -120, 10, 70, false, 0f },
+        { 2, 10, -5, 45, 15, 0, 60, true, 0f },
+        { 1.5f, 14, -9, 45, 0, 0, 72, false, 0.04f },
+        { -6.5f, 8, 2, 38, 30, 0, 35, false, -0.12f },
+        { 2, 10, -5, 45, 15, 0, 60, true, 0.07f },
     };
 
     static readonly Vector3[] Points =
@@ -24,7 +27,7 @@ public class RenderMathTests
 
     [Theory]
     [MemberData(nameof(Cameras))]
-    public void Raylib_matrices_land_points_where_the_engine_camera_projects_them(float px, float py, float pz, float ex, float ey, float ez, float fov, bool ortho)
+    public void Raylib_matrices_land_points_where_the_engine_camera_projects_them(float px, float py, float pz, float ex, float ey, float ez, float fov, bool ortho, float shift)
     {
         using var rt = new GameRuntime();
         rt.Input.SetScreenSize(540, 960);
@@ -33,12 +36,13 @@ public class RenderMathTests
         cam.fieldOfView = fov;
         cam.orthographic = ortho;
         cam.orthographicSize = 6f;
+        cam.lensShift = new Vector2(shift * 0.5f, shift);
         go.transform.position = new Vector3(px, py, pz);
         go.transform.rotation = Quaternion.Euler(ex, ey, ez);
 
         var worldToView = RenderMath.WorldToView(go.transform.position, go.transform.rotation);
         var glView = RenderMath.GlView(worldToView);
-        var glProj = RenderMath.GlProjection(ortho, fov, cam.orthographicSize, cam.aspect, cam.nearClipPlane, cam.farClipPlane);
+        var glProj = RenderMath.GlProjection(ortho, fov, cam.orthographicSize, cam.aspect, cam.nearClipPlane, cam.farClipPlane, cam.lensShift);
         int checkedPoints = 0;
         foreach (var p in Points)
         {
@@ -48,6 +52,10 @@ public class RenderMathTests
             Assert.True(MathF.Abs(got.X - expected.X) < 1e-4f && MathF.Abs(got.Y - expected.Y) < 1e-4f,
                 $"{p}: engine {expected.X:0.#####},{expected.Y:0.#####} vs raylib {got.X:0.#####},{got.Y:0.#####}");
             checkedPoints++;
+            // and the engine's ray back through that viewport point passes through the world point
+            var ray = cam.ViewportPointToRay(expected);
+            var off = p - ray.origin;
+            Assert.True(Vector3.Cross(off, ray.direction).Length() < 1e-3f * MathF.Max(1f, off.Length()), $"{p}: ray misses by {Vector3.Cross(off, ray.direction).Length()}");
         }
         Assert.True(checkedPoints >= 3);
     }
@@ -104,5 +112,12 @@ public class RenderMathTests
         Assert.False(f.Intersects(edge, 0.05f));
         Assert.True(f.Intersects(edge, 2f));
         Assert.False(f.Intersects(go.transform.position - go.transform.forward * 3f, 1f));
+
+        // a shifted lens keeps everything on its shifted screen
+        cam.lensShift = new Vector2(0f, 0.12f);
+        var shifted = ViewFrustum.Create(view, false, cam.fieldOfView, 5f, cam.aspect, cam.nearClipPlane, cam.farClipPlane, cam.lensShift);
+        for (float vx = 0.05f; vx < 1f; vx += 0.1f)
+            for (float vy = 0.05f; vy < 1f; vy += 0.1f)
+                Assert.True(shifted.Intersects(cam.ViewportToWorldPoint(new Vector3(vx, vy, 12f)), 0f), $"{vx},{vy}");
     }
 }

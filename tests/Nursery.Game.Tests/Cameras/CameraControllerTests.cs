@@ -241,10 +241,13 @@ public class CameraControllerTests
         { nameof(CameraController.lookAtCreateFirstRoomCounter), 2f, 5 },
     };
 
-    /// <summary>Where each tour should look in room 0: first family, cot 1, diaper station, assistant zone, general zone, doorway.</summary>
+    /// <summary>
+    /// Where each tour should look in room 0: the family's way in (between the door and the path down
+    /// the left side), cot 1, diaper station, assistant zone, general zone, doorway.
+    /// </summary>
     static readonly Vector3[] Room0Spots =
     {
-        new(-6.5f, 0f, 9f), new(-2.6f, 0f, -2f), StationPrefab.DiaperTourCamera + new Vector3(0f, -5f, 5f), new(-4.5f, 0f, 8f), new(1f, 0f, 7.5f), new(6.5f, 0f, -0.5f),
+        new(-5f, 0f, 7f), new(-2.6f, 0f, -2f), StationPrefab.DiaperTourCamera + new Vector3(0f, -5f, 5f), new(-4.5f, 0f, 8f), new(1f, 0f, 7.5f), new(6.5f, 0f, -0.5f),
     };
 
     [Theory]

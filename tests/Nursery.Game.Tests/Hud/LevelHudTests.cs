@@ -242,7 +242,7 @@ public class LevelHudTests
         Assert.Equal(new Vector2(1f, 1848f / 1920f), level.anchorMax);
         Assert.True(level.GetScreenRect().yMax <= 1848.01f);
 
-        foreach (var slot in new[] { "ActiveBoostersSlot", "Popups/SettingsPopSlot" })
+        foreach (var slot in new[] { "Popups/SettingsPopSlot" })
             Assert.Equal(0, Obj(slot).transform.childCount);
         Assert.NotNull(Obj("RightButtons/SettingsSlot/SettingsButton").GetComponent<Nursery.Game.Settings.SettingsButton>());
     }
@@ -256,7 +256,7 @@ public class LevelHudTests
         f.Runtime.Input.SetMousePosition(world.center);
         f.Frames(1);
         Assert.True(es.IsPointerOverGameObject(0));
-        foreach (var p in new[] { new Vector2(540f, 960f), new Vector2(540f, 1300f), new Vector2(200f, 400f), new Vector2(540f, 1850f) })
+        foreach (var p in new[] { new Vector2(540f, 960f), new Vector2(540f, 1300f), new Vector2(200f, 400f), new Vector2(540f, 1520f), new Vector2(60f, 1850f) })
         {
             f.Runtime.Input.SetMousePosition(p);
             f.Frames(1);

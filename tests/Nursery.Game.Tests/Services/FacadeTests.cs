@@ -59,6 +59,21 @@ public class FacadeTests
         Assert.False(facade.IsInAd);
     }
 
+    [Theory]
+    [InlineData("level_win")] // an occasion the channel lists as an interstitial
+    [InlineData("Booster")]   // one it does not: still an interstitial, never a video
+    public void An_interstitial_stays_an_interstitial_whatever_its_occasion(string occasion)
+    {
+        using var f = new ServicesFixture();
+        var facade = Facade(f);
+        f.Recorder.DrainAds();
+        facade.ShowInterstitial(null, true, occasion);
+        f.Seconds(ChannelSdk.DefaultInterstitialSeconds + 0.5f);
+        var ads = f.Recorder.DrainAds().Where(x => x.Placement == occasion).ToList();
+        Assert.NotEmpty(ads);
+        Assert.All(ads, x => Assert.Equal("interstitial", x.Kind));
+    }
+
     [Fact]
     public void ChannelAdsShownDirectlyAlsoCountAsInAd()
     {

@@ -157,6 +157,13 @@ public class TutorialPlaythroughTests
         var t = TutorialTests.Tutorial(f);
         var player = new MousePlayer(f);
         var messages = new List<string>();
+        // Every zone of room 0, to catch one taking cash she was not sent to.
+        var zones = Room0(f).GetComponentsInChildren<PurchaseZoneController>(true);
+        var strayPayments = new List<string>();
+        var lastAimed = new Dictionary<PurchaseZoneController, int>();
+        var cam3d = global::Nursery.Engine.Camera.main!;
+        var tourEnds = new List<(string who, Vector3 viewport)>();
+        float lastComing = 0f;
         var camera = f.Runtime.Scenes.activeScene.GetRootGameObjects().First(g => g.name == "Main Camera").GetComponent<CameraController>()!;
         bool toured = false;
         int milkShownAt = 0;
@@ -164,13 +171,34 @@ public class TutorialPlaythroughTests
         while (t.tutorailIndex < TutorialController.LastStep && frames++ < limit)
         {
             if (player.steps.Count == 0 || player.steps[^1] != t.tutorailIndex) player.steps.Add(t.tutorailIndex);
-            player.Frame(Decide(f, t));
+            var target = Decide(f, t);
+            foreach (var zone in zones)
+                if (target is { } aim && Vector3.Distance(aim, Floor(zone.transform)) < 0.01f) lastAimed[zone] = frames;
+            int cashBefore = f.Nurse.cash;
+            player.Frame(target);
+            // Paying while she walks off a zone she was sent to is fine; paying in one she was never sent to is not.
+            if (f.Nurse.cash < cashBefore)
+                foreach (var zone in zones)
+                    if (zone.isContactPlayer && frames - lastAimed.GetValueOrDefault(zone, -1000) > 60)
+                        strayPayments.Add($"{zone.name} under {zone.transform.parent?.name} took cash while she was heading for {target}");
+            // The arriving-family tour ends on whoever its message names: the baby first, then its parent.
+            if (lastComing > 0f && camera.lookAtFirstBabyComingCounter <= 0f)
+            {
+                bool first = tourEnds.Count == 0;
+                var who = first ? Cot(f, TutorialController.TutorialCot).babyController!.transform : Cot(f, TutorialController.TutorialCot).babyController!.myParentController!.transform;
+                tourEnds.Add((first ? "baby" : "parent", cam3d.WorldToViewportPoint(who.position + new Vector3(0f, 0.6f, 0f))));
+            }
+            lastComing = camera.lookAtFirstBabyComingCounter;
             if (f.Nurse.isShownMessage && (messages.Count == 0 || messages[^1] != f.Nurse.messageText)) messages.Add(f.Nurse.messageText);
             toured |= camera.lookAtFirstBabyComingCounter > 0f && camera.lookAtFirstBabyNeedCounter <= 0f && t.tutorailIndex == 3;
             if (milkShownAt == 0 && MilkStation(f).gameObject.activeSelf) milkShownAt = t.tutorailIndex;
         }
 
         Assert.True(t.tutorailIndex == TutorialController.LastStep, $"stuck at step {t.tutorailIndex} after {frames * GameSceneFixture.Dt:0} s: {State(f)}");
+        Assert.True(strayPayments.Count == 0, string.Join("\n", strayPayments.Distinct()));
+        Assert.Equal(new[] { "baby", "parent" }, tourEnds.Select(e => e.who));
+        foreach (var (who, vp) in tourEnds)
+            Assert.True(vp.X is > 0.05f and < 0.95f && vp.Y is > 0.1f and < 0.82f, $"the {who} is at {vp} when the tour ends");
         Assert.Equal(Enumerable.Range(1, 8), player.steps);
         Assert.Equal(TutorialController.LastStep, t.tutorailIndex);
         Assert.Equal(TutorialController.LastStep, f.Prefs.GetInt(GameController.TUTO_INDEX));

@@ -117,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool Render(GameRuntime rt, int width, int height, Vector3 shakeOffset)
     {
         var view = RenderView.Of(rt);
+        if (!ReferenceEquals(rt.Scenes.activeScene, _preparedScene)) Prepare(rt);
         var cam = PickCamera(view);
         EnsureTarget(width, height);
         LastDrawCalls = 0;
@@ -185,10 +186,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Draws the rendered scene over the whole screen.</summary>
+    Scene? _preparedScene;
+    readonly List<MeshRenderer> _prepareList = new();
+
+    /// <summary>
+    /// A new scene's renderers, the hidden ones too (parents away, babies not yet born, props in pools),
+    /// get their state and vertex cache now: made when one first comes into view, they would allocate
+    /// in the middle of play.
+    /// </summary>
+    void Prepare(GameRuntime rt)
+    {
+        _preparedScene = rt.Scenes.activeScene;
+        _prepareList.Clear();
+        rt.Scenes.FindObjectsOfType(_prepareList, includeInactive: true);
+        for (int i = 0; i < _prepareList.Count; i++)
+        {
+            var r = _prepareList[i];
+            var s = RendererState.Of(r);
+            if (r.isStatic) continue;
+            s.Refresh(r, _meshes);
+            s.ReserveCache(0);
+        }
+        _prepareList.Clear();
+    }
+
     /// <summary>Edge smoothing strength when composing (0 off, 1 full).</summary>
     public float Smoothing { get; set; } = 1f;
 
+    /// <summary>Draws the rendered scene over the whole screen.</summary>
     public void Compose(int width, int height)
     {
         var texel = new Vector2(1f / Math.Max(1, _target.Texture.Width), 1f / Math.Max(1, _target.Texture.Height));

@@ -326,6 +326,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Moving parts whose bounds cover less than this radius on screen are left out.</summary>
+    const float TinyPixels = 0.5f;
+    /// <summary>
+    /// Moving parts get their round shapes for this share of their true screen size: an outline off by
+    /// a pixel does not show on something that walks, bobs or flies, and characters are most of the
+    /// vertices in a wide view.
+    /// </summary>
+    const float MovingDetail = 0.6f;
+
     void GatherDynamic(ReadOnlySpan<MeshRenderer> renderers, in ViewFrustum frustum, in LodView lod)
     {
         for (int i = 0; i < _groupList.Count; i++) _groupList[i].count = 0;
@@ -341,7 +350,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (s.castsBlob && frustum.Intersects(s.blobCentre, MathF.Max(s.blobX, s.blobZ))) AddBlob(s);
             if (batched) continue;
             if (r.color.a <= 0.002f || !frustum.Intersects(s.centre, s.radius)) continue;
-            s.SetLod(r, lod.Bucket(s.centre, s.radius), _meshes);
+            float ppu = lod.PixelsPerUnit(s.centre, s.radius);
+            // an eye or a finger under a pixel across only flickers in and out as it moves
+            if (ppu * s.radius < TinyPixels) continue;
+            s.SetLod(r, GpuMeshes.LodBucket(ppu * MovingDetail), _meshes);
             LastVisible++;
             var colour = ToRay(r.color, r.color.a);
             if (colour.A == 255 && (r.lit ? _mergedLit : _mergedUnlit).Add(_meshes.Data(s.meshId), s.meshId, s.rayModel, PackRay(colour), s)) continue;

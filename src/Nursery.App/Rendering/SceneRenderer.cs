@@ -145,7 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lod = new LodView(camPos, cam.orthographic, cam.fieldOfView, cam.orthographicSize, height);
 
         // Before anything reads a transform: characters coming into view are posed now.
-        CullAnimators(view.animators, frustum);
+        CullAnimators(view.animators, frustum, lod);
         CullParticles(view.particles, frustum);
 
         Begin3D(glView, glProj);
@@ -304,14 +304,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(which == 0 ? _lit : _inst, _locOpaque[which], f, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Tells each culled animator whether the camera sees it; unseen ones skip posing their parts.</summary>
-    static void CullAnimators(ReadOnlySpan<Animator> animators, in ViewFrustum frustum)
+    // A character whose culling sphere is under this many pixels across on screen is posed every
+    // second frame, under the next every third: its limbs move by less than a pixel a frame.
+    const float PoseHalfPixels = 110f, PoseThirdPixels = 55f;
+
+    /// <summary>
+    /// Tells each culled animator whether the camera sees it (unseen ones skip posing their parts) and
+    /// how often to pose the seen ones.
+    /// </summary>
+    static void CullAnimators(ReadOnlySpan<Animator> animators, in ViewFrustum frustum, in LodView lod)
     {
         for (int i = 0; i < animators.Length; i++)
         {
             var a = animators[i];
             if (a.cullingMode != AnimatorCullingMode.CullCompletely) continue;
-            a.SetVisible(frustum.Intersects(a.transform.position, a.cullRadius));
+            var p = a.transform.position;
+            bool seen = frustum.Intersects(p, a.cullRadius);
+            if (seen)
+            {
+                float across = 2f * a.cullRadius * lod.PixelsPerUnit(p, a.cullRadius);
+                a.poseInterval = across < PoseThirdPixels ? 3 : across < PoseHalfPixels ? 2 : 1;
+            }
+            a.SetVisible(seen);
         }
     }
 

@@ -64,6 +64,7 @@ public sealed class ScriptedPlayer
     GeneralUpgradePopReworked? _generalPop;
     UpgradeBabyUIController? _assistantPanel;
     DailyQuestPopController? _quests;
+    ProfilePopController? _profile;
     Transform? _generalZone;
 
     sealed class Room
@@ -162,6 +163,7 @@ public sealed class ScriptedPlayer
         if (_generalPop != null) _trackButtons.AddRange(_generalPop.GetComponentsInChildren<IncrementalButton>(true));
         _assistantPanel = nurse.assistantUpgradePop?.GetComponent<UpgradeBabyUIController>();
         _quests = _hud?.dailyQuestPopController ?? EngineObject.FindObjectOfType<DailyQuestPopController>(true);
+        _profile = _hud?.profilePop?.GetComponent<ProfilePopController>() ?? EngineObject.FindObjectOfType<ProfilePopController>(true);
         _lastPos = nurse.transform.position;
         _sinceProgress = 0f;
     }
@@ -187,13 +189,6 @@ public sealed class ScriptedPlayer
             return;
         }
 
-        // Cash on the floor, nearest first.
-        if (NearestCash(p) is { } piece)
-        {
-            Set(Goal.Cash, Flat(piece.transform.position), piece, "collecting cash");
-            return;
-        }
-
         // Standing in a zone being paid: stay until it is bought or she runs dry.
         if (_goal == Goal.Zone && _targetObject is PurchaseZoneController paying && Usable(paying) && paying.isContactPlayer && cash > 0)
         {
@@ -201,10 +196,17 @@ public sealed class ScriptedPlayer
             return;
         }
 
-        // The cheapest thing she can afford.
+        // The cheapest thing she can afford; the cash on the floor waits for her.
         if (CheapestPurchase(cash, out var goal, out var at, out var what, out var label))
         {
             Set(goal, at, what, label);
+            return;
+        }
+
+        // Cash on the floor, nearest first.
+        if (NearestCash(p) is { } piece)
+        {
+            Set(Goal.Cash, Flat(piece.transform.position), piece, "collecting cash");
             return;
         }
 
@@ -238,6 +240,10 @@ public sealed class ScriptedPlayer
 
         if (_rewardPanel != null && _rewardPanel.gameObject.activeInHierarchy && _rewardPanel.claimBtn != null)
             return Click(_rewardPanel.claimBtn.gameObject, "claiming the reward pile");
+
+        // The profile opens by itself after the third story: read it, close it.
+        if (_profile != null && _profile.gameObject.activeInHierarchy && _profile.exitButton != null)
+            return Click(_profile.exitButton.gameObject, "closing the profile");
 
         if (_generalPop != null && _generalPop.gameObject.activeInHierarchy) return GeneralPopup(nurse);
         if (_assistantPanel != null && _assistantPanel.gameObject.activeInHierarchy) return AssistantPanel(nurse, _assistantPanel);
@@ -624,13 +630,33 @@ public sealed class ScriptedPlayer
     void GiveUp(string why)
     {
         var p = _nurse != null ? _nurse.transform.position : default;
-        _stuck.Add(new StuckReport(Now, $"({p.X:0.0}, {p.Z:0.0}) in room {RoomIndexAt(p.X)}, {Doing}, target ({_target.X:0.0}, {_target.Z:0.0})", why));
+        _stuck.Add(new StuckReport(Now, $"({p.X:0.0}, {p.Z:0.0}) in room {RoomIndexAt(p.X)}, {Doing}, target ({_target.X:0.0}, {_target.Z:0.0})", why + Blocker()));
         if (_targetObject != null) _avoidUntil[_targetObject] = Now + AvoidFor;
         _goal = Goal.None;
         _sinceProgress = 0f;
         _onTarget = 0f;
         Release();
         _nextDecision = Now;
+    }
+
+    /// <summary>What may hold the nurse: a panel she thinks is open, or UI under the finger.</summary>
+    string Blocker()
+    {
+        var n = _nurse;
+        if (n == null) return "";
+        var parts = new List<string>();
+        if (n.isPopOpened) parts.Add("a panel is marked open");
+        if (!n.isMoving) parts.Add("she does not move");
+        if (EventSystem.current is { } es && es.Raycast(Pixels(_anchor.X, _anchor.Y), out var hit) && hit.gameObject != null)
+            parts.Add("the finger lands on " + PathOf(hit.gameObject.transform));
+        return parts.Count == 0 ? "" : " (" + string.Join("; ", parts) + ")";
+    }
+
+    static string PathOf(Transform t)
+    {
+        var s = t.name;
+        for (var p = t.parent; p != null; p = p.parent) s = p.name + "/" + s;
+        return s;
     }
 
     /// <summary>Where to head for now: the target itself, or the doorway towards its room.</summary>
@@ -654,7 +680,8 @@ public sealed class ScriptedPlayer
     {
         var es = EventSystem.current;
         if (es == null) return new Vector3(0.5f, 0.62f, 0f);
-        ReadOnlySpan<float> ys = [0.62f, 0.55f, 0.7f, 0.5f, 0.78f];
+        // Above the middle first: the panels stand at the bottom, and a press below the middle does not steer while one is open.
+        ReadOnlySpan<float> ys = [0.62f, 0.55f, 0.7f, 0.5f, 0.78f, 0.45f, 0.4f, 0.88f];
         ReadOnlySpan<float> xs = [0.5f, 0.3f, 0.7f];
         foreach (var y in ys)
             foreach (var x in xs)

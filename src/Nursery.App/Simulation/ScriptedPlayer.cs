@@ -36,6 +36,7 @@ public sealed class ScriptedPlayer
     /// <summary>Game seconds between two decisions; steering happens every frame.</summary>
     public const float DecisionInterval = 0.1f;
     const float DragLength = 0.1f, Arrived = 0.18f;
+    const float PanelRest = 60f;
     const float BlockedAfter = 1f, GiveUpAfter = 12f, AvoidFor = 30f, DetourFor = 0.6f;
     const float RoomSpacing = NurseryPrefab.RoomSpacing, HalfWidth = NurseryPrefab.HalfWidth;
     const float DoorZ = (NurseryPrefab.DoorwayFront + NurseryPrefab.DoorwayBack) * 0.5f;
@@ -306,6 +307,7 @@ public sealed class ScriptedPlayer
         }
         if (best != null) return Click(best.Button!.gameObject, "buying " + best.Config!.ID);
         _generalSeenAtCash = nurse.cash;
+        if (_generalZone != null) _avoidUntil[_generalZone] = Now + PanelRest;
         var close = _generalPop!.transform.Find("panel/ExitBtn") ?? FindNamed(_generalPop.transform, "ExitBtn");
         if (close != null && Click(close.gameObject, "closing the upgrades")) return true;
         return false;
@@ -329,6 +331,8 @@ public sealed class ScriptedPlayer
             if (cashAbility && ui.cashByBotButton!.gameObject.activeInHierarchy) return Click(ui.cashByBotButton.gameObject, $"letting the assistants of room {ui.roomIndex} collect cash");
         }
         if ((uint)ui.roomIndex < (uint)_assistantSeenAtCash.Length) _assistantSeenAtCash[ui.roomIndex] = cash;
+        // The panel opens only on stepping in: once left with nothing bought, the zone rests a while.
+        if ((uint)ui.roomIndex < (uint)_rooms.Count && _rooms[ui.roomIndex].assistantZone is { } zone) _avoidUntil[zone] = Now + PanelRest;
         return ui.exitButton != null && Click(ui.exitButton.gameObject, "closing the assistant panel");
     }
 

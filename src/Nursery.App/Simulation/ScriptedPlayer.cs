@@ -94,6 +94,11 @@ public sealed class ScriptedPlayer
     int _generalSeenAtCash = -1;
     readonly int[] _assistantSeenAtCash = [-1, -1, -1, -1];
     float _popupOpenedAt = -1f;
+    const int FutileRepeats = 5;
+    readonly Dictionary<string, float> _futileUntil = new(StringComparer.Ordinal);
+    string _lastClick = "";
+    int _lastClickCash, _repeats;
+    float _lastClickAt = -10f;
 
     public ScriptedPlayer(GameRuntime rt) => _rt = rt;
 
@@ -244,7 +249,7 @@ public sealed class ScriptedPlayer
 
         // The profile opens by itself after the third story: read it, close it.
         if (_profile != null && _profile.gameObject.activeInHierarchy && _profile.exitButton != null)
-            return Click(_profile.exitButton.gameObject, "closing the profile");
+            return Click(_profile.exitButton.gameObject, "closing the profile", purchase: false);
 
         if (_generalPop != null && _generalPop.gameObject.activeInHierarchy) return GeneralPopup(nurse);
         if (_assistantPanel != null && _assistantPanel.gameObject.activeInHierarchy) return AssistantPanel(nurse, _assistantPanel);
@@ -260,7 +265,7 @@ public sealed class ScriptedPlayer
                     return Click(claim.gameObject, "claiming a daily quest");
             }
             _popupOpenedAt = -1f;
-            return _quests.exitButton != null && Click(_quests.exitButton.gameObject, "closing the daily quests");
+            return _quests.exitButton != null && Click(_quests.exitButton.gameObject, "closing the daily quests", purchase: false);
         }
 
         // A finished quest shows the badge on the quest button.
@@ -270,7 +275,7 @@ public sealed class ScriptedPlayer
             if (open != null && open.gameObject.activeInHierarchy && open.interactable)
             {
                 _popupOpenedAt = Now;
-                return Click(open.gameObject, "opening the daily quests");
+                return Click(open.gameObject, "opening the daily quests", purchase: false);
             }
         }
 
@@ -305,46 +310,85 @@ public sealed class ScriptedPlayer
             int cost = c.UpgradeCost();
             if (cost > 0 && cost < bestCost) { best = b; bestCost = cost; }
         }
-        if (best != null) return Click(best.Button!.gameObject, "buying " + best.Config!.ID);
+        if (best != null && Click(best.Button!.gameObject, "buying " + best.Config!.ID)) return true;
         _generalSeenAtCash = nurse.cash;
         if (_generalZone != null) _avoidUntil[_generalZone] = Now + PanelRest;
         var close = _generalPop!.transform.Find("panel/ExitBtn") ?? FindNamed(_generalPop.transform, "ExitBtn");
-        if (close != null && Click(close.gameObject, "closing the upgrades")) return true;
+        if (close != null && Click(close.gameObject, "closing the upgrades", purchase: false)) return true;
         return false;
     }
 
     bool AssistantPanel(NurseController nurse, UpgradeBabyUIController ui)
     {
         int cash = nurse.cash;
-        if (ui.hiredCount < ui.hiringMaxCount && ui.hireCostBtn != null && cash >= ui.hireCost && ui.hireCost > 0)
+        // The price from the panel's table: its hireCost field is only refreshed when the rows are rebuilt.
+        int room = ui.roomIndex, hired = ui.hiredCount;
+        bool canHire = (uint)room < (uint)ui.hireCostValue.GetLength(0) && hired < Math.Min(ui.hiringMaxCount, ui.hireCostValue.GetLength(1))
+            && cash >= ui.hireCostValue[room, hired];
+        if (canHire)
         {
-            if (!ui.isHireContent && ui.hireButton != null) return Click(ui.hireButton.gameObject, "opening the hire tab");
-            if (ui.hireCostBtn.gameObject.activeInHierarchy) return Click(ui.hireCostBtn.gameObject, $"hiring an assistant in room {ui.roomIndex}");
+            if (!ui.isHireContent && ui.hireButton != null && Click(ui.hireButton.gameObject, "opening the hire tab", purchase: false)) return true;
+            if (FirstHireButton(ui) is { } hire && Click(hire, $"hiring an assistant in room {ui.roomIndex}")) return true;
         }
         bool speed = ui.speedBotButton != null && ui.botSpeedLevel < ui.speedBotMaxLvl && cash >= ui.speedCost && ui.speedCost > 0;
         bool cashAbility = ui.cashByBotButton != null && !ui.botCanCollectCash && ui.hiredCount > 0
             && (uint)ui.roomIndex < (uint)ui.collectCashCost.Length && cash >= ui.collectCashCost[ui.roomIndex];
         if (speed || cashAbility)
         {
-            if (ui.isHireContent && ui.upgradeButton != null) return Click(ui.upgradeButton.gameObject, "opening the upgrade tab");
-            if (speed && ui.speedBotButton!.gameObject.activeInHierarchy) return Click(ui.speedBotButton.gameObject, $"speeding up the assistants of room {ui.roomIndex}");
-            if (cashAbility && ui.cashByBotButton!.gameObject.activeInHierarchy) return Click(ui.cashByBotButton.gameObject, $"letting the assistants of room {ui.roomIndex} collect cash");
+            if (ui.isHireContent && ui.upgradeButton != null && Click(ui.upgradeButton.gameObject, "opening the upgrade tab", purchase: false)) return true;
+            if (speed && ui.speedBotButton!.gameObject.activeInHierarchy && Click(ui.speedBotButton.gameObject, $"speeding up the assistants of room {ui.roomIndex}")) return true;
+            if (cashAbility && ui.cashByBotButton!.gameObject.activeInHierarchy && Click(ui.cashByBotButton.gameObject, $"letting the assistants of room {ui.roomIndex} collect cash")) return true;
         }
         if ((uint)ui.roomIndex < (uint)_assistantSeenAtCash.Length) _assistantSeenAtCash[ui.roomIndex] = cash;
         // The panel opens only on stepping in: once left with nothing bought, the zone rests a while.
         if ((uint)ui.roomIndex < (uint)_rooms.Count && _rooms[ui.roomIndex].assistantZone is { } zone) _avoidUntil[zone] = Now + PanelRest;
-        return ui.exitButton != null && Click(ui.exitButton.gameObject, "closing the assistant panel");
+        return ui.exitButton != null && Click(ui.exitButton.gameObject, "closing the assistant panel", purchase: false);
     }
 
-    bool Click(GameObject go, string what)
+    /// <summary>The price button of the top hire row (the next assistant to hire).</summary>
+    static GameObject? FirstHireButton(UpgradeBabyUIController ui)
     {
+        var content = ui.hireContent;
+        if (content == null) return null;
+        var t = content.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var row = t.GetChild(i);
+            if (!row.gameObject.activeInHierarchy || EngineObject.Alive(row.gameObject) == null) continue;
+            if (row.Find("HireCostBtn") is { } b && b.gameObject.activeInHierarchy) return b.gameObject;
+        }
+        return null;
+    }
+
+    /// <param name="purchase">A press that should change something (a purchase, a claim); closing a panel is not.</param>
+    bool Click(GameObject go, string what, bool purchase = true)
+    {
+        if (purchase && Futile(what)) return false;
         Release();
+        // The same press again with nothing changed: the button takes the click but gives nothing.
+        int cash = _nurse != null ? _nurse.cash : 0;
+        if (purchase && what == _lastClick && cash == _lastClickCash && Now - _lastClickAt < 1f)
+        {
+            if (++_repeats >= FutileRepeats)
+            {
+                _futileUntil[what] = Now + AvoidFor;
+                _stuck.Add(new StuckReport(Now, $"{Doing}, {cash} cash", $"pressing for '{what}' does nothing"));
+                _repeats = 0;
+                return false;
+            }
+        }
+        else _repeats = 0;
+        _lastClick = what;
+        _lastClickCash = cash;
+        _lastClickAt = Now;
         Doing = what;
         if (!EventSystem.ExecuteClickOn(go)) return false;
         Clicks++;
         _goal = Goal.Wait;
         return true;
     }
+
+    bool Futile(string what) => _futileUntil.TryGetValue(what, out var until) && until > Now;
 
     bool Wait(string what)
     {

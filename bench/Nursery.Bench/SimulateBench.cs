@@ -41,7 +41,7 @@ public static class SimulateBench
         var c = r.Cost;
         Console.WriteLine($"dt {dt:0.#####} s: {r.EndReason} at {SimulationReport.Clock(r.GameSeconds)} game time, {c.Frames} frames in {c.WallSeconds:0.00} s wall");
         if (c.Frames > 0)
-            Console.WriteLine($"  per frame {c.WallSeconds * 1e6 / c.Frames:0.0} µs: game {c.GameMs * 1000 / c.Frames:0.0} µs, player {c.PlayerMs * 1000 / c.Frames:0.0} µs, observer {c.RecorderMs * 1000 / c.Frames:0.0} µs; {r.Stuck.Count} stuck, {r.Errors.Count} errors");
+            Console.WriteLine($"  per frame {c.WallSeconds * 1e6 / c.Frames:0.0} us: game {c.GameMs * 1000 / c.Frames:0.0} us, player {c.PlayerMs * 1000 / c.Frames:0.0} us, observer {c.RecorderMs * 1000 / c.Frames:0.0} us; {r.Stuck.Count} stuck, {r.Errors.Count} errors");
         return r;
     }
 }

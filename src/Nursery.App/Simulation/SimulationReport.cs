@@ -170,7 +170,7 @@ public static class SimulationReport
         sb.Append('\n');
         sb.Append(Inv, $"speed: {frames} frames of {request.Dt:0.#####} s ({simulated / 3600:0.00} game hours) in {wallSeconds:0.0} s wall, {cpu:0.0} s summed over runs");
         if (frames > 0)
-            sb.Append(Inv, $"; per frame {cpu * 1e6 / frames:0.0} µs: game {game * 1000 / frames:0.0} µs, player {player * 1000 / frames:0.0} µs, recorder {rec * 1000 / frames:0.0} µs");
+            sb.Append(Inv, $"; per frame {cpu * 1e6 / frames:0.0} us: game {game * 1000 / frames:0.0} us, player {player * 1000 / frames:0.0} us, recorder {rec * 1000 / frames:0.0} us");
         sb.Append('\n');
         var perDistrict = results.Where(r => r.DistrictComplete).Select(r => r.Cost.WallSeconds).ToList();
         if (perDistrict.Count > 0) sb.Append(Inv, $"one district took {perDistrict.Min():0.0} .. {perDistrict.Max():0.0} s of wall time per run on one core\n");

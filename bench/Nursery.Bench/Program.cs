@@ -9,6 +9,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--probe") Probe.Run(int.Parse(args[1]), serve: args.Length < 3 || args[2] != "--idle");
         else if (args.Length > 0 && args[0] == "--types") AllocTypes.Run(int.Parse(args[1]));
+        else if (args.Length > 0 && args[0] == "--window") Environment.Exit(WindowBench.Run(args));
         else if (args.Length > 0 && args[0] == "--hour")
         {
             // --hour [seconds per frame]: one game hour; the frame count follows from the frame time.

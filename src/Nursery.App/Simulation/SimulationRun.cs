@@ -80,8 +80,9 @@ public sealed class RunResult
 /// </summary>
 public sealed class SimulationRun
 {
-    /// <summary>Where every run's clock starts, so a seed replays the same days and quests.</summary>
-    public static readonly DateTime ClockStart = new(2025, 1, 6, 9, 0, 0, DateTimeKind.Local);
+    /// <summary>Where every run's clock starts, so a seed replays the same days and quests; in UTC, so a run
+    /// and its tape save the same dates in every time zone.</summary>
+    public static readonly DateTime ClockStart = new(2025, 1, 6, 9, 0, 0, DateTimeKind.Utc);
 
     readonly RunSpec _spec;
     readonly RunResult _result;

@@ -247,7 +247,7 @@ public class CameraControllerTests
     /// </summary>
     static readonly Vector3[] Room0Spots =
     {
-        new(-5f, 0f, 7f), new(-2.6f, 0f, -2f), StationPrefab.DiaperTourCamera + new Vector3(0f, -5f, 5f), new(-4.5f, 0f, 8f), new(1f, 0f, 7.5f), new(6.5f, 0f, -0.5f),
+        new(-5f, 0f, 7f), new(-2.6f, 0f, -2f), StationPrefab.DiaperTourCamera + new Vector3(0f, -5f, 5f), new(-4.5f, 0f, 8f), AssistantPrefabs.GeneralZonePosition with { Z = 7.5f }, new(6.5f, 0f, -0.5f),
     };
 
     [Theory]

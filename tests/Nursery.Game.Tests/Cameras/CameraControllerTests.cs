@@ -299,4 +299,25 @@ public class CameraControllerTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void ThePictureLeavesRoomForTheBannerOnlyWhileItShows()
+    {
+        using var f = new GameSceneFixture();
+        var channel = Nursery.Game.Platform.ChannelSdk.Current;
+        var area = Cam.viewArea!;
+        f.Frames(2);
+        Assert.True(channel.IsBannerShowing);
+        Assert.Equal(Nursery.Game.Platform.ChannelSdkView.BannerHeight, area.GetScreenRect().yMin, 1f);
+        float withBanner = Camera.main!.fieldOfView;
+
+        channel.CloseAd(Nursery.Game.Services.NativeAdManger.BannerPlacement);
+        f.Frames(2);
+        Assert.Equal(0f, area.GetScreenRect().yMin, 1f);
+        Assert.True(Camera.main!.fieldOfView < withBanner - 1f, "the clear area grew, so the same view needs a narrower lens");
+
+        channel.OpenAd(Nursery.Game.Services.NativeAdManger.BannerPlacement);
+        f.Frames(2);
+        Assert.Equal(Nursery.Game.Platform.ChannelSdkView.BannerHeight, area.GetScreenRect().yMin, 1f);
+    }
 }

@@ -19,17 +19,22 @@ public sealed class FullNursery : IDisposable
     readonly string _dir;
     readonly AudioOutput _audio;
 
-    public FullNursery(bool full, bool serve = true)
+    /// <param name="sqlite">The game's own SQLite store in a temporary folder instead of the in-memory one.</param>
+    public FullNursery(bool full, bool serve = true, bool sqlite = false)
     {
         _dir = Directory.CreateTempSubdirectory("nursery-bench-").FullName;
-        var prefs = new MemoryPreferenceStore();
+        IPreferenceStore prefs = sqlite ? new SqlitePreferenceStore(Path.Combine(_dir, "prefs.db")) : new MemoryPreferenceStore();
         if (full)
         {
+            using var batch = new PrefsBatch(prefs);
             for (int room = 0; room < Rooms; room++)
                 for (int spot = 0; spot < CotsPerRoom; spot++)
                     prefs.SetInt($"BABY_SPOT_{room}-{spot}", 1);
             prefs.SetInt("ROOM_COUNT", Rooms - 1);
             for (int room = 0; room < Rooms; room++) prefs.SetInt("BABY_EXTRA_TERRAIN" + room, 5);
+            // every room's four assistants hired
+            for (int room = 0; room < Rooms; room++) prefs.SetInt(GameController.BABY_ASSISTANT_COUNT + room, SaveRanges.AssistantsPerRoom);
+            prefs.SetInt(GameController.ASSISTANTS_HIRED, Rooms * SaveRanges.AssistantsPerRoom);
             prefs.SetInt("TUTO_INDEX", 10);
         }
         Runtime = new GameRuntime(new RuntimeOptions { Seed = 1, Prefs = prefs, SaveDirectory = _dir });
@@ -46,6 +51,10 @@ public sealed class FullNursery : IDisposable
             Server = NurseryServer.Install();
             if (Server.Cots != Rooms * CotsPerRoom)
                 throw new InvalidOperationException($"{Server.Cots} cots bought, not {Rooms * CotsPerRoom}");
+            int bots = 0;
+            foreach (var bot in EngineObject.FindObjectsOfType<Nursery.Game.Assistants.NurseBotController>()) if (bot.gameObject.activeInHierarchy) bots++;
+            if (bots != Rooms * SaveRanges.AssistantsPerRoom)
+                throw new InvalidOperationException($"{bots} assistants at work, not {Rooms * SaveRanges.AssistantsPerRoom}");
         }
     }
 

@@ -36,7 +36,7 @@ public class GameFrameBench
     public void Cleanup() => _game.Dispose();
 }
 
-/// <summary>Durable store writes: one setter, and the 108-write district reset.</summary>
+/// <summary>Store writes: one setter as the game makes it, one waited for until it is on disk, and the 108-write district reset.</summary>
 [MemoryDiagnoser]
 public class StoreBench
 {
@@ -55,8 +55,15 @@ public class StoreBench
         _rt.Scenes.LoadNow(GameBoot.GameSceneIndex);
     }
 
-    [Benchmark(Description = "one durable write")]
+    [Benchmark(Description = "one write (the game's view; the writer thread commits it)")]
     public void Write() => _store.SetInt("MY_CASH", ++_n);
+
+    [Benchmark(Description = "one write, flushed to disk")]
+    public void DurableWrite()
+    {
+        _store.SetInt("MY_CASH", ++_n);
+        _store.Flush();
+    }
 
     [Benchmark(Description = "district reset (108 writes)")]
     public void Reset()

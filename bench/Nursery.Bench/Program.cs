@@ -9,12 +9,14 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--probe") Probe.Run(int.Parse(args[1]), serve: args.Length < 3 || args[2] != "--idle");
         else if (args.Length > 0 && args[0] == "--types") AllocTypes.Run(int.Parse(args[1]));
+        else if (args.Length > 0 && args[0] == "--window") Environment.Exit(WindowBench.Run(args));
         else if (args.Length > 0 && args[0] == "--hour")
         {
             // --hour [seconds per frame]: one game hour; the frame count follows from the frame time.
             float dt = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : FullNursery.Step;
             Hour(dt, (int)MathF.Round(3600f / dt));
         }
+        else if (args.Length > 0 && args[0] == "--simulate") SimulateBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 

@@ -1,7 +1,7 @@
 using Nursery.Engine;
 
 // Usage: PrefsKillChild <save file> <round> [batch | open-batch]
-// Writes one round of values, prints "written" once they are committed, then sleeps
+// Writes one round of values, flushes, prints "written" once they are committed, then sleeps
 // until the test kills it. Nothing is disposed: the values must already be on disk.
 // "batch" writes the round in one batch ended before reporting; "open-batch" first writes
 // "committed.<round>" on its own, then writes the round in a batch it never ends.
@@ -26,6 +26,8 @@ foreach (var (key, value) in KillRound.Values(round))
     }
 }
 if (mode == "batch") store.EndBatch();
+// What the game does before it acknowledges a write: wait until it is committed.
+store.Flush();
 Console.Out.WriteLine("written");
 Console.Out.Flush();
 Thread.Sleep(Timeout.Infinite);

@@ -586,14 +586,14 @@ public sealed class AutomationSession
                     return;
                 }
                 prefs.SetInt(_tok[2], v);
-                Ok();
+                Committed(prefs);
                 return;
             }
             case "sets":
             {
                 if (_tok.Count < 3) { Fail("usage: prefs sets KEY TEXT"); return; }
                 prefs.SetString(_tok[2], _tok.RestFrom(3));
-                Ok();
+                Committed(prefs);
                 return;
             }
             case "keys":
@@ -610,6 +610,14 @@ public sealed class AutomationSession
                 Fail($"prefs: unknown action '{sub}' (get, set, sets, keys)");
                 return;
         }
+    }
+
+    // An acknowledged write is on disk: a driver may kill the process the moment it reads the answer.
+    void Committed(IPreferenceStore prefs)
+    {
+        try { prefs.Flush(); }
+        catch (IOException e) { Fail("prefs: not saved: " + AppCommandLine.OneLine(e.Message)); return; }
+        Ok();
     }
 
     void Load()

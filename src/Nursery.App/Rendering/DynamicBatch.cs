@@ -24,15 +24,25 @@ internal sealed unsafe class DynamicBatch : IDisposable
     readonly List<Chunk> _chunks = new();
     int _current = -1;
 
+    /// <summary>Vertices and triangles added since the last <see cref="Clear"/>.</summary>
+    public int Vertices { get; private set; }
+    public int Triangles { get; private set; }
+
     /// <summary>Starts a frame: every buffer empties.</summary>
     public void Clear()
     {
+        Vertices = 0;
+        Triangles = 0;
         for (int i = 0; i < _chunks.Count; i++) { _chunks[i].vertices = 0; _chunks[i].indices = 0; }
         _current = _chunks.Count > 0 ? 0 : -1;
     }
 
-    /// <summary>Appends one mesh placed by a raylib model matrix, its colour baked in; false when it is too big for a buffer.</summary>
-    public bool Add(MeshData src, in Matrix4x4 rayModel, uint colour)
+    /// <summary>
+    /// Appends one mesh placed by a raylib model matrix, its colour baked in; false when it is too big for
+    /// a buffer. The transformed vertices are kept on <paramref name="state"/>: while its placement and
+    /// mesh stay the same they are copied, not transformed again.
+    /// </summary>
+    public bool Add(MeshData src, int meshId, in Matrix4x4 rayModel, uint colour, RendererState state)
     {
         int vc = src.VertexCount, ic = src.indices.Count;
         if (vc > ChunkVertices || ic > ChunkIndices) return false;
@@ -42,6 +52,36 @@ internal sealed unsafe class DynamicBatch : IDisposable
             if (_current == _chunks.Count) _chunks.Add(NewChunk());
         }
         var c = _chunks[_current];
+        var dp = (Vector3*)c.mesh.Vertices + c.vertices;
+        var dn = (Vector3*)c.mesh.Normals + c.vertices;
+        new Span<uint>((uint*)c.mesh.Colors + c.vertices, vc).Fill(colour);
+        if (state.cachedMesh == meshId && state.cachedVersion == state.version)
+        {
+            state.cachedPositions.AsSpan(0, vc).CopyTo(new Span<Vector3>(dp, vc));
+            state.cachedNormals.AsSpan(0, vc).CopyTo(new Span<Vector3>(dn, vc));
+        }
+        else
+        {
+            Transform(src, rayModel, dp, dn);
+            if (state.cachedPositions.Length < vc) { state.cachedPositions = new Vector3[vc]; state.cachedNormals = new Vector3[vc]; }
+            new Span<Vector3>(dp, vc).CopyTo(state.cachedPositions);
+            new Span<Vector3>(dn, vc).CopyTo(state.cachedNormals);
+            state.cachedMesh = meshId;
+            state.cachedVersion = state.version;
+        }
+        var ix = CollectionsMarshal.AsSpan(src.indices);
+        var di = c.mesh.Indices + c.indices;
+        ushort baseV = (ushort)c.vertices;
+        for (int k = 0; k < ic; k++) di[k] = (ushort)(baseV + ix[k]);
+        c.vertices += vc;
+        c.indices += ic;
+        Vertices += vc;
+        Triangles += ic / 3;
+        return true;
+    }
+
+    static void Transform(MeshData src, in Matrix4x4 rayModel, Vector3* dp, Vector3* dn)
+    {
         var model = Matrix4x4.Transpose(rayModel); // row-vector form for System.Numerics
         // inverse transpose of rotation × scale without inverting: divide by the squared axis lengths
         var s2 = new Vector3(
@@ -51,24 +91,13 @@ internal sealed unsafe class DynamicBatch : IDisposable
         var inv = Vector3.One / Vector3.Max(s2, new Vector3(1e-8f));
         var pos = CollectionsMarshal.AsSpan(src.positions);
         var nrm = CollectionsMarshal.AsSpan(src.normals);
-        var ix = CollectionsMarshal.AsSpan(src.indices);
-        var dp = (Vector3*)c.mesh.Vertices + c.vertices;
-        var dn = (Vector3*)c.mesh.Normals + c.vertices;
-        var dc = (uint*)c.mesh.Colors + c.vertices;
-        for (int v = 0; v < vc; v++)
+        for (int v = 0; v < pos.Length; v++)
         {
             dp[v] = Vector3.Transform(pos[v], model);
             var n = Vector3.TransformNormal(nrm[v] * inv, model);
             float len = n.Length();
             dn[v] = len > 1e-12f ? n / len : n;
-            dc[v] = colour;
         }
-        var di = c.mesh.Indices + c.indices;
-        ushort baseV = (ushort)c.vertices;
-        for (int k = 0; k < ic; k++) di[k] = (ushort)(baseV + ix[k]);
-        c.vertices += vc;
-        c.indices += ic;
-        return true;
     }
 
     /// <summary>Uploads what was added this frame and draws it with <paramref name="material"/> (model matrix identity).</summary>

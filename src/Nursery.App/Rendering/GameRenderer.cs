@@ -43,6 +43,10 @@ public sealed class GameRenderer : IDisposable
 
     internal GameFont Font => _font;
 
+    /// <summary>What the last frame drew: draw calls, visible dynamic objects, triangles, CPU-transformed vertices; and smoothed submit times.</summary>
+    public (int draws, int visible, int triangles, int cpuVertices, float sceneMs, float uiMs) LastFrame =>
+        (_scene.LastDrawCalls, _scene.LastVisible, _scene.LastTriangles, _scene.LastCpuVertices, _sceneMs, _uiMs);
+
     float _sceneMs, _uiMs;
 
     public void Draw(int width, int height)

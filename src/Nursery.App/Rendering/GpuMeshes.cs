@@ -15,13 +15,16 @@ internal sealed class GpuMeshes : IDisposable
     readonly List<MeshData> _data = new();
     readonly List<float> _radius = new();
     readonly int[] _unit = new int[16];
-    readonly Dictionary<int, int> _byKey = new();
+    readonly Dictionary<long, int> _byKey = new();
     public int DiscId { get; }
+    /// <summary>The blob shadow for blobs a few pixels across: six sides read as round there.</summary>
+    public int SmallDiscId { get; }
 
     public GpuMeshes()
     {
         foreach (var shape in Enum.GetValues<PrimitiveShape>()) _unit[(int)shape] = Add(MeshBuilder.Build(shape));
         DiscId = Add(MeshBuilder.SoftDisc(16));
+        SmallDiscId = Add(MeshBuilder.SoftDisc(6));
     }
 
     public int Count => _meshes.Count;
@@ -33,12 +36,32 @@ internal sealed class GpuMeshes : IDisposable
     /// <summary>
     /// Detail by world size: software GL pays for every vertex, and a banknote needs far fewer than a
     /// floor. 0 for small props, 1 for furniture and characters, 2 for big pieces (−1, tiny bits, is
-    /// chosen in <see cref="For"/>).
+    /// chosen in <see cref="For"/>). The most a shape gets, however close the camera comes.
     /// </summary>
     public static int DetailFor(float maxDim) => maxDim < 0.8f ? 0 : maxDim < 3f ? 1 : 2;
 
-    /// <summary>The mesh for a renderer whose primitive spans <paramref name="dims"/> in the world.</summary>
-    public int For(PrimitiveShape shape, Vector3 dims, float roundness)
+    /// <summary>A rounded edge whose radius covers fewer pixels than this is drawn as a sharp one.</summary>
+    public const float RoundPixels = 2f;
+
+    /// <summary>
+    /// Segments around a circle of <paramref name="radiusPixels"/> on screen so that its outline stays
+    /// within half a pixel of the true circle (an even count, at least 4).
+    /// </summary>
+    public static int SegmentsFor(float radiusPixels)
+    {
+        if (radiusPixels <= 1f) return 4;
+        if (radiusPixels > 1e4f) return 32;
+        double n = Math.Ceiling(Math.PI / Math.Acos(1.0 - 0.5 / radiusPixels));
+        int even = ((int)n + 1) & ~1;
+        return Math.Clamp(even, 4, 32);
+    }
+
+    /// <summary>
+    /// The mesh for a renderer whose primitive spans <paramref name="dims"/> in the world, seen at
+    /// <paramref name="pixelsPerUnit"/> screen pixels per world unit (infinite: as fine as its world size
+    /// allows). Far and small things get fewer segments, never more than their world size gives.
+    /// </summary>
+    public int For(PrimitiveShape shape, Vector3 dims, float roundness, float pixelsPerUnit = float.PositiveInfinity)
     {
         dims = new Vector3(MathF.Abs(dims.X), MathF.Abs(dims.Y), MathF.Abs(dims.Z));
         float max = MathF.Max(dims.X, MathF.Max(dims.Y, dims.Z));
@@ -48,31 +71,66 @@ internal sealed class GpuMeshes : IDisposable
         if (max < 1e-6f) return _unit[(int)shape];
         float min = MathF.Min(dims.X, MathF.Min(dims.Y, dims.Z));
         // a rounding under about a pixel is not worth 70 extra vertices (banknotes, thin trims)
-        if (shape == PrimitiveShape.RoundedBox && roundness * min < 0.02f) return _unit[(int)PrimitiveShape.Cube];
+        if (shape == PrimitiveShape.RoundedBox && (roundness * min < 0.02f || roundness * min * pixelsPerUnit < RoundPixels)) return _unit[(int)PrimitiveShape.Cube];
         if (max < 0.3f) detail = -1;
+        int seg, rings;
+        switch (shape)
+        {
+            case PrimitiveShape.RoundedBox:
+                // two steps round an edge read as round at this size with per-vertex light; a cot's parts
+                // drop from 216 vertices to 96 that way
+                seg = roundness * min * pixelsPerUnit < 4f * RoundPixels ? 1 : Math.Max(1, detail);
+                rings = 0;
+                break;
+            case PrimitiveShape.Capsule:
+            {
+                int full = detail < 0 ? 8 : 10 + 4 * detail, fullRings = detail < 0 ? 2 : 3 + detail;
+                seg = Math.Min(full, SegmentsFor(0.5f * MathF.Min(dims.X, dims.Z) * pixelsPerUnit));
+                rings = seg == full ? fullRings : Math.Min(fullRings, Math.Max(1, (seg + 2) / 4));
+                break;
+            }
+            case PrimitiveShape.Sphere:
+            {
+                int full = detail < 0 ? 8 : 10 + 4 * detail, fullRings = detail < 0 ? 5 : 6 + 3 * detail;
+                seg = Math.Min(full, SegmentsFor(0.5f * max * pixelsPerUnit));
+                rings = seg == full ? fullRings : Math.Min(fullRings, Math.Max(3, (seg * 5 + 4) / 8));
+                break;
+            }
+            default:
+                seg = Math.Min(detail < 0 ? 8 : 12 + 6 * detail, SegmentsFor(0.5f * MathF.Max(dims.X, dims.Z) * pixelsPerUnit));
+                rings = 0;
+                break;
+        }
         int qx = 0, qy = 0, qz = 0, qr = 0;
         if (shaped)
         {
             qx = Quantise(dims.X / max); qy = Quantise(dims.Y / max); qz = Quantise(dims.Z / max);
             qr = shape == PrimitiveShape.RoundedBox ? Math.Clamp((int)MathF.Round(roundness * 40f), 0, 20) : 0;
         }
-        int key = qx | (qy << 6) | (qz << 12) | (qr << 18) | ((detail + 1) << 23) | ((int)shape << 25);
+        long key = (long)shape | ((long)seg << 4) | ((long)rings << 10) | ((long)qx << 16) | ((long)qy << 22) | ((long)qz << 28) | ((long)qr << 34);
         if (_byKey.TryGetValue(key, out int id)) return id;
         var q = new Vector3(Dequantise(qx), Dequantise(qy), Dequantise(qz));
         var data = shape switch
         {
-            // two steps round an edge read as round at this size with per-vertex light; a cot's parts
-            // drop from 216 vertices to 96 that way
-            PrimitiveShape.RoundedBox => MeshBuilder.RoundedBox(q, qr / 40f, Math.Max(1, detail)),
-            PrimitiveShape.Capsule => detail < 0 ? MeshBuilder.Capsule(q, 8, 2) : MeshBuilder.Capsule(q, 10 + 4 * detail, 3 + detail),
-            PrimitiveShape.Sphere => detail < 0 ? MeshBuilder.Sphere(8, 5) : MeshBuilder.Sphere(10 + 4 * detail, 6 + 3 * detail),
-            PrimitiveShape.Cylinder => MeshBuilder.Cylinder(detail < 0 ? 8 : 12 + 6 * detail),
-            _ => MeshBuilder.Cone(detail < 0 ? 8 : 12 + 6 * detail),
+            PrimitiveShape.RoundedBox => MeshBuilder.RoundedBox(q, qr / 40f, seg),
+            PrimitiveShape.Capsule => MeshBuilder.Capsule(q, seg, rings),
+            PrimitiveShape.Sphere => MeshBuilder.Sphere(seg, rings),
+            PrimitiveShape.Cylinder => MeshBuilder.Cylinder(seg),
+            _ => MeshBuilder.Cone(seg),
         };
         id = Add(data);
         _byKey[key] = id;
         return id;
     }
+
+    /// <summary>Screen pixels per world unit are looked at in half-octave steps, so detail changes rarely as the camera moves.</summary>
+    public static int LodBucket(float pixelsPerUnit) =>
+        float.IsPositiveInfinity(pixelsPerUnit) ? MaxBucket : Math.Clamp((int)MathF.Floor(MathF.Log2(MathF.Max(pixelsPerUnit, 1f)) * 2f), 0, MaxBucket - 1);
+
+    public const int MaxBucket = 24;
+
+    /// <summary>The pixels per unit a bucket's detail is built for: its upper edge, so nothing gets less than it needs.</summary>
+    public static float BucketPixels(int bucket) => bucket >= MaxBucket ? float.PositiveInfinity : MathF.Pow(2f, (bucket + 1) * 0.5f);
 
     // proportions in quarter octaves, down to 1/2^15: a 9 % step never shows on a rounded edge
     static int Quantise(float ratio) => Math.Clamp((int)MathF.Round(-MathF.Log2(MathF.Max(ratio, 1e-5f)) * 4f), 0, 60);

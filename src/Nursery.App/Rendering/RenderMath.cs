@@ -90,6 +90,31 @@ public static class RenderMath
     }
 }
 
+/// <summary>How many screen pixels a world unit covers at a point, for picking mesh detail.</summary>
+public readonly struct LodView
+{
+    readonly Vector3 _eye;
+    readonly float _focal, _ortho;
+
+    /// <param name="height">Viewport height in pixels.</param>
+    public LodView(Vector3 eye, bool orthographic, float fovDeg, float orthoSize, int height)
+    {
+        _eye = eye;
+        _ortho = orthographic ? height / (2f * MathF.Max(orthoSize, 1e-4f)) : 0f;
+        _focal = height / (2f * MathF.Tan(fovDeg * 0.5f * Mathf.Deg2Rad));
+    }
+
+    /// <summary>Pixels per unit at the nearest point of a sphere.</summary>
+    public float PixelsPerUnit(Vector3 centre, float radius)
+    {
+        if (_ortho > 0f) return _ortho;
+        return _focal / MathF.Max(Vector3.Distance(_eye, centre) - radius, 0.25f);
+    }
+
+    /// <summary>The detail bucket (<see cref="GpuMeshes.LodBucket"/>) at the nearest point of a sphere.</summary>
+    public int Bucket(Vector3 centre, float radius) => GpuMeshes.LodBucket(PixelsPerUnit(centre, radius));
+}
+
 /// <summary>The camera's view volume in engine view space, for bounding-sphere culling.</summary>
 public struct ViewFrustum
 {

@@ -19,15 +19,23 @@ internal sealed class RendererState
     /// <summary>Model matrix in raylib's layout and frame (mirrored, transposed).</summary>
     public Matrix4x4 rayModel;
     public int meshId;
+    /// <summary>World extent of the primitive's axes, and the screen-detail bucket its mesh was picked for.</summary>
+    public Vector3 dims;
+    public int lodBucket = GpuMeshes.MaxBucket;
     /// <summary>Bounding sphere, engine world space.</summary>
     public Vector3 centre;
     public float radius;
+    /// <summary>Half extents of the world-aligned box around the primitive.</summary>
+    public Vector3 halfExtents;
     public bool castsBlob;
     /// <summary>Blob shadow: centre on the floor (engine space), half extents on x and z, strength 0..1.</summary>
     public Vector3 blobCentre;
     public float blobX, blobZ, blobStrength;
     /// <summary>Bumped whenever anything above changed (static batches rebuild on it).</summary>
     public int version;
+    /// <summary>The mesh's vertices as the dynamic batch last transformed them, for the mesh and version they were made at.</summary>
+    public Vector3[] cachedPositions = [], cachedNormals = [];
+    public int cachedMesh = -1, cachedVersion = -1;
     /// <summary>The static batch this renderer was merged into, or null.</summary>
     public object? batch;
     public int batchVersion = -1;
@@ -38,6 +46,14 @@ internal sealed class RendererState
         s = new RendererState();
         r.hostState = s;
         return s;
+    }
+
+    /// <summary>Picks the mesh for a new screen-detail bucket (the camera came closer or went further).</summary>
+    public void SetLod(MeshRenderer r, int bucket, GpuMeshes meshes)
+    {
+        if (bucket == lodBucket) return;
+        lodBucket = bucket;
+        meshId = meshes.For(r.shape, dims, r.roundness, GpuMeshes.BucketPixels(bucket));
     }
 
     /// <summary>Brings the state up to date; true when something changed.</summary>
@@ -56,16 +72,18 @@ internal sealed class RendererState
         var ax = new Vector3(model.M11, model.M12, model.M13);
         var ay = new Vector3(model.M21, model.M22, model.M23);
         var az = new Vector3(model.M31, model.M32, model.M33);
-        var dims = new Vector3(ax.Length(), ay.Length(), az.Length());
-        meshId = meshes.For(r.shape, dims, r.roundness);
+        dims = new Vector3(ax.Length(), ay.Length(), az.Length());
+        meshId = meshes.For(r.shape, dims, r.roundness, GpuMeshes.BucketPixels(lodBucket));
         centre = model.Translation;
-        radius = meshes.Radius(meshId) * MathF.Max(dims.X, MathF.Max(dims.Y, dims.Z));
+        // bounds of the finest mesh: coarser ones lie within it
+        radius = meshes.Radius(meshes.For(r.shape, dims, r.roundness)) * MathF.Max(dims.X, MathF.Max(dims.Y, dims.Z));
         if (radius <= 0f) radius = 0.01f;
 
         // world-aligned half extents of the unit box
         float ex = 0.5f * (MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X));
         float ey = 0.5f * (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
         float ez = 0.5f * (MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
+        halfExtents = new Vector3(ex, ey, ez);
         float bottom = centre.Y - ey;
         // Floors, walls and flat tiles would shade whole rooms: only props and characters get a blob.
         castsBlob = r.castShadow && r.shape != PrimitiveShape.Plane && r.shape != PrimitiveShape.Quad

@@ -41,8 +41,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
     readonly Dictionary<long, Group> _groups = new();
     readonly List<Group> _groupList = new();
-    Matrix4x4[] _blobs = new Matrix4x4[256];
-    int _blobCount;
+    Matrix4x4[] _blobs = new Matrix4x4[256], _smallBlobs = new Matrix4x4[256];
+    int _blobCount, _smallBlobCount;
     readonly List<long> _dropKeys = new();
 
     public WorldTextRenderer? Text { get; set; }
@@ -51,6 +51,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int LastDrawCalls { get; private set; }
     public int LastVisible { get; private set; }
+    /// <summary>Triangles handed to GL last frame, and vertices transformed on the CPU for the merged buffers.</summary>
+    public int LastTriangles { get; private set; }
+    public int LastCpuVertices { get; private set; }
 
     public SceneRenderer()
     {
@@ -118,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EnsureTarget(width, height);
         LastDrawCalls = 0;
         LastVisible = 0;
+        LastTriangles = 0;
 
         Raylib.BeginTextureMode(_target);
         var bg = cam != null ? cam.backgroundColor : new Color(0.75f, 0.85f, 0.95f);
@@ -137,6 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var glProj = RenderMath.GlProjection(cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane, cam.lensShift);
         var frustum = ViewFrustum.Create(worldToView, cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane, cam.lensShift);
         var frame = new CameraFrame(camPos, camRot, glView, glProj, frustum, width, height, cam.fieldOfView, cam.orthographic, cam.orthographicSize);
+        var lod = new LodView(camPos, cam.orthographic, cam.fieldOfView, cam.orthographicSize, height);
 
         // Before anything reads a transform: characters coming into view are posed now.
         CullAnimators(view.animators, frustum);
@@ -152,13 +157,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.meshes.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
+            if (b.members.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
+            var meshes = _static.MeshesFor(b, lod.Bucket(b.centre, b.radius));
             SetUnlit(0, !b.lit);
             _litMat.Maps[0].Color = RColor.White;
-            for (int k = 0; k < b.meshes.Count; k++) { Raylib.DrawMesh(b.meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; }
+            for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += meshes[k].TriangleCount; }
         }
 
-        GatherDynamic(view.renderers, frustum);
+        GatherDynamic(view.renderers, frustum, lod);
         DrawMerged();
         DrawGroups(transparent: false);
         DrawBlobs();
@@ -295,7 +301,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void GatherDynamic(ReadOnlySpan<MeshRenderer> renderers, in ViewFrustum frustum)
+    void GatherDynamic(ReadOnlySpan<MeshRenderer> renderers, in ViewFrustum frustum, in LodView lod)
     {
         for (int i = 0; i < _groupList.Count; i++) _groupList[i].count = 0;
         _mergedLit.Clear();
@@ -310,9 +316,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (s.castsBlob && frustum.Intersects(s.blobCentre, MathF.Max(s.blobX, s.blobZ))) AddBlob(s);
             if (batched) continue;
             if (r.color.a <= 0.002f || !frustum.Intersects(s.centre, s.radius)) continue;
+            s.SetLod(r, lod.Bucket(s.centre, s.radius), _meshes);
             LastVisible++;
             var colour = ToRay(r.color, r.color.a);
-            if (colour.A == 255 && (r.lit ? _mergedLit : _mergedUnlit).Add(_meshes.Data(s.meshId), s.rayModel, PackRay(colour))) continue;
+            if (colour.A == 255 && (r.lit ? _mergedLit : _mergedUnlit).Add(_meshes.Data(s.meshId), s.meshId, s.rayModel, PackRay(colour), s)) continue;
             long key = (long)(uint)s.meshId | ((long)PackRay(colour) << 16) | (r.lit ? 1L << 48 : 0);
             if (!_groups.TryGetValue(key, out var g))
             {
@@ -323,7 +330,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g.count == g.transforms.Length) Array.Resize(ref g.transforms, g.count * 2);
             g.transforms[g.count++] = s.rayModel;
         }
-        BuildBlobMatrices();
+        BuildBlobMatrices(lod);
         // groups idle for a while go, so a colour tween does not leave a trail of empty groups
         for (int i = _groupList.Count - 1; i >= 0; i--)
         {
@@ -360,20 +367,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blobList.Add((s.blobCentre.X, s.blobCentre.Z, s.blobX, s.blobZ, s.blobStrength));
     }
 
-    void BuildBlobMatrices()
+    // Blob radii on screen: under this a blob is not drawn, under the next it gets the six-sided disc.
+    const float BlobSkipPixels = 0.75f, SmallBlobPixels = 6f;
+
+    void BuildBlobMatrices(in LodView lod)
     {
-        _blobCount = 0;
+        _blobCount = _smallBlobCount = 0;
         if (_blobs.Length < _blobList.Count) Array.Resize(ref _blobs, Math.Max(_blobList.Count, _blobs.Length * 2));
+        if (_smallBlobs.Length < _blobList.Count) Array.Resize(ref _smallBlobs, Math.Max(_blobList.Count, _smallBlobs.Length * 2));
         for (int i = 0; i < _blobList.Count; i++)
         {
             var b = _blobList[i];
+            float r = MathF.Max(b.hx, b.hz);
+            float px = r * lod.PixelsPerUnit(new Vector3(b.x, 0f, b.z), r);
+            if (px < BlobSkipPixels) continue;
             // the disc is unit size: x and z carry the footprint, y's length the strength
             var m = new Matrix4x4(
                 b.hx * 2f, 0, 0, 0,
                 0, b.strength, 0, 0,
                 0, 0, b.hz * 2f, 0,
                 b.x, 0.012f, -b.z, 1);
-            _blobs[_blobCount++] = RenderMath.ToRaylib(m);
+            if (px < SmallBlobPixels) _smallBlobs[_smallBlobCount++] = RenderMath.ToRaylib(m);
+            else _blobs[_blobCount++] = RenderMath.ToRaylib(m);
         }
         _blobList.Clear();
         _blobCells.Clear();
@@ -399,6 +414,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 fixed (Matrix4x4* t = g.transforms) Raylib.DrawMeshInstanced(mesh, _instMat, t, g.count);
             }
             LastDrawCalls++;
+            LastTriangles += mesh.TriangleCount * g.count;
         }
     }
 
@@ -410,16 +426,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawCalls += _mergedLit.Draw(_litMat);
         SetUnlit(0, true);
         LastDrawCalls += _mergedUnlit.Draw(_litMat);
+        LastTriangles += _mergedLit.Triangles + _mergedUnlit.Triangles;
+        LastCpuVertices = _mergedLit.Vertices + _mergedUnlit.Vertices;
     }
 
     void DrawBlobs()
     {
-        if (_blobCount == 0) return;
+        if (_blobCount == 0 && _smallBlobCount == 0) return;
         Rlgl.SetBlendFactorsSeparate(GL_ZERO, GL_ONE, GL_ONE, GL_ONE, GL_FUNC_ADD, GL_MIN);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthMask();
-        fixed (Matrix4x4* t = _blobs) Raylib.DrawMeshInstanced(_meshes[_meshes.DiscId], _shadowMat, t, _blobCount);
-        LastDrawCalls++;
+        if (_blobCount > 0)
+        {
+            fixed (Matrix4x4* t = _blobs) Raylib.DrawMeshInstanced(_meshes[_meshes.DiscId], _shadowMat, t, _blobCount);
+            LastDrawCalls++;
+            LastTriangles += _meshes[_meshes.DiscId].TriangleCount * _blobCount;
+        }
+        if (_smallBlobCount > 0)
+        {
+            fixed (Matrix4x4* t = _smallBlobs) Raylib.DrawMeshInstanced(_meshes[_meshes.SmallDiscId], _shadowMat, t, _smallBlobCount);
+            LastDrawCalls++;
+            LastTriangles += _meshes[_meshes.SmallDiscId].TriangleCount * _smallBlobCount;
+        }
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
     }

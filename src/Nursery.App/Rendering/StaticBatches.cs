@@ -9,7 +9,8 @@ namespace Nursery.App.Rendering;
 /// Merges opaque static renderers into a few meshes per cell of the floor (lit and unlit
 /// apart), with their colours baked into the vertices. A cell is rebuilt only when one of its members
 /// moved, changed shape or colour, or came or went, so a still nursery draws its furniture in a handful
-/// of calls.
+/// of calls. Each cell keeps one set of meshes per screen-detail bucket it was seen at (far cells
+/// get coarser round parts), built when first needed.
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
@@ -23,7 +24,8 @@ internal sealed class StaticBatches : IDisposable
         public readonly bool lit;
         public readonly List<MeshRenderer> members = new();
         public readonly List<MeshRenderer> next = new();
-        public readonly List<Mesh> meshes = new();
+        /// <summary>Merged meshes per detail bucket (<see cref="GpuMeshes.LodBucket"/>), built on demand.</summary>
+        public readonly List<Mesh>?[] lods = new List<Mesh>?[GpuMeshes.MaxBucket + 1];
         public Vector3 centre;
         public float radius;
         public bool dirty = true;
@@ -62,7 +64,13 @@ internal sealed class StaticBatches : IDisposable
             else if (s.batchVersion != s.version || ColourChanged(r)) b.dirty = true;
         }
         if (membership) Regroup(renderers);
-        for (int i = 0; i < _list.Count; i++) if (_list[i].dirty) Rebuild(_list[i]);
+        for (int i = 0; i < _list.Count; i++) if (_list[i].dirty) Invalidate(_list[i]);
+    }
+
+    /// <summary>The cell's meshes at a detail bucket, merged now if this is the first time it is seen so.</summary>
+    public List<Mesh> MeshesFor(Batch b, int bucket)
+    {
+        return b.lods[bucket] ?? Build(b, bucket);
     }
 
     // colour is baked: remember it per member through the batch version trick
@@ -119,36 +127,64 @@ internal sealed class StaticBatches : IDisposable
         return true;
     }
 
-    void Rebuild(Batch b)
+    // A change drops every merged version; the bounds come from the members, so culling and detail
+    // choice work before any version is built.
+    void Invalidate(Batch b)
     {
         b.dirty = false;
         b.version++;
-        for (int i = 0; i < b.meshes.Count; i++) Raylib.UnloadMesh(b.meshes[i]);
-        b.meshes.Clear();
+        Unload(b);
         if (b.members.Count == 0) { b.radius = 0; return; }
-
-        var data = new MeshData { colors = new List<uint>() };
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
-        int chunkStart = 0, chunkIndexStart = 0;
-        var chunkIndices = new List<int>();
         for (int m = 0; m < b.members.Count; m++)
         {
             var r = b.members[m];
             var s = RendererState.Of(r);
             s.batchVersion = s.version;
             _bakedColour[r] = r.color;
-            var src = _meshes.Data(s.meshId);
+            lo = Vector3.Min(lo, s.centre - s.halfExtents);
+            hi = Vector3.Max(hi, s.centre + s.halfExtents);
+        }
+        b.centre = (lo + hi) * 0.5f;
+        b.radius = ((hi - lo) * 0.5f).Length();
+    }
+
+    static void Unload(Batch b)
+    {
+        for (int k = 0; k < b.lods.Length; k++)
+        {
+            var list = b.lods[k];
+            if (list == null) continue;
+            for (int i = 0; i < list.Count; i++) Raylib.UnloadMesh(list[i]);
+            b.lods[k] = null;
+        }
+    }
+
+    List<Mesh> Build(Batch b, int bucket)
+    {
+        var meshes = new List<Mesh>();
+        b.lods[bucket] = meshes;
+        if (b.members.Count == 0) return meshes;
+        float ppu = GpuMeshes.BucketPixels(bucket);
+        var data = new MeshData { colors = new List<uint>() };
+        int chunkStart = 0, chunkIndexStart = 0;
+        var chunkIndices = new List<int>();
+        for (int m = 0; m < b.members.Count; m++)
+        {
+            var r = b.members[m];
+            var s = RendererState.Of(r);
+            var src = _meshes.Data(_meshes.For(r.shape, s.dims, r.roundness, ppu));
             if (data.VertexCount - chunkStart + src.VertexCount > 65535)
             {
-                Flush(b, data, chunkStart, data.indices, chunkIndexStart, chunkIndices);
+                Flush(meshes, data, chunkStart, data.indices, chunkIndexStart, chunkIndices);
                 chunkStart = data.VertexCount;
                 chunkIndexStart = data.indices.Count;
             }
             var model = Matrix4x4.Transpose(s.rayModel); // back to row-vector, still mirrored
             Matrix4x4.Invert(model, out var inv);
             var normalM = Matrix4x4.Transpose(inv);
-            uint colour = Pack(r.color);
+            uint colour = Pack(_bakedColour.TryGetValue(r, out var baked) ? baked : r.color);
             int baseV = data.VertexCount;
             for (int v = 0; v < src.VertexCount; v++)
             {
@@ -156,7 +192,6 @@ internal sealed class StaticBatches : IDisposable
                 var n = Vector3.Normalize(Vector3.TransformNormal(src.normals[v], normalM));
                 data.AddVertex(p, n);
                 data.colors.Add(colour);
-                lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
             }
             for (int k = 0; k + 2 < src.indices.Count; k += 3)
             {
@@ -165,10 +200,8 @@ internal sealed class StaticBatches : IDisposable
                 data.indices.Add(a); data.indices.Add(b2); data.indices.Add(c);
             }
         }
-        Flush(b, data, chunkStart, data.indices, chunkIndexStart, chunkIndices);
-        // bounds back in engine space
-        b.centre = RenderMath.Mirror((lo + hi) * 0.5f);
-        b.radius = ((hi - lo) * 0.5f).Length();
+        Flush(meshes, data, chunkStart, data.indices, chunkIndexStart, chunkIndices);
+        return meshes;
     }
 
     // The camera always looks down from well above the furniture: the undersides of still things are
@@ -179,12 +212,12 @@ internal sealed class StaticBatches : IDisposable
         d.normals[a].Y < -0.97f && d.normals[b].Y < -0.97f && d.normals[c].Y < -0.97f
         && d.positions[a].Y < HiddenBelow && d.positions[b].Y < HiddenBelow && d.positions[c].Y < HiddenBelow;
 
-    static void Flush(Batch b, MeshData data, int firstVertex, List<int> all, int firstIndex, List<int> scratch)
+    static void Flush(List<Mesh> into, MeshData data, int firstVertex, List<int> all, int firstIndex, List<int> scratch)
     {
         scratch.Clear();
         for (int i = firstIndex; i < all.Count; i++) scratch.Add(all[i]);
         if (scratch.Count == 0) return;
-        b.meshes.Add(GpuMeshes.Upload(data, firstVertex, data.VertexCount - firstVertex, scratch));
+        into.Add(GpuMeshes.Upload(data, firstVertex, data.VertexCount - firstVertex, scratch));
     }
 
     public static uint Pack(Color c)
@@ -195,8 +228,7 @@ internal sealed class StaticBatches : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < _list.Count; i++)
-            for (int k = 0; k < _list[i].meshes.Count; k++) Raylib.UnloadMesh(_list[i].meshes[k]);
+        for (int i = 0; i < _list.Count; i++) Unload(_list[i]);
         _list.Clear();
         _batches.Clear();
     }

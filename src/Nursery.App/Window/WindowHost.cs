@@ -88,6 +88,7 @@ public sealed class WindowHost : IScreenshotSource
             Raylib.SetTargetFPS(fps);
 
             _renderer = new GameRenderer(_rt);
+            _rt.Services.Set(_renderer); // benchmarks read what it drew
             // silent and harmless without a sound card: raylib only warns
             _audio = new AudioHost();
             _audio.Init(line => _rt.Log(LogLevel.Info, line));
@@ -145,6 +146,7 @@ public sealed class WindowHost : IScreenshotSource
         {
             FailPendingShots("the window closed before the next frame");
             _rt.Render = null;
+            if (_renderer != null) _rt.Services.ClearIf(_renderer);
             _renderer?.Dispose();
             _renderer = null;
             _audio?.Dispose();

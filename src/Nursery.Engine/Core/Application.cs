@@ -31,6 +31,8 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+    /// <summary>Waits until every write so far is on disk (see <see cref="IPreferenceStore.Flush"/>); only where waiting is right.</summary>
+    public static void Flush() => S.Flush();
     /// <summary>Groups the writes until the batch is disposed into one commit (see <see cref="IPreferenceStore.BeginBatch"/>).</summary>
     public static PrefsBatch Batch() => new(S);
 }

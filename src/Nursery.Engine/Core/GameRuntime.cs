@@ -149,8 +149,12 @@ public sealed class GameRuntime : IDisposable
         RecordUpdateMs(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
     }
 
+    /// <summary>Wall milliseconds of the last frame's game update, rendering excluded.</summary>
+    public double LastUpdateMs { get; private set; }
+
     void RecordUpdateMs(double ms)
     {
+        LastUpdateMs = ms;
         _updateMs[_updateMsHead] = ms;
         _updateMsHead = (_updateMsHead + 1) % _updateMs.Length;
         if (_updateMsCount < _updateMs.Length) _updateMsCount++;
@@ -169,16 +173,20 @@ public sealed class GameRuntime : IDisposable
     }
 
     // Every component's pause, focus and quit saves commit as one batch: they describe one moment of the game.
+    // Pausing, losing focus and quitting wait until the store has it all on disk: the process may not
+    // come back.
     public void NotifyPause(bool paused)
     {
         Input.recorder?.Record(Clock.frameCount, InputEvent.Of(InputEventKind.Pause, a: paused ? 1 : 0));
         using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationPause(paused));
+        if (paused) FlushPrefs();
     }
 
     public void NotifyFocus(bool focused)
     {
         Input.recorder?.Record(Clock.frameCount, InputEvent.Of(InputEventKind.Focus, a: focused ? 1 : 0));
         using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationFocus(focused));
+        if (!focused) FlushPrefs();
     }
 
     bool _quitDelivered;
@@ -188,6 +196,13 @@ public sealed class GameRuntime : IDisposable
         if (_quitDelivered) return;
         _quitDelivered = true;
         using (new PrefsBatch(Prefs)) Objects.Broadcast(mb => mb.CallApplicationQuit());
+        FlushPrefs();
+    }
+
+    void FlushPrefs()
+    {
+        try { Prefs.Flush(); }
+        catch (IOException e) { Log(LogLevel.Error, "progress not saved: " + e.Message); }
     }
 
     /// <summary>Asks the host to end (what <see cref="Application.Quit"/> asks of the current runtime).</summary>

@@ -1,7 +1,9 @@
 namespace Nursery.Engine;
 
 /// <summary>
-/// Key-value store for saved progress. Every setter is durable when it returns.
+/// Key-value store for saved progress. Reads and setters work on the store's in-memory view and never
+/// wait on a disk; a store with a file commits the writes behind the caller's back, soon after they are
+/// made, and <see cref="Flush"/> waits until they are on disk.
 /// A key holds exactly one value kind; setting another kind replaces it.
 /// </summary>
 public interface IPreferenceStore : IDisposable
@@ -15,8 +17,14 @@ public interface IPreferenceStore : IDisposable
     void SetString(string key, string value);
     void DeleteKey(string key);
     void DeleteAll();
-    /// <summary>Setters are already durable; kept for callers that flush explicitly.</summary>
+    /// <summary>Asks for the writes so far to be committed now; never waits for the disk.</summary>
     void Save();
+    /// <summary>
+    /// Waits until every write made so far (outside an open batch) is on disk. For moments that must not
+    /// lose anything: pause, focus loss, quit, an acknowledged outside write.
+    /// </summary>
+    /// <exception cref="IOException">The writes could not be committed.</exception>
+    void Flush() { }
     /// <summary>All keys, sorted ordinally.</summary>
     IReadOnlyList<string> Keys();
     /// <summary>The stored value as int or string, or null when absent (floats come back as float).</summary>

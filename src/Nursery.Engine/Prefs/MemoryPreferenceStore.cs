@@ -1,6 +1,6 @@
 namespace Nursery.Engine;
 
-/// <summary>Preference store that lives only in memory. Same rules as <see cref="SqlitePreferenceStore"/>; for tests.</summary>
+/// <summary>Preference store that lives only in memory. Same rules as <see cref="SqlitePreferenceStore"/>; for tests (nothing to flush).</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);

@@ -1,32 +1,52 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Nursery.Engine;
 
 /// <summary>
-/// Preference store backed by one SQLite file. Every setter outside a batch is its own committed,
-/// fsynced transaction, so progress survives a crash or a killed process the moment the call
-/// returns; inside a batch the writes commit together when the batch ends. Reads come from an
-/// in-memory copy and never touch the disk. The file is locked exclusively while the store is open:
-/// a second store on the same file fails at once with <see cref="SaveInUseException"/>, and nothing
-/// else can make a write wait. A damaged file is renamed aside (never deleted) and the store starts empty.
+/// Preference store backed by one SQLite file. Reads and writes work on an in-memory copy and never
+/// touch the disk on the caller's thread: a setter updates the copy at once and hands the write to a
+/// writer thread, which commits whatever is pending in one fsynced transaction (WAL,
+/// <c>synchronous=FULL</c>), so writes made together reach the disk together, within a frame.
+/// Writes inside a batch are held back until the outermost batch ends and then committed in one
+/// transaction with nothing of them left out. <see cref="Flush"/> (pause, focus loss, quit, an
+/// acknowledged automation write, disposal) waits until everything written so far is on disk.
+/// The file is locked exclusively while the store is open: a second store on the same file fails at
+/// once with <see cref="SaveInUseException"/>, and nothing else can make a write wait. A damaged file
+/// is renamed aside (never deleted) and the store starts empty.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
+    // How long the writer waits before trying a failed commit again.
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
+
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
-    private readonly Lock _gate = new();
+    // Guards the values, the pending sets and the counters; the writer waits on it too.
+    private readonly object _gate = new();
     private readonly Action<string>? _log;
 
     private SqliteConnection? _conn;
-    private SqliteCommand? _setInt, _setFloat, _setText, _delete, _deleteAll, _begin, _commit, _rollback;
+    private bool _disposed;
     private int _batchDepth;
-    private SqliteParameter? _setIntKey, _setIntValue, _setFloatKey, _setFloatValue, _setTextKey, _setTextValue, _deleteKey;
+
+    // Writes not yet handed to the writer (an open batch), ready for it, and being committed.
+    private PendingWrites _batch = new(), _ready = new(), _committing = new();
+    // Hand-overs to the writer, and the last one on disk; a flush waits for the one it saw.
+    private long _queued, _committed, _failedThrough = -1;
+    // Commit attempts taken by the writer, and the last one that failed.
+    private long _attempts, _failedAttempt;
+    private int _flushWaiters;
+    private string? _error;
+    private bool _stopping;
+    private Thread? _writer;
+    private StoreWriter? _sql;
 
     /// <summary>Full path of the save file.</summary>
     public string FilePath { get; }
 
     /// <param name="path">Save file; its folder is created when missing.</param>
-    /// <param name="log">Receives one line when a damaged save is set aside.</param>
+    /// <param name="log">Receives one line when a damaged save is set aside or a commit fails.</param>
     /// <exception cref="IOException">The folder or file cannot be created or written.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or file is not writable.</exception>
     public SqlitePreferenceStore(string path, Action<string>? log = null)
@@ -37,13 +57,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         EnsureFolder();
 
         string? reason = TryOpen();
-        if (reason is null) return;
-
-        string aside = MoveAside(reason);
-        _log?.Invoke($"Save file {FilePath} could not be opened ({reason}); moved aside to {aside}, starting fresh.");
-        reason = TryOpen();
         if (reason is not null)
-            throw new IOException($"Save file {FilePath} could not be created fresh after moving the old one aside ({reason}).");
+        {
+            string aside = MoveAside(reason);
+            _log?.Invoke($"Save file {FilePath} could not be opened ({reason}); moved aside to {aside}, starting fresh.");
+            reason = TryOpen();
+            if (reason is not null)
+                throw new IOException($"Save file {FilePath} could not be created fresh after moving the old one aside ({reason}).");
+        }
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "save writer" };
+        _writer.Start();
     }
 
     public bool HasKey(string key)
@@ -72,50 +95,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate) { ThrowIfDisposed(); return PrefTable.GetRaw(_values, key); }
     }
 
-    public void SetInt(string key, int value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        var v = PrefValue.OfInt(value);
-        lock (_gate)
-        {
-            ThrowIfDisposed();
-            if (Unchanged(key, v)) return;
-            _setIntKey!.Value = key;
-            _setIntValue!.Value = value;
-            Write(_setInt!, key);
-            _values[key] = v;
-        }
-    }
+    public void SetInt(string key, int value) => Set(key, PrefValue.OfInt(value));
 
-    public void SetFloat(string key, float value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        var v = PrefValue.OfFloat(value);
-        lock (_gate)
-        {
-            ThrowIfDisposed();
-            if (Unchanged(key, v)) return;
-            _setFloatKey!.Value = key;
-            // SQLite has no NaN; it is stored as NULL and loading maps NULL back to NaN.
-            _setFloatValue!.Value = float.IsNaN(value) ? DBNull.Value : (double)value;
-            Write(_setFloat!, key);
-            _values[key] = v;
-        }
-    }
+    public void SetFloat(string key, float value) => Set(key, PrefValue.OfFloat(value));
 
     public void SetString(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        var v = PrefValue.OfString(value);
+        Set(key, PrefValue.OfString(value));
+    }
+
+    private void Set(string key, PrefValue v)
+    {
+        ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (Unchanged(key, v)) return;
-            _setTextKey!.Value = key;
-            _setTextValue!.Value = value;
-            Write(_setText!, key);
+            // Skipping identical writes spares a commit for callers that re-save unchanged values every tick.
+            if (_values.TryGetValue(key, out var old) && old.SameAs(v)) return;
             _values[key] = v;
+            Pending().ops[key] = v;
+            HandOver();
         }
     }
 
@@ -125,9 +125,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            _deleteKey!.Value = key;
-            Write(_delete!, key);
-            _values.Remove(key);
+            // Absent from the copy means absent on disk once what is pending lands.
+            if (!_values.Remove(key)) return;
+            Pending().ops[key] = default; // no kind: a delete
+            HandOver();
         }
     }
 
@@ -136,15 +137,35 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            Write(_deleteAll!, null);
             _values.Clear();
+            var p = Pending();
+            p.ops.Clear();
+            p.clearAll = true;
+            HandOver();
         }
     }
 
-    /// <summary>Nothing to flush: each setter has already committed.</summary>
+    /// <summary>Asks the writer to commit now; returns at once (the game calls it after every write).</summary>
     public void Save()
     {
-        lock (_gate) ThrowIfDisposed();
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// Waits until every write made so far outside an open batch is committed to disk.
+    /// </summary>
+    /// <exception cref="IOException">The commit failed (the writer keeps trying; the message says why).</exception>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            WaitCommitted(_queued);
+        }
     }
 
     public IReadOnlyList<string> Keys()
@@ -157,7 +178,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (_batchDepth == 0) Write(_begin!, null, "begin a batch in");
             _batchDepth++;
         }
     }
@@ -169,37 +189,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             ThrowIfDisposed();
             if (_batchDepth == 0) throw new InvalidOperationException("EndBatch without a matching BeginBatch.");
             if (--_batchDepth > 0) return;
-            // A failed write may already have ended the transaction; there is nothing left to commit then.
-            if (SQLitePCL.raw.sqlite3_get_autocommit(_conn!.Handle) != 0) return;
-            try
-            {
-                Write(_commit!, null, "commit a batch to");
-            }
-            catch (IOException)
-            {
-                if (SQLitePCL.raw.sqlite3_get_autocommit(_conn.Handle) == 0)
-                {
-                    try { _rollback!.ExecuteNonQuery(); } catch (SqliteException) { }
-                }
-                throw;
-            }
+            if (!_batch.HasWork) return;
+            // The whole batch goes to the writer at once, so it lands in one transaction.
+            _ready.MergeNewer(_batch);
+            _batch.Clear();
+            _queued++;
+            Monitor.PulseAll(_gate);
         }
     }
 
     /// <summary>
     /// Replaces every stored value with <paramref name="values"/> (int, float or string each) in one
     /// transaction: the store afterwards holds exactly these, or, when anything fails, exactly what it held.
+    /// Waits for the disk (a tool's action, never a frame's).
     /// </summary>
     /// <exception cref="ArgumentException">A value is not an int, a float or a string.</exception>
     /// <exception cref="IOException">The file could not be written; nothing changed.</exception>
     public void ReplaceAll(IEnumerable<KeyValuePair<string, object>> values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        var next = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        var next = new PendingWrites { clearAll = true };
         foreach (var (key, value) in values)
         {
             ArgumentNullException.ThrowIfNull(key, nameof(values));
-            next[key] = value switch
+            next.ops[key] = value switch
             {
                 int i => PrefValue.OfInt(i),
                 float f => PrefValue.OfFloat(f),
@@ -209,23 +222,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         lock (_gate)
         {
-            ThrowIfDisposed();
-            RequireNoBatch("replace the values of");
-            InTransaction("replace the values of", () =>
-            {
-                _deleteAll!.ExecuteNonQuery();
-                foreach (var (key, v) in next) BindAndRun(key, v);
-            });
+            WhileWriterIdle("replace the values of");
+            string? error = _sql!.Commit(next);
+            if (error is not null) throw new IOException(error);
             _values.Clear();
-            foreach (var (key, v) in next) _values[key] = v;
+            foreach (var (key, v) in next.ops) _values[key] = v;
         }
     }
 
     /// <summary>
     /// Writes a consistent copy of the save to <paramref name="destination"/> through SQLite's online
-    /// backup (never a raw copy of a file whose write-ahead log may hold the newest writes). The copy is
-    /// built under a temporary name and moved into place once complete, as one self-contained file in
-    /// rollback-journal mode, so it has no log of its own to lose or to misplace.
+    /// backup (never a raw copy of a file whose write-ahead log may hold the newest writes), once every
+    /// write so far is committed. The copy is built under a temporary name and moved into place once
+    /// complete, as one self-contained file in rollback-journal mode, so it has no log of its own to lose
+    /// or to misplace.
     /// </summary>
     /// <exception cref="IOException">The copy could not be written; no file is left at <paramref name="destination"/>.</exception>
     public void BackupTo(string destination, bool overwrite = false)
@@ -235,8 +245,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         string temp = full + ".partial-" + Guid.NewGuid().ToString("N");
         lock (_gate)
         {
-            ThrowIfDisposed();
-            RequireNoBatch("back up");
+            WhileWriterIdle("back up");
             try
             {
                 using (var dest = new SqliteConnection(ConnectionString(temp, SqliteOpenMode.ReadWriteCreate)))
@@ -264,6 +273,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// through SQLite's online backup into this store's own connection: the restored pages go through
     /// this file's log like any write, so no log left from before can ever be replayed over them, and
     /// closing the store checkpoints and removes the log. The source is checked first and never changed.
+    /// Writes made before it are committed first, then replaced.
     /// </summary>
     /// <exception cref="InvalidDataException">The source is not a readable save; nothing changed.</exception>
     /// <exception cref="IOException">The save could not be written.</exception>
@@ -276,8 +286,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             throw new InvalidDataException($"{full} is this save itself.");
         lock (_gate)
         {
-            ThrowIfDisposed();
-            RequireNoBatch("restore");
+            WhileWriterIdle("restore");
             using var src = new SqliteConnection(ConnectionString(full, SqliteOpenMode.ReadOnly));
             try
             {
@@ -301,58 +310,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             {
                 throw new IOException($"Could not restore save file {FilePath} from {full}: {ex.Message}", ex);
             }
-            // The prepared statements belong to the replaced schema.
-            ReprepareAndReload();
+            // The prepared statements belong to the replaced schema; the writer picks up the new ones.
+            _sql!.Dispose();
+            PrepareCommands(_conn!);
+            _values.Clear();
+            Load(_conn!);
         }
     }
 
-    private void ReprepareAndReload()
+    /// <summary>
+    /// Under the gate: commits everything written so far and returns with the writer idle (it takes
+    /// work only under the gate), so the caller may use the connection itself until it lets go.
+    /// </summary>
+    private void WhileWriterIdle(string action)
     {
-        var conn = _conn!;
-        _setInt?.Dispose(); _setFloat?.Dispose(); _setText?.Dispose(); _delete?.Dispose(); _deleteAll?.Dispose();
-        _begin?.Dispose(); _commit?.Dispose(); _rollback?.Dispose();
-        PrepareCommands(conn);
-        _values.Clear();
-        Load(conn);
-    }
-
-    private void RequireNoBatch(string action)
-    {
+        ThrowIfDisposed();
         if (_batchDepth > 0) throw new InvalidOperationException($"Cannot {action} the save while a batch is open.");
-    }
-
-    private void InTransaction(string action, Action body)
-    {
-        try
-        {
-            _begin!.ExecuteNonQuery();
-            body();
-            _commit!.ExecuteNonQuery();
-        }
-        catch (SqliteException ex)
-        {
-            if (SQLitePCL.raw.sqlite3_get_autocommit(_conn!.Handle) == 0)
-            {
-                try { _rollback!.ExecuteNonQuery(); } catch (SqliteException) { }
-            }
-            throw new IOException($"Could not {action} save file {FilePath}: {ex.Message}", ex);
-        }
-    }
-
-    private void BindAndRun(string key, in PrefValue v)
-    {
-        switch (v.Kind)
-        {
-            case PrefKind.Int:
-                _setIntKey!.Value = key; _setIntValue!.Value = v.Int; _setInt!.ExecuteNonQuery();
-                break;
-            case PrefKind.Float:
-                _setFloatKey!.Value = key; _setFloatValue!.Value = float.IsNaN(v.Float) ? DBNull.Value : (double)v.Float; _setFloat!.ExecuteNonQuery();
-                break;
-            default:
-                _setTextKey!.Value = key; _setTextValue!.Value = v.Text!; _setText!.ExecuteNonQuery();
-                break;
-        }
+        WaitCommitted(_queued);
     }
 
     private static void DeleteQuietly(string path)
@@ -361,35 +335,121 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     /// <summary>
-    /// Closes the file and lets go of its lock. Closing the last connection checkpoints the WAL into
-    /// the main file; a batch still open is rolled back, never half kept.
+    /// Commits what is pending, waits for it, then closes the file and lets go of its lock (closing
+    /// checkpoints the WAL into the main file). A batch still open is dropped, never half kept; a
+    /// commit that fails here is logged.
     /// </summary>
     public void Dispose()
     {
+        Thread? writer;
         lock (_gate)
         {
-            if (_conn is null) return;
-            CloseConnection();
+            if (_disposed) return;
+            _disposed = true;
+            _batch.Clear();
+            _batchDepth = 0;
+            try { WaitCommitted(_queued); }
+            catch (IOException e) { _log?.Invoke(e.Message + " Writes since the last commit are lost."); }
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+            writer = _writer;
+            _writer = null;
         }
+        writer?.Join();
+        lock (_gate) CloseConnection();
     }
 
-    // Skipping identical writes spares an fsync for callers that re-save unchanged values every tick.
-    private bool Unchanged(string key, in PrefValue v) => _values.TryGetValue(key, out var old) && old.SameAs(v);
+    // ---- hand-over to the writer --------------------------------------------------------------
 
-    private void Write(SqliteCommand command, string? key, string? action = null)
+    private PendingWrites Pending() => _batchDepth > 0 ? _batch : _ready;
+
+    private void HandOver()
     {
+        if (_batchDepth > 0) return;
+        _queued++;
+        Monitor.PulseAll(_gate);
+    }
+
+    // Under the gate.
+    private void WaitCommitted(long target)
+    {
+        if (_writer is null || _committed >= target) return;
+        // Only a failure of an attempt made after this wait began counts: the disk may work again.
+        long attemptsBefore = _attempts;
+        _flushWaiters++;
         try
         {
-            command.ExecuteNonQuery();
+            Monitor.PulseAll(_gate);
+            while (_committed < target)
+            {
+                if (_failedAttempt > attemptsBefore && _failedThrough >= target)
+                    throw new IOException(_error ?? $"Could not commit to save file {FilePath}.");
+                Monitor.Wait(_gate);
+            }
         }
-        catch (SqliteException ex)
+        finally { _flushWaiters--; }
+    }
+
+    private void WriterLoop()
+    {
+        bool retrying = false;
+        while (true)
         {
-            string what = action ?? (key is null ? "clear" : $"write key '{key}' to");
-            throw new IOException($"Could not {what} save file {FilePath}: {ex.Message}", ex);
+            long taken, attempt;
+            StoreWriter sql;
+            lock (_gate)
+            {
+                while (!_ready.HasWork && !_stopping) Monitor.Wait(_gate);
+                if (!_ready.HasWork) return; // stopping with nothing left
+                if (retrying)
+                {
+                    // A failed commit is tried again after a pause, or at once when someone waits for it.
+                    long until = Environment.TickCount64 + (long)RetryDelay.TotalMilliseconds;
+                    for (long left; !_stopping && _flushWaiters == 0 && (left = until - Environment.TickCount64) > 0;)
+                        Monitor.Wait(_gate, (int)left);
+                }
+                (_ready, _committing) = (_committing, _ready);
+                taken = _queued;
+                attempt = ++_attempts;
+                sql = _sql!; // a restore may have prepared new statements
+            }
+            string? error = sql.Commit(_committing), line = null;
+            bool stop = false;
+            lock (_gate)
+            {
+                if (error is null)
+                {
+                    _committing.Clear();
+                    _committed = taken;
+                    if (_error is not null) line = $"Save file {FilePath}: writing works again.";
+                    _error = null;
+                    retrying = false;
+                }
+                else
+                {
+                    // Newer writes win; the failed ones wait for the next try.
+                    _committing.MergeNewer(_ready);
+                    (_ready, _committing) = (_committing, _ready);
+                    _committing.Clear();
+                    if (_error is null) line = error + " Trying again.";
+                    _error = error;
+                    _failedThrough = taken;
+                    _failedAttempt = attempt;
+                    retrying = true;
+                    stop = _stopping;
+                }
+                Monitor.PulseAll(_gate);
+            }
+            if (line is not null)
+            {
+                // A log that throws must not take the writer (and every later save) down with it.
+                try { _log?.Invoke(line); } catch (Exception) { }
+            }
+            if (stop) return;
         }
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_conn is null, this);
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     private void EnsureFolder()
     {
@@ -587,61 +647,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _log?.Invoke($"Save file {FilePath}: ignored {skipped} unreadable entr{(skipped == 1 ? "y" : "ies")}.");
     }
 
-    private void PrepareCommands(SqliteConnection conn)
-    {
-        const string upsert =
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, {0}, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+    private void PrepareCommands(SqliteConnection conn) => _sql = new StoreWriter(conn, FilePath);
 
-        _setInt = Prepare(conn, string.Format(CultureInfo.InvariantCulture, upsert, (int)PrefKind.Int), out _setIntKey, out _setIntValue, SqliteType.Integer);
-        _setFloat = Prepare(conn, string.Format(CultureInfo.InvariantCulture, upsert, (int)PrefKind.Float), out _setFloatKey, out _setFloatValue, SqliteType.Real);
-        _setText = Prepare(conn, string.Format(CultureInfo.InvariantCulture, upsert, (int)PrefKind.String), out _setTextKey, out _setTextValue, SqliteType.Text);
-
-        _delete = conn.CreateCommand();
-        _delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
-        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        _delete.Prepare();
-
-        _deleteAll = conn.CreateCommand();
-        _deleteAll.CommandText = "DELETE FROM prefs;";
-        _deleteAll.Prepare();
-
-        _begin = Prepare(conn, "BEGIN IMMEDIATE;");
-        _commit = Prepare(conn, "COMMIT;");
-        _rollback = Prepare(conn, "ROLLBACK;");
-    }
-
-    private static SqliteCommand Prepare(SqliteConnection conn, string sql)
-    {
-        var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Prepare();
-        return cmd;
-    }
-
-    private static SqliteCommand Prepare(SqliteConnection conn, string sql, out SqliteParameter key, out SqliteParameter value, SqliteType valueType)
-    {
-        var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        key = cmd.Parameters.Add("$key", SqliteType.Text);
-        value = cmd.Parameters.Add("$value", valueType);
-        cmd.Prepare();
-        return cmd;
-    }
+    /// <summary>The writer's connection, for tests that make the disk fail (use only while nothing is pending).</summary>
+    internal SqliteConnection? ConnectionForTests => _conn;
 
     private void CloseConnection()
     {
-        _setInt?.Dispose();
-        _setFloat?.Dispose();
-        _setText?.Dispose();
-        _delete?.Dispose();
-        _deleteAll?.Dispose();
-        _begin?.Dispose();
-        _commit?.Dispose();
-        _rollback?.Dispose();
-        _setInt = _setFloat = _setText = _delete = _deleteAll = _begin = _commit = _rollback = null;
+        _sql?.Dispose();
+        _sql = null;
         _batchDepth = 0;
-        _setIntKey = _setIntValue = _setFloatKey = _setFloatValue = _setTextKey = _setTextValue = _deleteKey = null;
         _conn?.Dispose();
         _conn = null;
     }
@@ -670,6 +685,151 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     private static readonly string[] Siblings = ["-wal", "-shm", "-journal"];
+}
+
+/// <summary>Writes waiting for the writer: the last value or delete per key, and whether everything goes first.</summary>
+internal sealed class PendingWrites
+{
+    /// <summary>A value without a kind (default) stands for a delete.</summary>
+    public readonly Dictionary<string, PrefValue> ops = new(StringComparer.Ordinal);
+    public bool clearAll;
+
+    public bool HasWork => clearAll || ops.Count > 0;
+
+    public void Clear()
+    {
+        ops.Clear();
+        clearAll = false;
+    }
+
+    /// <summary>Lays <paramref name="newer"/> over these writes, as if it had been written after them.</summary>
+    public void MergeNewer(PendingWrites newer)
+    {
+        if (newer.clearAll)
+        {
+            ops.Clear();
+            clearAll = true;
+        }
+        foreach (var kv in newer.ops) ops[kv.Key] = kv.Value;
+    }
+}
+
+/// <summary>
+/// The writer thread's side of the file: prepared statements driven straight through SQLite, with key
+/// and text bytes encoded into kept buffers, so committing allocates nothing once every key was seen.
+/// </summary>
+internal sealed class StoreWriter : IDisposable
+{
+    private readonly SqliteConnection _conn;
+    private readonly string _file;
+    private readonly SQLitePCL.sqlite3_stmt _setInt, _setFloat, _setText, _delete, _deleteAll, _begin, _commit, _rollback;
+    private readonly Dictionary<string, byte[]> _keyBytes = new(StringComparer.Ordinal);
+    private byte[] _text = new byte[256];
+
+    public StoreWriter(SqliteConnection conn, string file)
+    {
+        _conn = conn;
+        _file = file;
+        const string upsert =
+            "INSERT INTO prefs (key, kind, value) VALUES (?1, {0}, ?2) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+        _setInt = Prepare(string.Format(CultureInfo.InvariantCulture, upsert, (int)PrefKind.Int));
+        _setFloat = Prepare(string.Format(CultureInfo.InvariantCulture, upsert, (int)PrefKind.Float));
+        _setText = Prepare(string.Format(CultureInfo.InvariantCulture, upsert, (int)PrefKind.String));
+        _delete = Prepare("DELETE FROM prefs WHERE key = ?1;");
+        _deleteAll = Prepare("DELETE FROM prefs;");
+        _begin = Prepare("BEGIN IMMEDIATE;");
+        _commit = Prepare("COMMIT;");
+        _rollback = Prepare("ROLLBACK;");
+    }
+
+    private SQLitePCL.sqlite3_stmt Prepare(string sql)
+    {
+        int rc = SQLitePCL.raw.sqlite3_prepare_v2(_conn.Handle, sql, out var stmt);
+        SqliteException.ThrowExceptionForRC(rc, _conn.Handle);
+        return stmt;
+    }
+
+    /// <summary>Commits <paramref name="writes"/> in one transaction; null on success, else why not (nothing of it kept).</summary>
+    public string? Commit(PendingWrites writes)
+    {
+        int rc = Run(_begin);
+        if (rc != SQLitePCL.raw.SQLITE_DONE) return Failure("begin a commit to", rc);
+        if (writes.clearAll && (rc = Run(_deleteAll)) != SQLitePCL.raw.SQLITE_DONE) return RollBack("clear", rc);
+        foreach (var kv in writes.ops)
+        {
+            var v = kv.Value;
+            SQLitePCL.sqlite3_stmt st;
+            switch (v.Kind)
+            {
+                case PrefKind.Int:
+                    st = _setInt;
+                    SQLitePCL.raw.sqlite3_bind_int(st, 2, v.Int);
+                    break;
+                case PrefKind.Float:
+                    st = _setFloat;
+                    // SQLite has no NaN; it is stored as NULL and loading maps NULL back to NaN.
+                    if (float.IsNaN(v.Float)) SQLitePCL.raw.sqlite3_bind_null(st, 2);
+                    else SQLitePCL.raw.sqlite3_bind_double(st, 2, v.Float);
+                    break;
+                case PrefKind.String:
+                    st = _setText;
+                    BindText(st, 2, v.Text!);
+                    break;
+                default:
+                    st = _delete;
+                    break;
+            }
+            BindKey(st, kv.Key);
+            if ((rc = Run(st)) != SQLitePCL.raw.SQLITE_DONE) return RollBack($"write key '{kv.Key}' to", rc);
+        }
+        rc = Run(_commit);
+        if (rc != SQLitePCL.raw.SQLITE_DONE) return RollBack("commit to", rc);
+        return null;
+    }
+
+    private static int Run(SQLitePCL.sqlite3_stmt st)
+    {
+        int rc = SQLitePCL.raw.sqlite3_step(st);
+        SQLitePCL.raw.sqlite3_reset(st);
+        return rc;
+    }
+
+    private void BindKey(SQLitePCL.sqlite3_stmt st, string key)
+    {
+        if (!_keyBytes.TryGetValue(key, out var bytes)) _keyBytes[key] = bytes = Encoding.UTF8.GetBytes(key);
+        Bind(st, 1, bytes, bytes.Length);
+    }
+
+    private void BindText(SQLitePCL.sqlite3_stmt st, int index, string text)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (_text.Length < max) _text = new byte[Math.Max(max, _text.Length * 2)];
+        Bind(st, index, _text, Encoding.UTF8.GetBytes(text, _text));
+    }
+
+    private static void Bind(SQLitePCL.sqlite3_stmt st, int index, byte[] bytes, int length)
+    {
+        // An empty span binds NULL; the empty text is text all the same.
+        if (length == 0) SQLitePCL.raw.sqlite3_bind_text(st, index, "");
+        else SQLitePCL.raw.sqlite3_bind_text(st, index, bytes.AsSpan(0, length));
+    }
+
+    private string RollBack(string what, int rc)
+    {
+        string failure = Failure(what, rc);
+        if (SQLitePCL.raw.sqlite3_get_autocommit(_conn.Handle) == 0) Run(_rollback);
+        return failure;
+    }
+
+    private string Failure(string what, int rc) =>
+        $"Could not {what} save file {_file}: {SQLitePCL.raw.sqlite3_errstr(rc).utf8_to_string()} ({SQLitePCL.raw.sqlite3_errmsg(_conn.Handle).utf8_to_string()}).";
+
+    public void Dispose()
+    {
+        _setInt.Dispose(); _setFloat.Dispose(); _setText.Dispose(); _delete.Dispose();
+        _deleteAll.Dispose(); _begin.Dispose(); _commit.Dispose(); _rollback.Dispose();
+    }
 }
 
 /// <summary>The save file is held by another process, most likely another copy of the game on the same save.</summary>

@@ -99,38 +99,44 @@ public class FreeCashBoosterCollectible : AbstractBoosterCollectible
     }
 }
 
-/// <summary>Carry without a limit for a while.</summary>
-public class InfiniteStackBoosterCollectible : AbstractBoosterCollectible
+/// <summary>A booster that runs for a while: one of the nurse's timers, and a countdown dock on the HUD.</summary>
+public abstract class TimedBoosterCollectible : AbstractBoosterCollectible
 {
     public int Duration = 300;
     public Sprite? UISprite;
 
     public override string GetDescription() => Describe(SecondsToTimeString(Duration));
 
+    /// <summary>Sets the nurse's timer of this kind (set, not added: taking it again restarts it).</summary>
+    protected abstract void StartTimer(NurseController nurse);
+
+    /// <summary>Whole seconds left on that timer; static so the dock's reader allocates nothing.</summary>
+    protected abstract Func<int> TimeLeft { get; }
+
     public override void ApplyBonus()
     {
         base.ApplyBonus();
         var nurse = NurseController.Instance;
         if (nurse == null) return;
-        nurse.infiniteStackTimer = Duration;
-        ActiveBoostersUI.Current?.ShowBooster(UISprite, static () => NurseController.Instance is { } n ? (int)n.infiniteStackTimer : 0);
+        StartTimer(nurse);
+        ActiveBoostersUI.Current?.ShowBooster(UISprite, TimeLeft);
     }
 }
 
-/// <summary>Roller skates: the nurse runs faster for a while.</summary>
-public class RollersBoosterCollectible : AbstractBoosterCollectible
+/// <summary>Carry without a limit for a while.</summary>
+public class InfiniteStackBoosterCollectible : TimedBoosterCollectible
 {
-    public int Duration = 300;
-    public Sprite? UISprite;
+    static readonly Func<int> s_left = static () => NurseController.Instance is { } n ? (int)n.infiniteStackTimer : 0;
 
-    public override string GetDescription() => Describe(SecondsToTimeString(Duration));
+    protected override void StartTimer(NurseController nurse) => nurse.infiniteStackTimer = Duration;
+    protected override Func<int> TimeLeft => s_left;
+}
 
-    public override void ApplyBonus()
-    {
-        base.ApplyBonus();
-        var nurse = NurseController.Instance;
-        if (nurse == null) return;
-        nurse.AddRollers(Duration);
-        ActiveBoostersUI.Current?.ShowBooster(UISprite, static () => NurseController.Instance is { } n ? (int)n.rollersTimer : 0);
-    }
+/// <summary>Roller skates: the nurse runs faster for a while.</summary>
+public class RollersBoosterCollectible : TimedBoosterCollectible
+{
+    static readonly Func<int> s_left = static () => NurseController.Instance is { } n ? (int)n.rollersTimer : 0;
+
+    protected override void StartTimer(NurseController nurse) => nurse.AddRollers(Duration);
+    protected override Func<int> TimeLeft => s_left;
 }

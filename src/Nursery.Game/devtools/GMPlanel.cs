@@ -63,6 +63,7 @@ public class GMPlanel : MonoBehaviour
         try
         {
             PlayerPrefs.DeleteAll();
+            PlayerPrefs.Flush(); // a clear that never reached the disk is no clean-up
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -15,8 +15,8 @@ public static class IncrementalTracks
     public const string VendingSpeedPrefix = "VendingSpeed";
     public const string VendingCapacityPrefix = "VendingCapacity";
 
-    /// <summary>Selling machines in the nursery; each has a speed and a capacity track.</summary>
-    public const int DefaultVendingMachines = 2;
+    /// <summary>Selling machines in the nursery, one in each room after the first; each has a speed and a capacity track.</summary>
+    public const int DefaultVendingMachines = 3;
 
     public static IncrementalConfig EarnedMoney() => new()
     {

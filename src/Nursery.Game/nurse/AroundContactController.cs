@@ -8,8 +8,8 @@ namespace Nursery.Game.Nurse;
 /// <summary>
 /// The nurse's ring sensor. Touching a baby asks it to be served after a short delay that grows with
 /// its cot (so a row of cots is served one after another, not all in one frame); touching a cash piece
-/// claims it, and through its cot every unclaimed piece of the same pile. Touching the reward pile
-/// stops her and opens the reward panel.
+/// claims it, and through its cot every unclaimed piece of the same pile; a piece in a selling
+/// machine's tray pays for the whole tray. Touching the reward pile stops her and opens the reward panel.
 /// </summary>
 public class AroundContactController : MonoBehaviour
 {
@@ -83,5 +83,7 @@ public class AroundContactController : MonoBehaviour
         SoundManagerController.Instance?.PlayMoneySound();
         var cot = cash.GetComponentInParent<BabySpotController>();
         if (cot != null) cot.CollectAll(nurse);
+        var machine = cash.GetComponentInParent<SellingMachineHandler>();
+        if (machine != null) machine.Collect(nurse);
     }
 }

@@ -1,5 +1,6 @@
 using Nursery.Game.Boosters;
 using Nursery.Game.Building;
+using Nursery.Game.Cash;
 using Nursery.Game.Core;
 using Nursery.Game.Economy;
 using Nursery.Game.Quests;
@@ -22,6 +23,9 @@ public static class SaveKeys
     [
         GameController.QUEST_DATE, GlobalDate.UNLOCK_VIP_ITEM, EarningX2Button.EndTimeKey,
     ];
+
+    /// <summary>Text keys followed by an upgrade track's id (a selling machine's last collection).</summary>
+    public static readonly string[] TextPrefixes = [SellingMachineHandler.DATE_STR];
 
     /// <summary>Keys followed by a room index, a cot index ("room-cot") or an upgrade track's id.</summary>
     public static readonly string[] IntPrefixes =
@@ -48,6 +52,7 @@ public static class SaveKeys
         SoundManagerController.SoundActiveKey, HapticManagerController.HapticActiveKey,
         NativeAdManger.UnlockAllTimeKey, BabyCreateTerrainController.UnlockTerrainTimeKey,
         DailyQuestPopController.EnterCountKey, DailyQuestPopController.CloseCountKey,
+        SellingMachinePopup.EnterKey, SellingMachinePopup.CloseKey,
     ];
 
     /// <summary>The kind the game keeps under <paramref name="key"/>, or null when the key is not the game's.</summary>
@@ -56,6 +61,8 @@ public static class SaveKeys
         ArgumentNullException.ThrowIfNull(key);
         if (Array.IndexOf(TextKeys, key) >= 0) return SavedKind.Text;
         if (Array.IndexOf(IntKeys, key) >= 0) return SavedKind.Int;
+        foreach (var prefix in TextPrefixes)
+            if (key.Length > prefix.Length && key.StartsWith(prefix, StringComparison.Ordinal)) return SavedKind.Text;
         foreach (var prefix in IntPrefixes)
         {
             if (key.Length <= prefix.Length || !key.StartsWith(prefix, StringComparison.Ordinal)) continue;

@@ -61,6 +61,7 @@ public static class GameScene
 
         var hud = HudPrefab.Create(nurse, cameraController);
         UpgradePopupsPrefab.AddTo(hud, nurse, rooms);
+        SellingMachinePrefab.AddPopup(hud);
         SettingsPrefab.AddTo(hud);
         DevToolsPrefab.CreateCheatsManager();
         BoosterPrefabs.CreateManager();

@@ -7,7 +7,8 @@ namespace Nursery.Game.Scenes;
 /// at 13·i ± 6.5); its base floor runs from z = −3 (camera side) to z = 10.5 (back wall). Doorways in
 /// the side walls join neighbouring rooms near the front (z −2 … 1); families come in through the door
 /// in the back wall. Each room holds empty, named containers for what the later building steps place
-/// there (cots, stations, purchase zones, assistants, booster spots, extra floor areas).
+/// there (cots, stations, purchase zones, assistants, booster spots, extra floor areas); the rooms after
+/// the first hold a selling machine among their stations.
 /// </summary>
 public static class NurseryPrefab
 {
@@ -45,6 +46,9 @@ public static class NurseryPrefab
         var nursery = new GameObject("Nursery");
         rooms = Pieces.Group(nursery.transform, "Rooms").transform;
         for (int i = 0; i < RoomCount; i++) CreateRoom(rooms, i);
+        // A selling machine in every room after the first; machine k stands in room k + 1.
+        var pickup = SellingMachinePrefab.Pickup();
+        for (int i = 1; i < RoomCount; i++) SellingMachinePrefab.AddTo(rooms.GetChild(i), i - 1, pickup);
         return nursery;
     }
 

@@ -27,7 +27,7 @@ public static class UpgradePopupsPrefab
     public const string GeneralAdPos = "gift_qtlp";
 
     // The panels end below the native ad card, which covers the screen down to about 55 % from the bottom.
-    const float PanelWidth = 1020f, BottomMargin = 170f, HeaderHeight = 110f;
+    internal const float PanelWidth = 1020f, BottomMargin = 170f, HeaderHeight = 110f;
 
     static readonly Color Card = new(1f, 0.98f, 0.95f);
     static readonly Color Header = new(0.62f, 0.52f, 0.9f);
@@ -89,7 +89,7 @@ public static class UpgradePopupsPrefab
     }
 
     /// <summary>A white card anchored to the bottom centre with a coloured header, a title and a close button.</summary>
-    static RectTransform CardPanel(RectTransform root, string name, float height, Color header, string title, out Button close)
+    internal static RectTransform CardPanel(RectTransform root, string name, float height, Color header, string title, out Button close)
     {
         var shade = Img(root, "Shade", new Color(0.15f, 0.1f, 0.25f, 0.18f), Soft);
         shade.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, BottomMargin - 10f), new Vector2(PanelWidth + 16f, height + 16f), new Vector2(0.5f, 0f));
@@ -127,7 +127,7 @@ public static class UpgradePopupsPrefab
     /// the max badge in the next value's place, and the buy button (its green or grey face, the price
     /// with a note, or the video mark with "免费").
     /// </summary>
-    static IncrementalButton UpgradeRow(RectTransform card, string name, float y, float height)
+    internal static IncrementalButton UpgradeRow(RectTransform card, string name, float y, float height)
     {
         var row = Img(card, name, RowBack, Soft);
         row.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(PanelWidth - 60f, height), new Vector2(0.5f, 1f));

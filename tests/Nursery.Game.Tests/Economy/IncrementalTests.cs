@@ -112,7 +112,7 @@ public class IncrementalTests
             Assert.True(tracks[i].SharedBetweenRooms);
         }
         Assert.Equal(3, m.VIPConfig.CurrentLevel);
-        Assert.Equal(new[] { "VendingSpeed0", "VendingCapacity0", "VendingSpeed1", "VendingCapacity1" }, m.VendingMachineConfigs.Select(c => c.ID));
+        Assert.Equal(new[] { "VendingSpeed0", "VendingCapacity0", "VendingSpeed1", "VendingCapacity1", "VendingSpeed2", "VendingCapacity2" }, m.VendingMachineConfigs.Select(c => c.ID));
         Assert.Equal(2, m.VendingMachineConfigs[3].CurrentLevel);
         Assert.Same(m.VendingMachineConfigs[3], m.FindConfig("VendingCapacity1"));
         Assert.Same(m.VendingMachineConfigs[2], IncrementalTracks.ForMachine(m, 1, capacity: false));

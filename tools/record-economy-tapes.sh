@@ -13,6 +13,8 @@ dotnet build src/Nursery.App -c Release -v quiet -nologo
 app=src/Nursery.App/bin/Release/net10.0/nursery.dll
 
 rm -f "$tapes"/*.tape
+# Exact replay needs the same floating-point results: the test holds other processors to a run-through.
+uname -m | sed -e 's/^x86_64$/X64/' -e 's/^aarch64$/Arm64/' > "$tapes/recorded-on.txt"
 dotnet "$app" simulate --hours 0.1 --seed 1 --ab Economy=off --ab Economy=on --record "$tapes" --out "$out" >/dev/null
 # A tape that does not replay here would only make the test fail: check each before it is kept.
 for tape in "$tapes"/*.tape; do

@@ -24,11 +24,27 @@ public sealed class EconomyTapeTests
         return (code, outText.ToString(), err.ToString());
     }
 
+    /// <summary>
+    /// The processor family the tapes were recorded on. Replays are exact only where floating point gives
+    /// the same results; elsewhere a tape must still play through to its end.
+    /// </summary>
+    static string RecordedOn()
+    {
+        var file = Path.Combine(TapeFolder, "recorded-on.txt");
+        return File.Exists(file) ? File.ReadAllText(file).Trim() : "X64";
+    }
+
     [Theory]
     [MemberData(nameof(Tapes))]
     public void A_committed_economy_tape_replays_to_the_same_state_and_save(string tape)
     {
         var (code, stdout, stderr) = Run("--headless", "--replay", Path.Combine(TapeFolder, tape));
+        if (System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString() != RecordedOn())
+        {
+            // another processor family: exit 0 (same) or 3 (diverged), never a crash or a refused tape
+            Assert.True(code is 0 or 3, $"{tape} did not play through (exit code {code}):\n{stderr}");
+            return;
+        }
         Assert.True(code == 0,
             $"{tape} no longer replays (exit code {code}):\n{string.Join('\n', stderr.Split('\n').Where(l => l.StartsWith("nursery:", StringComparison.Ordinal)))}\n" +
             "When the change is meant, re-record the tapes with tools/record-economy-tapes.sh and commit them.");

@@ -16,6 +16,7 @@ public static class Program
             float dt = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : FullNursery.Step;
             Hour(dt, (int)MathF.Round(3600f / dt));
         }
+        else if (args.Length > 0 && args[0] == "--simulate") SimulateBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 

@@ -33,6 +33,7 @@ public static class Program
             return 2;
         }
         if (outcome.Save != null) return Tools.SaveTool.Run(outcome.Save, io);
+        if (outcome.Simulate != null) return Simulation.SimulateTool.Run(outcome.Simulate, io);
         return GameSession.Run(outcome.Options!, io);
     }
 }

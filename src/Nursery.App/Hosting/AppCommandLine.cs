@@ -17,6 +17,8 @@ public sealed class CommandLineOutcome
     public bool HelpShown { get; init; }
     /// <summary>A <c>nursery save …</c> command to run instead of the game.</summary>
     public SaveRequest? Save { get; init; }
+    /// <summary>A <c>nursery simulate …</c> run instead of the game.</summary>
+    public Simulation.SimulateRequest? Simulate { get; init; }
 }
 
 /// <summary>The command line of the desktop host.</summary>
@@ -91,6 +93,8 @@ public static class AppCommandLine
             root.Options.Add(o);
         var save = SaveCommands.Build();
         root.Subcommands.Add(save.Command);
+        var simulate = Simulation.SimulateCommand.Build();
+        root.Subcommands.Add(simulate.Command);
         // The game itself runs from the root; without an action of its own the parser would demand a subcommand.
         root.SetAction(_ => 0);
 
@@ -116,6 +120,12 @@ public static class AppCommandLine
             var request = save.Request(pr, resolved!);
             if (request.File != null && string.IsNullOrWhiteSpace(request.File)) return Fail("save: the file name is empty");
             return new CommandLineOutcome { Save = request };
+        }
+
+        if (pr.CommandResult.Command == simulate.Command)
+        {
+            var (request, simError) = simulate.Request(pr, d => ResolveSaveDir(d));
+            return simError != null ? Fail(simError) : new CommandLineOutcome { Simulate = request };
         }
 
         bool isHeadless = pr.GetValue(headless);
@@ -179,7 +189,7 @@ public static class AppCommandLine
     static CommandLineOutcome Fail(string line) => new() { Error = line };
 
     /// <summary>The full path of --save-dir, or of the per-user default when it is not given.</summary>
-    static (string? dir, string? error) ResolveSaveDir(string? dir)
+    internal static (string? dir, string? error) ResolveSaveDir(string? dir)
     {
         if (dir is { Length: 0 } || (dir != null && string.IsNullOrWhiteSpace(dir))) return (null, "--save-dir: the folder name is empty");
         if (dir == null)
@@ -207,7 +217,7 @@ public static class AppCommandLine
         return v;
     }
 
-    static float ParseDt(ArgumentResult r)
+    internal static float ParseDt(ArgumentResult r)
     {
         var s = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
@@ -245,23 +255,31 @@ public static class AppCommandLine
         var result = new Dictionary<string, bool>(StringComparer.Ordinal);
         for (int t = 0; t < r.Tokens.Count; t++)
         {
-            foreach (var raw in r.Tokens[t].Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            {
-                int eq = raw.IndexOf('=');
-                if (eq <= 0) { r.AddError($"--ab: '{raw}' is not KEY=on|off"); return null; }
-                var key = raw[..eq].Trim();
-                var val = raw[(eq + 1)..].Trim();
-                string? known = null;
-                foreach (var k in AbSwitches)
-                    if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) { known = k; break; }
-                if (known == null) { r.AddError($"--ab: unknown switch '{key}' (known: {string.Join(", ", AbSwitches)})"); return null; }
-                bool? on = val.ToLowerInvariant() switch { "on" or "true" or "1" => true, "off" or "false" or "0" => false, _ => null };
-                if (on == null) { r.AddError($"--ab: {known}={val}: the value must be on or off"); return null; }
-                result[known] = on.Value;
-            }
+            var error = AddAb(r.Tokens[t].Value, result);
+            if (error != null) { r.AddError(error); return null; }
         }
         if (result.Count == 0) { r.AddError("--ab: no KEY=on|off given"); return null; }
         return result;
+    }
+
+    /// <summary>Adds the switches of one "KEY=on|off,..." text to <paramref name="into"/>; the error line, or null.</summary>
+    internal static string? AddAb(string text, Dictionary<string, bool> into)
+    {
+        foreach (var raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int eq = raw.IndexOf('=');
+            if (eq <= 0) return $"--ab: '{raw}' is not KEY=on|off";
+            var key = raw[..eq].Trim();
+            var val = raw[(eq + 1)..].Trim();
+            string? known = null;
+            foreach (var k in AbSwitches)
+                if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) { known = k; break; }
+            if (known == null) return $"--ab: unknown switch '{key}' (known: {string.Join(", ", AbSwitches)})";
+            bool? on = val.ToLowerInvariant() switch { "on" or "true" or "1" => true, "off" or "false" or "0" => false, _ => null };
+            if (on == null) return $"--ab: {known}={val}: the value must be on or off";
+            into[known] = on.Value;
+        }
+        return null;
     }
 
     /// <summary>A message of several lines as one ("Must be one of:\n'a'\n'b'").</summary>

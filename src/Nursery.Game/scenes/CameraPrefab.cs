@@ -36,6 +36,8 @@ public static class CameraPrefab
         camera.worldViewHalfWidth = NurseryPrefab.HalfWidth;
         camera.assistantPlace = room0.Find("Zones/" + AssistantZoneName)?.gameObject;
         camera.generalPlace = room0.Find("Zones/" + GeneralZoneName)?.gameObject;
+        // Its tour stands square in front of it, wherever the zone sits along the back wall.
+        camera.generalUpgradePos = camera.generalUpgradePos with { X = AssistantPrefabs.GeneralZonePosition.X };
     }
 
     /// <summary>A flat arrow on the floor just before the doorway to room 1, pointing through it.</summary>

@@ -60,6 +60,7 @@ public static class HudPrefab
         // Between the two pairs of round buttons, so it stays in the top band too.
         UIFactory.Rect(level, "ActiveBoostersSlot").Place(new Vector2(0.5f, 1f), new Vector2(0f, ButtonRowY), new Vector2(420f, RoundButton));
         var view = UIFactory.Rect(level, ViewAreaName).SetAnchors(Vector2.Zero, Vector2.One, new Vector2(0f, ChannelSdkView.BannerHeight), new Vector2(0f, -TopBandHeight));
+        view.gameObject.AddComponent<BannerGap>();
         if (camera != null) camera.viewArea = view;
         var popups = UIFactory.Rect(level, "Popups").Stretch();
         UIFactory.Rect(popups, "DailyQuestPopSlot").Stretch();

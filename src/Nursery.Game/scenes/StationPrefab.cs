@@ -151,6 +151,8 @@ public static class StationPrefab
         return go.AddComponent<TrashCanController>();
     }
 
+    public const float BetweenRoomWidth = 0.3f;
+
     /// <summary>A plain zone in the open doorway to the next room: crossing it empties the nurse's stack.</summary>
     static void BetweenRoomZone(Transform room)
     {
@@ -159,7 +161,9 @@ public static class StationPrefab
         go.tag = RealContactController.BetweenRoomTag;
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(0.6f, 1f, NurseryPrefab.DoorwayBack - NurseryPrefab.DoorwayFront);
+        // Thinner than the doorway blocker by more than her sensor reaches past her body, so leaning on
+        // the closed doorway never touches it; walking through the open one always does.
+        box.size = new Vector3(BetweenRoomWidth, 1f, NurseryPrefab.DoorwayBack - NurseryPrefab.DoorwayFront);
         Pieces.Shape(go.transform, "Threshold", PrimitiveShape.RoundedBox, Threshold, new Vector3(0f, -0.49f, 0f),
             new Vector3(0.7f, 0.02f, NurseryPrefab.DoorwayBack - NurseryPrefab.DoorwayFront - 0.1f), isStatic: true, roundness: 0.5f);
     }

@@ -247,7 +247,7 @@ public class CameraControllerTests
     /// </summary>
     static readonly Vector3[] Room0Spots =
     {
-        new(-5f, 0f, 7f), new(-2.6f, 0f, -2f), StationPrefab.DiaperTourCamera + new Vector3(0f, -5f, 5f), new(-4.5f, 0f, 8f), new(1f, 0f, 7.5f), new(6.5f, 0f, -0.5f),
+        new(-5f, 0f, 7f), new(-2.6f, 0f, -2f), StationPrefab.DiaperTourCamera + new Vector3(0f, -5f, 5f), new(-4.5f, 0f, 8f), AssistantPrefabs.GeneralZonePosition with { Z = 7.5f }, new(6.5f, 0f, -0.5f),
     };
 
     [Theory]
@@ -298,5 +298,26 @@ public class CameraControllerTests
             cam.Step(0.02f);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void ThePictureLeavesRoomForTheBannerOnlyWhileItShows()
+    {
+        using var f = new GameSceneFixture();
+        var channel = Nursery.Game.Platform.ChannelSdk.Current;
+        var area = Cam.viewArea!;
+        f.Frames(2);
+        Assert.True(channel.IsBannerShowing);
+        Assert.Equal(Nursery.Game.Platform.ChannelSdkView.BannerHeight, area.GetScreenRect().yMin, 1f);
+        float withBanner = Camera.main!.fieldOfView;
+
+        channel.CloseAd(Nursery.Game.Services.NativeAdManger.BannerPlacement);
+        f.Frames(2);
+        Assert.Equal(0f, area.GetScreenRect().yMin, 1f);
+        Assert.True(Camera.main!.fieldOfView < withBanner - 1f, "the clear area grew, so the same view needs a narrower lens");
+
+        channel.OpenAd(Nursery.Game.Services.NativeAdManger.BannerPlacement);
+        f.Frames(2);
+        Assert.Equal(Nursery.Game.Platform.ChannelSdkView.BannerHeight, area.GetScreenRect().yMin, 1f);
     }
 }

@@ -155,6 +155,7 @@ public class SensorTests
         long sounds = audio.totalRequests;
 
         var zone = nurse.roomList!.GetChild(0).Find("BetweenRoom")!;
+        nurse.roomList!.GetChild(0).Find("DoorwayBlocker")!.gameObject.SetActive(false); // room 1 bought
         f.Place(new Vector3(zone.position.X - 0.2f, 0f, zone.position.Z));
         var counts = new List<int>();
         var changes = new List<int>();
@@ -172,6 +173,30 @@ public class SensorTests
         Assert.All(items, AssertPutAway);
         Assert.Equal(sounds, audio.totalRequests); // silently
         Assert.False(nurse.GetComponentInChildren<RealContactController>()!.removeAllItems);
+    }
+
+    [Theory]
+    [InlineData(false, 4)] // next room for sale: she leans on the blocker and keeps her stack
+    [InlineData(true, 0)]  // doorway open: walking through empties it
+    public void WalkingIntoTheDoorwayEmptiesTheStackOnlyWhenSheCanPass(bool open, int left)
+    {
+        using var f = new GameSceneFixture();
+        var nurse = f.Nurse;
+        nurse.infiniteStackTimer = 100f;
+        Carry(f, "bdbd");
+        var room = nurse.roomList!.GetChild(0);
+        var blocker = room.Find("DoorwayBlocker")!.gameObject;
+        Assert.True(blocker.activeSelf);
+        if (open) blocker.SetActive(false);
+
+        f.Place(new Vector3(4.5f, 0f, -0.5f));
+        f.Press(0.5f, 0.5f);
+        f.DragTo(0.6f, 0.5f);
+        f.Seconds(open ? 1.5f : 3f);
+        f.Release();
+        f.Frames(10);
+        Assert.Equal(open, nurse.transform.position.X > NurseryPrefab.HalfWidth);
+        Assert.Equal(left, nurse.carryCount);
     }
 
     /// <summary>Notes when a contact with its object begins.</summary>

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Nursery.Engine;
+using Nursery.Game.Tests.Scenes;
+
+namespace Nursery.Game.Tests.Building;
+
+/// <summary>
+/// A zone at the back of room 0 must show over the counters and cabinets in front of it from where
+/// the nurse works, or a player never finds it.
+/// </summary>
+public class ZoneSightTests
+{
+    /// <summary>Where she stands most: the walkway in front of the stations, and the room's middle.</summary>
+    static readonly Vector3[] Standpoints = { new(-3.5f, 0f, 3.5f), new(-1f, 0f, 3.5f), new(1.2f, 0f, 3.5f), new(3f, 0f, 3.5f), new(0f, 0f, 1f) };
+
+    [Theory]
+    [InlineData("GeneralUpgradeZone")]
+    public void NothingStandsBetweenTheZoneAndTheCamera(string zoneName)
+    {
+        using var f = new GameSceneFixture();
+        var room = f.Nurse.roomList!.GetChild(0);
+        var zone = room.Find("Zones/" + zoneName)!;
+        // Its middle and its label, a little above the floor.
+        var label = zone.Find("Label")!.position;
+        var targets = new[] { zone.position + new Vector3(0f, 0.12f, 0f), label with { Y = 0.12f } };
+
+        var blockers = new List<MeshRenderer>();
+        foreach (var r in room.GetComponentsInChildren<MeshRenderer>())
+            if (r.isStatic && !IsUnder(r.transform, zone)) blockers.Add(r);
+
+        foreach (var stand in Standpoints)
+        {
+            f.Place(stand);
+            f.Seconds(2f);
+            var eye = Camera.main!.transform.position;
+            foreach (var target in targets)
+                foreach (var r in blockers)
+                {
+                    Box(r, out var min, out var max);
+                    if (max.Y <= target.Y) continue; // flat on the floor
+                    Assert.False(SegmentHitsBox(target, eye, min, max),
+                        $"{r.gameObject.name} under {r.transform.parent?.name} hides {zoneName} at {target} from the camera at {eye} (nurse at {stand})");
+                }
+        }
+    }
+
+    static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    /// <summary>The renderer's world box, rotation left out (the furniture stands square to the room).</summary>
+    static void Box(MeshRenderer r, out Vector3 min, out Vector3 max)
+    {
+        var t = r.transform;
+        var s = t.lossyScale;
+        var half = new Vector3(MathF.Abs(r.size.X * s.X), MathF.Abs(r.size.Y * s.Y), MathF.Abs(r.size.Z * s.Z)) * 0.5f;
+        var c = t.TransformPoint(r.offset);
+        min = c - half;
+        max = c + half;
+    }
+
+    static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        for (int i = 0; i < 3; i++)
+        {
+            float ai = a[i], di = d[i], lo = min[i], hi = max[i];
+            if (MathF.Abs(di) < 1e-6f)
+            {
+                if (ai < lo || ai > hi) return false;
+                continue;
+            }
+            float u = (lo - ai) / di, v = (hi - ai) / di;
+            if (u > v) (u, v) = (v, u);
+            t0 = MathF.Max(t0, u);
+            t1 = MathF.Min(t1, v);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+}

@@ -196,11 +196,20 @@ public class ParentController : MonoBehaviour
         if (MoveFlat(transform, target, parentSpeed * Time.deltaTime) < ExitReach) parcoursIndex--;
     }
 
+    // Only this switches the look, so it is applied when it changes: a walking crowd would otherwise
+    // touch three hidden objects each a frame.
+    int _vipShown = -1;
+
     void ShowVipLook()
     {
-        vipFx?.SetActive(isVip);
-        vipText?.SetActive(isVip);
-        glasses?.SetActive(isVip);
+        int want = isVip ? 1 : 0;
+        if (want != _vipShown)
+        {
+            _vipShown = want;
+            vipFx?.SetActive(isVip);
+            vipText?.SetActive(isVip);
+            glasses?.SetActive(isVip);
+        }
         if (isVip && vipText != null) vipText.transform.rotation = Quaternion.Identity;
     }
 

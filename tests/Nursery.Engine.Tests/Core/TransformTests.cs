@@ -52,4 +52,58 @@ public sealed class TransformTests : IDisposable
         Assert.Same(child, parent.Find("c"));
         Assert.Equal(0, child.GetSiblingIndex());
     }
+
+    // How a part below a switched-off object is reached after its ancestor moved.
+    public enum Reach { ReadWhileHidden, ReadAfterShown, ShowInnerFirst, MoveOutWithoutKeeping }
+
+    [Theory]
+    [InlineData(Reach.ReadWhileHidden)]
+    [InlineData(Reach.ReadAfterShown)]
+    [InlineData(Reach.ShowInnerFirst)]
+    [InlineData(Reach.MoveOutWithoutKeeping)]
+    public void Parts_below_a_hidden_object_follow_a_move_above_it(Reach reach)
+    {
+        // root → hidden → inner (hidden too) → leaf
+        var root = new GameObject("root").transform;
+        var hidden = new GameObject("hidden").transform;
+        hidden.SetParent(root, false);
+        hidden.localPosition = new Vector3(0, 1, 0);
+        var inner = new GameObject("inner").transform;
+        inner.SetParent(hidden, false);
+        inner.localPosition = new Vector3(0, 0, 1);
+        var leaf = new GameObject("leaf").transform;
+        leaf.SetParent(inner, false);
+        leaf.localPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 1, 1), leaf.position); // clean before the move
+        int version = leaf.version;
+        inner.gameObject.SetActive(false);
+        hidden.gameObject.SetActive(false);
+
+        root.position = new Vector3(10, 0, 0);
+        root.rotation = Quaternion.Euler(0, 90, 0);
+        var expected = new Vector3(11, 1, -1);
+        switch (reach)
+        {
+            case Reach.ReadWhileHidden:
+                Assert.NotEqual(version, leaf.version);
+                Near(expected, leaf.position);
+                break;
+            case Reach.ReadAfterShown:
+                hidden.gameObject.SetActive(true);
+                inner.gameObject.SetActive(true);
+                Assert.NotEqual(version, leaf.version);
+                Near(expected, leaf.position);
+                break;
+            case Reach.ShowInnerFirst:
+                inner.gameObject.SetActive(true);
+                Near(expected, leaf.position);
+                root.position = new Vector3(20, 0, 0); // a second move while the leaf is clean again
+                Near(new Vector3(21, 1, -1), leaf.position);
+                break;
+            case Reach.MoveOutWithoutKeeping:
+                leaf.SetParent(root, false);
+                Near(new Vector3(10, 0, -1), leaf.position);
+                break;
+        }
+    }
 }

@@ -57,8 +57,8 @@ internal static class Cloner
             tag = src.tag,
             layer = src.layer,
         };
-        go._activeSelf = go.transform._shown = src._activeSelf;
-        go._activeInHierarchy = go.transform._inLiveTree = false;
+        go._activeSelf = src._activeSelf;
+        go._activeInHierarchy = false;
         map[src] = go;
         map[src.transform] = go.transform;
         go.transform.CopyLocalFrom(src.transform);

@@ -53,7 +53,7 @@ public sealed class GameObject : EngineObject
     {
         if (_activeSelf == value) return;
         if (value) transform.FlushStale();
-        _activeSelf = transform._shown = value;
+        _activeSelf = value;
         GameRuntime.Current.Objects.RefreshActive(this);
     }
 

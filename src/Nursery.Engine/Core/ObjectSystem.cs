@@ -55,7 +55,7 @@ public sealed class ObjectSystem
     internal void OnObjectEnteredScene(GameObject go)
     {
         var p = go.transform._parent;
-        go._activeInHierarchy = go.transform._inLiveTree = go._activeSelf && (p == null || p.gameObject._activeInHierarchy);
+        go._activeInHierarchy = go._activeSelf && (p == null || p.gameObject._activeInHierarchy);
     }
 
     internal void OnComponentAdded(Component c)
@@ -83,7 +83,7 @@ public sealed class ObjectSystem
 
     void SetActiveTree(GameObject go)
     {
-        go._activeInHierarchy = go.transform._inLiveTree = true;
+        go._activeInHierarchy = true;
         if (!IsDeferring)
         {
             var comps = go._components;
@@ -102,7 +102,7 @@ public sealed class ObjectSystem
         var ch = go.transform._children;
         for (int i = 0; i < ch.Count; i++)
             if (ch[i].gameObject._activeInHierarchy) SetInactiveTree(ch[i].gameObject);
-        go._activeInHierarchy = go.transform._inLiveTree = false;
+        go._activeInHierarchy = false;
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -375,7 +375,7 @@ public sealed class ObjectSystem
         var comps = go._components;
         for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i], detach: false);
         go.isDestroyed = true;
-        go._activeInHierarchy = go.transform._inLiveTree = false;
+        go._activeInHierarchy = false;
     }
 
     void DestroyComponent(Component c, bool detach)

@@ -25,7 +25,7 @@ public class Transform : Component
     {
         get
         {
-            if (_parent != null && !_inLiveTree) ResolveStaleAbove();
+            if (_parent != null && !_gameObject!._activeInHierarchy) ResolveStaleAbove();
             return _matrixVersion;
         }
     }
@@ -232,7 +232,7 @@ public class Transform : Component
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
-            if (c._shown) c.MarkDirty();
+            if (c._gameObject!._activeSelf) c.MarkDirty();
             else c.DeferDirty();
         }
     }
@@ -241,8 +241,6 @@ public class Transform : Component
     // lies below it only when it is read or switched on again: a walking character drags hidden subtrees
     // along every frame, and no one looks at them.
     bool _staleBelow;
-    // The object's active flags, mirrored here: marking and reading stay on the transforms they walk.
-    internal bool _shown = true, _inLiveTree;
 
     void DeferDirty()
     {
@@ -265,7 +263,7 @@ public class Transform : Component
         if (!_physicsQueued && _colliders is { Count: > 0 }) _colliderWorld!.QueueTransform(this);
         _dirty = true;
         _matrixVersion++;
-        if (!_shown)
+        if (!_gameObject!._activeSelf)
         {
             if (_children.Count > 0) _staleBelow = true;
             return;
@@ -288,7 +286,7 @@ public class Transform : Component
 
     void Refresh()
     {
-        if (_parent != null && !_inLiveTree) ResolveStaleAbove();
+        if (_parent != null && !_gameObject!._activeInHierarchy) ResolveStaleAbove();
         if (!_dirty) return;
         // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);

@@ -52,7 +52,6 @@ public sealed class GameObject : EngineObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
-        if (value) transform.FlushStale();
         _activeSelf = value;
         GameRuntime.Current.Objects.RefreshActive(this);
     }

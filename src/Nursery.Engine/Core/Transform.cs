@@ -21,14 +21,7 @@ public class Transform : Component
     bool _dirty = true;
     int _matrixVersion;
     /// <summary>Changes whenever this transform's world matrix may have changed; renderers and colliders cache on it.</summary>
-    public int version
-    {
-        get
-        {
-            if (_parent != null && !_gameObject!._activeInHierarchy) ResolveStaleAbove();
-            return _matrixVersion;
-        }
-    }
+    public int version => _matrixVersion;
 
     public Transform? parent
     {
@@ -229,64 +222,11 @@ public class Transform : Component
         if (_dirty) { _matrixVersion++; return; }
         _dirty = true;
         _matrixVersion++;
-        for (int i = 0; i < _children.Count; i++)
-        {
-            var c = _children[i];
-            if (c._gameObject!._activeSelf) c.MarkDirty();
-            else c.DeferDirty();
-        }
-    }
-
-    // A switched-off child (a parent's hidden carried copy, a pooled prop) is marked itself, and what
-    // lies below it only when it is read or switched on again: a walking character drags hidden subtrees
-    // along every frame, and no one looks at them.
-    bool _staleBelow;
-
-    void DeferDirty()
-    {
-        if (!_physicsQueued && _colliders is { Count: > 0 }) _colliderWorld!.QueueTransform(this);
-        _dirty = true;
-        _matrixVersion++;
-        if (_children.Count > 0) _staleBelow = true;
-    }
-
-    /// <summary>Marks everything below dirty that a move above left unmarked; before switching on, or on a read from below.</summary>
-    internal void FlushStale()
-    {
-        if (!_staleBelow) return;
-        _staleBelow = false;
-        for (int i = 0; i < _children.Count; i++) _children[i].ForceDirty();
-    }
-
-    void ForceDirty()
-    {
-        if (!_physicsQueued && _colliders is { Count: > 0 }) _colliderWorld!.QueueTransform(this);
-        _dirty = true;
-        _matrixVersion++;
-        if (!_gameObject!._activeSelf)
-        {
-            if (_children.Count > 0) _staleBelow = true;
-            return;
-        }
-        _staleBelow = false;
-        for (int i = 0; i < _children.Count; i++) _children[i].ForceDirty();
-    }
-
-    // Only a transform in a switched-off hierarchy can lie below deferred marks.
-    void ResolveStaleAbove()
-    {
-        while (true)
-        {
-            Transform? top = null;
-            for (var p = _parent; p != null; p = p._parent) if (p._staleBelow) top = p;
-            if (top == null) return;
-            top.FlushStale();
-        }
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     void Refresh()
     {
-        if (_parent != null && !_gameObject!._activeInHierarchy) ResolveStaleAbove();
         if (!_dirty) return;
         // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);

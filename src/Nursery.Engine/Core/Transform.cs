@@ -10,6 +10,9 @@ public class Transform : Component
 {
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
+    // Mirrors _children.Count > 0: most transforms are leaf parts, and a move marks a whole character's
+    // parts each frame without touching their empty child lists.
+    internal bool _hasChildren;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -68,12 +71,13 @@ public class Transform : Component
 
         var go = gameObject;
         GameRuntime.Current.Physics.OnReparented(this, _parent, newParent);
-        if (_parent != null) RefLists.Remove(_parent._children, this);
+        if (_parent != null) { RefLists.Remove(_parent._children, this); _parent._hasChildren = _parent._children.Count > 0; }
         else go.scene?.RemoveRoot(go);
         _parent = newParent;
         if (newParent != null)
         {
             newParent._children.Add(this);
+            newParent._hasChildren = true;
             GameRuntime.Current.Objects.MoveToScene(go, newParent.gameObject);
         }
         else if (go.scene != null) go.scene.AddRoot(go);
@@ -222,7 +226,9 @@ public class Transform : Component
         if (_dirty) { _matrixVersion++; return; }
         _dirty = true;
         _matrixVersion++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        if (!_hasChildren) return;
+        var ch = _children;
+        for (int i = 0; i < ch.Count; i++) ch[i].MarkDirty();
     }
 
     void Refresh()

@@ -15,6 +15,7 @@ public class ZoneSightTests
 
     [Theory]
     [InlineData("GeneralUpgradeZone")]
+    [InlineData("AssistantUpgradeZone")]
     public void NothingStandsBetweenTheZoneAndTheCamera(string zoneName)
     {
         using var f = new GameSceneFixture();

@@ -9,7 +9,10 @@ namespace Nursery.Bench;
 sealed class AllocTypes : EventListener
 {
     readonly Dictionary<string, long> _ticks = new();
-    bool _on;
+    volatile bool _on;
+
+    /// <summary>Counts only while on.</summary>
+    public bool On { get => _on; set => _on = value; }
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -33,9 +36,14 @@ sealed class AllocTypes : EventListener
         listener._on = true;
         game.Frames(frames);
         listener._on = false;
+        listener.Print();
+    }
+
+    public void Print()
+    {
         Thread.Sleep(500);
-        lock (listener._ticks)
-            foreach (var (type, n) in listener._ticks.OrderByDescending(p => p.Value))
+        lock (_ticks)
+            foreach (var (type, n) in _ticks.OrderByDescending(p => p.Value))
                 Console.WriteLine($"{n,6} x ~100 KB  {type}");
     }
 }

@@ -27,7 +27,9 @@ public static class WindowBench
     static readonly Vector3 AllRoomsPosition = new(19.5f, 60f, -52f);
 
     /// <summary>
-    /// --window [--seconds S] [--settle S] [--fps N] [--shots DIR] [--size WxH]; N = 0 lifts the frame cap.
+    /// --window [--seconds S] [--settle S] [--fps N] [--shots DIR] [--size WxH] [--types] [--max-bytes B]; N = 0 lifts the frame cap,
+    /// --types lists the types the measured frames allocate, --max-bytes fails the run (exit 1) when a view's
+    /// frames allocate more than B bytes each on average.
     /// Returns the exit code.
     /// </summary>
     public static int Run(string[] args)
@@ -35,6 +37,8 @@ public static class WindowBench
         float seconds = 10f, settle = 3f;
         int fps = 60;
         string? shots = null;
+        bool types = false;
+        double maxBytes = double.PositiveInfinity;
         int w = 540, h = 960;
         for (int i = 1; i < args.Length; i++)
         {
@@ -44,6 +48,8 @@ public static class WindowBench
                 case "--settle": settle = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--fps": fps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--shots": shots = args[++i]; break;
+                case "--types": types = true; break;
+                case "--max-bytes": maxBytes = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--size":
                     var parts = args[++i].Split('x');
                     w = int.Parse(parts[0], CultureInfo.InvariantCulture); h = int.Parse(parts[1], CultureInfo.InvariantCulture);
@@ -62,10 +68,17 @@ public static class WindowBench
         Console.WriteLine("// warming up headless: five game minutes of cycling");
         game.WarmUpCycling(GameFrameBench.WarmUpFrames);
         var opts = new AppOptions { SaveDir = Path.Combine(Path.GetTempPath(), "nursery-window-bench"), WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
-        var run = new Runner(game.Runtime, seconds, settle, shots);
+        using var listener = types ? new AllocTypes() : null;
+        var run = new Runner(game.Runtime, seconds, settle, shots) { Types = listener };
         Console.WriteLine($"// window {w}x{h}, frame cap {(fps == 0 ? "off" : fps.ToString(CultureInfo.InvariantCulture))}, {settle:0.#} s settling and {seconds:0.#} s measured per view");
         int code = WindowHost.Run(game.Runtime, opts, run.BeforeFrame);
         run.Print();
+        if (listener != null) { Console.WriteLine("// types allocated while measuring, all views"); listener.Print(); }
+        if (code == 0 && run.MostBytesPerFrame > maxBytes)
+        {
+            Console.Error.WriteLine($"window frames allocate {run.MostBytesPerFrame:0.0} B a frame in the worst view (allowed {maxBytes:0.#})");
+            return 1;
+        }
         return code;
     }
 
@@ -83,6 +96,8 @@ public static class WindowBench
         double _sceneMs;
         int _gc0;
         readonly List<string> _report = new();
+
+        public AllocTypes? Types { get; init; }
 
         public Runner(GameRuntime rt, float seconds, float settle, string? shots)
         {
@@ -112,9 +127,11 @@ public static class WindowBench
                 _draws = _tris = _cpuVerts = 0; _sceneMs = 0;
                 _bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 _gc0 = GC.CollectionCount(0);
+                if (Types != null) Types.On = true;
             }
             else if (_measuring && inView >= _settle + _seconds)
             {
+                if (Types != null) Types.On = false;
                 Finish();
                 if (_view == View.AllRooms) { Application.Quit(); return; }
                 _view++;
@@ -150,12 +167,16 @@ public static class WindowBench
             if (view == View.AllRooms) camGo!.transform.position = AllRoomsPosition;
         }
 
+        /// <summary>Managed bytes a measured frame allocated on the game thread, in the view that allocated most.</summary>
+        public double MostBytesPerFrame { get; private set; }
+
         void Finish()
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes0;
             int gcs = GC.CollectionCount(0) - _gc0;
             int n = _frameMs.Count;
             if (n == 0) return;
+            MostBytesPerFrame = Math.Max(MostBytesPerFrame, (double)bytes / n);
             var frames = _frameMs.ToArray();
             Array.Sort(frames);
             var updates = _updateMs.ToArray();

@@ -320,7 +320,7 @@ public sealed class AutomationSession
         // TYPE.MEMBER is the last word, so the path is everything before it.
         if (_tok.Count < 3) { Fail("usage: get PATH TYPE.MEMBER"); return; }
         var path = PathText(1, _tok.Count - 1);
-        var go = _rt.Scenes.FindByPath(path, activeOnly: false);
+        var go = ScenePath.Find(_rt.Scenes, path);
         if (go == null) { Fail($"no object at {path}"); return; }
         int at = _tok.Count - 1;
         if (!ResolveTarget(go, _tok[at], out var target, out var type, out var members)) return;
@@ -490,7 +490,7 @@ public sealed class AutomationSession
         if (_tok.Count < 5) { Fail("usage: warp PATH X Y Z"); return; }
         if (!TryFloat(_tok.Count - 3, out float x) || !TryFloat(_tok.Count - 2, out float y) || !TryFloat(_tok.Count - 1, out float z)) return;
         var path = PathText(1, _tok.Count - 3);
-        var go = _rt.Scenes.FindByPath(path, activeOnly: false);
+        var go = ScenePath.Find(_rt.Scenes, path);
         if (go == null) { Fail($"no object at {path}"); return; }
         go.transform.position = new Vector3(x, y, z);
         Ok();
@@ -731,7 +731,7 @@ public sealed class AutomationSession
         go = null!;
         if (_tok.Count < 2) { Fail("usage: " + usage); return false; }
         var path = PathText(1, _tok.Count);
-        var found = _rt.Scenes.FindByPath(path, activeOnly: false);
+        var found = ScenePath.Find(_rt.Scenes, path);
         if (found == null) { Fail($"no object at {path}"); return false; }
         go = found;
         return true;
@@ -748,7 +748,7 @@ public sealed class AutomationSession
         GameObject? fallback = null;
         for (int k = 2; k <= _tok.Count - trailing; k++)
         {
-            var found = _rt.Scenes.FindByPath(PathText(1, k), activeOnly: false);
+            var found = ScenePath.Find(_rt.Scenes, PathText(1, k));
             if (found == null) continue;
             if (TypeFinder.TrySplit(_tok[k], out _, out _, out _))
             {

@@ -245,7 +245,7 @@ internal static class JsonValues
         }
         if (typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t))
         {
-            var go = scenes.FindByPath(s, activeOnly: false);
+            var go = ScenePath.Find(scenes, s);
             if (go == null) return Err($"no object at {s}", out error);
             if (t == typeof(GameObject)) { value = go; return true; }
             var c = go.GetComponent(t);

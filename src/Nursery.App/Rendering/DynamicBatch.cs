@@ -63,7 +63,7 @@ internal sealed unsafe class DynamicBatch : IDisposable
         else
         {
             Transform(src, rayModel, dp, dn);
-            if (state.cachedPositions.Length < vc) { state.cachedPositions = new Vector3[vc]; state.cachedNormals = new Vector3[vc]; }
+            if (state.cachedPositions.Length < vc) state.ReserveCache(vc);
             new Span<Vector3>(dp, vc).CopyTo(state.cachedPositions);
             new Span<Vector3>(dn, vc).CopyTo(state.cachedNormals);
             state.cachedMesh = meshId;

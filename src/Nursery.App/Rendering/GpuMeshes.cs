@@ -93,7 +93,8 @@ internal sealed class GpuMeshes : IDisposable
             {
                 int full = detail < 0 ? 8 : 10 + 4 * detail, fullRings = detail < 0 ? 5 : 6 + 3 * detail;
                 seg = Math.Min(full, SegmentsFor(0.5f * max * pixelsPerUnit));
-                rings = seg == full ? fullRings : Math.Min(fullRings, Math.Max(3, (seg * 5 + 4) / 8));
+                // four segments is a dot a pixel or two across: an octahedron (two rings) shades the same
+                rings = seg == full ? fullRings : seg <= 4 ? 2 : Math.Min(fullRings, Math.Max(3, (seg * 5 + 4) / 8));
                 break;
             }
             default:

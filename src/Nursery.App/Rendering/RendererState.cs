@@ -15,6 +15,10 @@ internal sealed class RendererState
     Vector3 _size, _offset;
     float _roundness;
     Transform? _transform;
+    // what the mesh was last picked for
+    PrimitiveShape _meshShape;
+    float _meshRoundness = float.NaN, _unitRadius;
+    Vector3 _meshDims;
 
     /// <summary>Model matrix in raylib's layout and frame (mirrored, transposed).</summary>
     public Matrix4x4 rayModel;
@@ -36,6 +40,8 @@ internal sealed class RendererState
     /// <summary>The mesh's vertices as the dynamic batch last transformed them, for the mesh and version they were made at.</summary>
     public Vector3[] cachedPositions = [], cachedNormals = [];
     public int cachedMesh = -1, cachedVersion = -1;
+    /// <summary>Vertices of the finest mesh the renderer can get: the cache is sized for it, so it grows once.</summary>
+    public int finestVertices;
     /// <summary>The static batch this renderer was merged into, or null.</summary>
     public object? batch;
     public int batchVersion = -1;
@@ -44,8 +50,18 @@ internal sealed class RendererState
     {
         if (r.hostState is RendererState s) return s;
         s = new RendererState();
+        
         r.hostState = s;
         return s;
+    }
+
+    /// <summary>Makes room in the vertex cache for the mesh of <paramref name="vertices"/> (at least the finest one).</summary>
+    public void ReserveCache(int vertices)
+    {
+        int n = Math.Max(vertices, finestVertices);
+        if (cachedPositions.Length >= n) return;
+        cachedPositions = new Vector3[n];
+        cachedNormals = new Vector3[n];
     }
 
     /// <summary>Picks the mesh for a new screen-detail bucket (the camera came closer or went further).</summary>
@@ -53,7 +69,14 @@ internal sealed class RendererState
     {
         if (bucket == lodBucket) return;
         lodBucket = bucket;
-        meshId = meshes.For(r.shape, dims, r.roundness, GpuMeshes.BucketPixels(bucket));
+        meshId = meshes.For(r.shape, _meshDims, r.roundness, GpuMeshes.BucketPixels(bucket));
+    }
+
+    static bool Near(Vector3 a, Vector3 b)
+    {
+        float tol = 2e-3f * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
+        var d = Vector3.Abs(a - b);
+        return d.X <= tol && d.Y <= tol && d.Z <= tol;
     }
 
     /// <summary>Brings the state up to date; true when something changed.</summary>
@@ -73,10 +96,19 @@ internal sealed class RendererState
         var ay = new Vector3(model.M21, model.M22, model.M23);
         var az = new Vector3(model.M31, model.M32, model.M33);
         dims = new Vector3(ax.Length(), ay.Length(), az.Length());
-        meshId = meshes.For(r.shape, dims, r.roundness, GpuMeshes.BucketPixels(lodBucket));
+        // A swinging limb's extents wobble in the last digits; the mesh is picked again only when they
+        // really change, or a proportion sitting on a step would flip between two meshes (and build them).
+        if (r.shape != _meshShape || r.roundness != _meshRoundness || !Near(dims, _meshDims))
+        {
+            _meshShape = r.shape; _meshRoundness = r.roundness; _meshDims = dims;
+            meshId = meshes.For(r.shape, dims, r.roundness, GpuMeshes.BucketPixels(lodBucket));
+            // bounds of the finest mesh: coarser ones lie within it
+            int finest = meshes.For(r.shape, dims, r.roundness);
+            finestVertices = meshes.Data(finest).VertexCount;
+            _unitRadius = meshes.Radius(finest);
+        }
         centre = model.Translation;
-        // bounds of the finest mesh: coarser ones lie within it
-        radius = meshes.Radius(meshes.For(r.shape, dims, r.roundness)) * MathF.Max(dims.X, MathF.Max(dims.Y, dims.Z));
+        radius = _unitRadius * MathF.Max(dims.X, MathF.Max(dims.Y, dims.Z));
         if (radius <= 0f) radius = 0.01f;
 
         // world-aligned half extents of the unit box

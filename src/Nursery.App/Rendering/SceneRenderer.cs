@@ -117,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool Render(GameRuntime rt, int width, int height, Vector3 shakeOffset)
     {
         var view = RenderView.Of(rt);
+        if (!ReferenceEquals(rt.Scenes.activeScene, _preparedScene)) Prepare(rt);
         var cam = PickCamera(view);
         EnsureTarget(width, height);
         LastDrawCalls = 0;
@@ -144,7 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lod = new LodView(camPos, cam.orthographic, cam.fieldOfView, cam.orthographicSize, height);
 
         // Before anything reads a transform: characters coming into view are posed now.
-        CullAnimators(view.animators, frustum);
+        CullAnimators(view.animators, frustum, lod);
         CullParticles(view.particles, frustum);
 
         Begin3D(glView, glProj);
@@ -185,10 +186,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Draws the rendered scene over the whole screen.</summary>
+    Scene? _preparedScene;
+    readonly List<MeshRenderer> _prepareList = new();
+
+    /// <summary>
+    /// A new scene's renderers, the hidden ones too (parents away, babies not yet born, props in pools),
+    /// get their state and vertex cache now: made when one first comes into view, they would allocate
+    /// in the middle of play.
+    /// </summary>
+    void Prepare(GameRuntime rt)
+    {
+        _preparedScene = rt.Scenes.activeScene;
+        _prepareList.Clear();
+        rt.Scenes.FindObjectsOfType(_prepareList, includeInactive: true);
+        for (int i = 0; i < _prepareList.Count; i++)
+        {
+            var r = _prepareList[i];
+            var s = RendererState.Of(r);
+            if (r.isStatic) continue;
+            s.Refresh(r, _meshes);
+            s.ReserveCache(0);
+        }
+        _prepareList.Clear();
+    }
+
     /// <summary>Edge smoothing strength when composing (0 off, 1 full).</summary>
     public float Smoothing { get; set; } = 1f;
 
+    /// <summary>Draws the rendered scene over the whole screen.</summary>
     public void Compose(int width, int height)
     {
         var texel = new Vector2(1f / Math.Max(1, _target.Texture.Width), 1f / Math.Max(1, _target.Texture.Height));
@@ -279,14 +304,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(which == 0 ? _lit : _inst, _locOpaque[which], f, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Tells each culled animator whether the camera sees it; unseen ones skip posing their parts.</summary>
-    static void CullAnimators(ReadOnlySpan<Animator> animators, in ViewFrustum frustum)
+    // A character whose culling sphere is under this many pixels across on screen is posed every
+    // second frame, under the next every third: its limbs move by less than a pixel a frame.
+    const float PoseHalfPixels = 110f, PoseThirdPixels = 55f;
+
+    /// <summary>
+    /// Tells each culled animator whether the camera sees it (unseen ones skip posing their parts) and
+    /// how often to pose the seen ones.
+    /// </summary>
+    static void CullAnimators(ReadOnlySpan<Animator> animators, in ViewFrustum frustum, in LodView lod)
     {
         for (int i = 0; i < animators.Length; i++)
         {
             var a = animators[i];
             if (a.cullingMode != AnimatorCullingMode.CullCompletely) continue;
-            a.SetVisible(frustum.Intersects(a.transform.position, a.cullRadius));
+            var p = a.transform.position;
+            bool seen = frustum.Intersects(p, a.cullRadius);
+            if (seen)
+            {
+                float across = 2f * a.cullRadius * lod.PixelsPerUnit(p, a.cullRadius);
+                a.poseInterval = across < PoseThirdPixels ? 3 : across < PoseHalfPixels ? 2 : 1;
+            }
+            a.SetVisible(seen);
         }
     }
 
@@ -300,6 +339,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             p.SetVisible(frustum.Intersects(p.transform.position, p.cullRadius));
         }
     }
+
+    /// <summary>Moving parts whose bounds cover less than this radius on screen are left out.</summary>
+    const float TinyPixels = 0.5f;
+    /// <summary>
+    /// Moving parts get their round shapes for this share of their true screen size: an outline off by
+    /// a pixel does not show on something that walks, bobs or flies, and characters are most of the
+    /// vertices in a wide view.
+    /// </summary>
+    const float MovingDetail = 0.6f;
 
     void GatherDynamic(ReadOnlySpan<MeshRenderer> renderers, in ViewFrustum frustum, in LodView lod)
     {
@@ -316,7 +364,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (s.castsBlob && frustum.Intersects(s.blobCentre, MathF.Max(s.blobX, s.blobZ))) AddBlob(s);
             if (batched) continue;
             if (r.color.a <= 0.002f || !frustum.Intersects(s.centre, s.radius)) continue;
-            s.SetLod(r, lod.Bucket(s.centre, s.radius), _meshes);
+            float ppu = lod.PixelsPerUnit(s.centre, s.radius);
+            // an eye or a finger under a pixel across only flickers in and out as it moves
+            if (ppu * s.radius < TinyPixels) continue;
+            s.SetLod(r, GpuMeshes.LodBucket(ppu * MovingDetail), _meshes);
             LastVisible++;
             var colour = ToRay(r.color, r.color.a);
             if (colour.A == 255 && (r.lit ? _mergedLit : _mergedUnlit).Add(_meshes.Data(s.meshId), s.meshId, s.rayModel, PackRay(colour), s)) continue;

@@ -24,13 +24,22 @@ internal sealed class StaticBatches : IDisposable
         public readonly bool lit;
         public readonly List<MeshRenderer> members = new();
         public readonly List<MeshRenderer> next = new();
-        /// <summary>Merged meshes per detail bucket (<see cref="GpuMeshes.LodBucket"/>), built on demand.</summary>
-        public readonly List<Mesh>?[] lods = new List<Mesh>?[GpuMeshes.MaxBucket + 1];
+        /// <summary>Merged meshes per detail bucket (<see cref="GpuMeshes.LodBucket"/>), built on demand; the lists are
+        /// made with the cell so that building one as the camera moves allocates nothing.</summary>
+        public readonly List<Mesh>[] lods = NewLods();
+        public readonly bool[] built = new bool[GpuMeshes.MaxBucket + 1];
         public Vector3 centre;
         public float radius;
         public bool dirty = true;
         public int version;
         public Batch(long key, bool lit) { this.key = key; this.lit = lit; }
+
+        static List<Mesh>[] NewLods()
+        {
+            var l = new List<Mesh>[GpuMeshes.MaxBucket + 1];
+            for (int i = 0; i < l.Length; i++) l[i] = new List<Mesh>(2);
+            return l;
+        }
     }
 
     readonly Dictionary<long, Batch> _batches = new();
@@ -70,7 +79,7 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>The cell's meshes at a detail bucket, merged now if this is the first time it is seen so.</summary>
     public List<Mesh> MeshesFor(Batch b, int bucket)
     {
-        return b.lods[bucket] ?? Build(b, bucket);
+        return b.built[bucket] ? b.lods[bucket] : Build(b, bucket);
     }
 
     // colour is baked: remember it per member through the batch version trick
@@ -155,21 +164,26 @@ internal sealed class StaticBatches : IDisposable
         for (int k = 0; k < b.lods.Length; k++)
         {
             var list = b.lods[k];
-            if (list == null) continue;
             for (int i = 0; i < list.Count; i++) Raylib.UnloadMesh(list[i]);
-            b.lods[k] = null;
+            list.Clear();
+            b.built[k] = false;
         }
     }
 
+    readonly MeshData _scratch = new() { colors = new List<uint>() };
+    readonly List<int> _scratchIndices = new();
+
     List<Mesh> Build(Batch b, int bucket)
     {
-        var meshes = new List<Mesh>();
-        b.lods[bucket] = meshes;
+        var meshes = b.lods[bucket];
+        b.built[bucket] = true;
         if (b.members.Count == 0) return meshes;
         float ppu = GpuMeshes.BucketPixels(bucket);
-        var data = new MeshData { colors = new List<uint>() };
+        // one scratch for every build: the camera moving over the district builds cells as it goes
+        var data = _scratch;
+        data.positions.Clear(); data.normals.Clear(); data.colors!.Clear(); data.indices.Clear();
         int chunkStart = 0, chunkIndexStart = 0;
-        var chunkIndices = new List<int>();
+        var chunkIndices = _scratchIndices;
         for (int m = 0; m < b.members.Count; m++)
         {
             var r = b.members[m];

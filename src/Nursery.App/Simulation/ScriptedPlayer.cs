@@ -50,6 +50,8 @@ public sealed class ScriptedPlayer
     /// <summary>What the player is doing, for the progress line and stuck reports.</summary>
     public string Doing { get; private set; } = "starting";
     public int Clicks { get; private set; }
+    /// <summary>Told of every button press that took, right after it (a recording notes it as a click command).</summary>
+    public Action<GameObject>? Clicked { get; set; }
 
     // ---- the scene as last seen -----------------------------------------------------------------
     NurseController? _nurse;
@@ -384,6 +386,7 @@ public sealed class ScriptedPlayer
         Doing = what;
         if (!EventSystem.ExecuteClickOn(go)) return false;
         Clicks++;
+        Clicked?.Invoke(go);
         _goal = Goal.Wait;
         return true;
     }

@@ -21,6 +21,8 @@ public sealed class SimulateRequest
     public required string OutDir { get; init; }
     public bool AdsReady { get; init; } = true;
     public bool AdResultSuccess { get; init; } = true;
+    /// <summary>The folder for one replay tape per run; null records none.</summary>
+    public string? RecordDir { get; init; }
 }
 
 /// <summary>The <c>simulate</c> command on the app's command line.</summary>
@@ -39,7 +41,7 @@ internal sealed class SimulateCommand
     Option<bool> _parallel = null!;
     Option<string[]> _ab = null!;
     Option<float> _dt = null!;
-    Option<string?> _saveDir = null!, _out = null!;
+    Option<string?> _saveDir = null!, _out = null!, _record = null!;
     Option<string> _ads = null!, _adResult = null!;
 
     public static SimulateCommand Build()
@@ -84,11 +86,16 @@ internal sealed class SimulateCommand
         };
         c._saveDir = new Option<string?>("--save-dir") { Description = "Start from the save in DIR (copied; the folder is never written). Default: a fresh save.", HelpName = "DIR" };
         c._out = new Option<string?>("--out") { Description = "Folder for the CSV files and charts (created if missing; default ./simulation).", HelpName = "DIR" };
+        c._record = new Option<string?>("--record")
+        {
+            Description = "Write one replay tape per run into DIR (VARIANT-seedN.tape), in the format --replay plays back.",
+            HelpName = "DIR",
+        };
         c._ads = new Option<string>("--ads") { Description = "Whether simulated ads report ready.", HelpName = "ready|never", DefaultValueFactory = _ => "ready" };
         c._ads.AcceptOnlyFromAmong("ready", "never");
         c._adResult = new Option<string>("--ad-result") { Description = "How a simulated ad ends.", HelpName = "success|failed", DefaultValueFactory = _ => "success" };
         c._adResult.AcceptOnlyFromAmong("success", "failed");
-        foreach (var o in new Option[] { c._hours, c._until, c._seed, c._runs, c._parallel, c._ab, c._dt, c._saveDir, c._out, c._ads, c._adResult })
+        foreach (var o in new Option[] { c._hours, c._until, c._seed, c._runs, c._parallel, c._ab, c._dt, c._saveDir, c._out, c._record, c._ads, c._adResult })
             cmd.Options.Add(o);
         cmd.SetAction(_ => 0);
         return c;
@@ -135,6 +142,17 @@ internal sealed class SimulateCommand
             return (null, $"--out: '{outText}' is not a usable path ({AppCommandLine.OneLine(e.Message)})");
         }
 
+        string? recordDir = null;
+        if (pr.GetValue(_record) is { } recordText)
+        {
+            if (string.IsNullOrWhiteSpace(recordText)) return (null, "--record: the folder name is empty");
+            try { recordDir = Path.GetFullPath(recordText); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return (null, $"--record: '{recordText}' is not a usable path ({AppCommandLine.OneLine(e.Message)})");
+            }
+        }
+
         double? hours = pr.GetValue(_hours);
         bool until = pr.GetValue(_until) == "district" || hours == null;
         return (new SimulateRequest
@@ -150,6 +168,7 @@ internal sealed class SimulateCommand
             OutDir = outDir,
             AdsReady = pr.GetValue(_ads) != "never",
             AdResultSuccess = pr.GetValue(_adResult) != "failed",
+            RecordDir = recordDir,
         }, null);
     }
 }

@@ -26,6 +26,16 @@ public static class SimulateTool
             }
         }
 
+        if (request.RecordDir != null)
+        {
+            try { Directory.CreateDirectory(request.RecordDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                io.Error.WriteLine($"nursery: simulate: --record: {request.RecordDir} cannot be created: {AppCommandLine.OneLine(e.Message)}");
+                return 2;
+            }
+        }
+
         var runs = new List<SimulationRun>();
         foreach (var (name, ab) in request.Variants)
             for (int k = 0; k < request.Runs; k++)
@@ -34,6 +44,7 @@ public static class SimulateTool
                     Variant = name, Ab = ab, Seed = unchecked(request.Seed + k), Dt = request.Dt, Hours = request.Hours,
                     UntilDistrict = request.UntilDistrict, StartPrefs = prefs, RemoteConfig = remote,
                     AdsReady = request.AdsReady, AdResultSuccess = request.AdResultSuccess,
+                    RecordPath = request.RecordDir == null ? null : Path.Combine(request.RecordDir, TapeName(name, unchecked(request.Seed + k))),
                 }));
 
         // The bar goes where a person watches: stdout in a terminal, else stderr.
@@ -64,6 +75,12 @@ public static class SimulateTool
             io.Error.WriteLine($"nursery: simulate: the results cannot be written to {request.OutDir}: {AppCommandLine.OneLine(e.Message)}");
             code = 1;
         }
+        if (request.RecordDir != null)
+        {
+            int tapes = 0;
+            foreach (var r in results) if (r.TapePath != null) tapes++;
+            io.OutText.WriteLine($"replay tapes: {tapes} in {request.RecordDir} (nursery --headless --replay FILE plays one back)");
+        }
         foreach (var r in results)
             if (r.EndReason.StartsWith("crashed", StringComparison.Ordinal))
             {
@@ -71,6 +88,22 @@ public static class SimulateTool
                 code = 1;
             }
         return code;
+    }
+
+    /// <summary>The tape file of one run: the variant (its switches, or "default") and the seed, in characters any file system takes.</summary>
+    public static string TapeName(string variant, int seed)
+    {
+        var sb = new System.Text.StringBuilder(variant.Length + 20);
+        foreach (char ch in variant)
+            sb.Append(ch switch
+            {
+                '=' => '-',
+                ',' => '_',
+                _ when char.IsAsciiLetterOrDigit(ch) || ch == '-' => ch,
+                _ => '_',
+            });
+        sb.Append("-seed").Append(seed.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(".tape");
+        return sb.ToString();
     }
 
     /// <summary>A copy of the folder's save and its remote A/B record; the error line, or null.</summary>

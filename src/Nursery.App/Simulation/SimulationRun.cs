@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Nursery.App.Replay;
 using Nursery.Engine;
 using Nursery.Game;
 using Nursery.Game.Assistants;
@@ -33,6 +34,8 @@ public sealed class RunSpec
     public float StuckAfterMinutes { get; init; } = 45f;
     public bool AdsReady { get; init; } = true;
     public bool AdResultSuccess { get; init; } = true;
+    /// <summary>Where to write the run's replay tape; none when null.</summary>
+    public string? RecordPath { get; init; }
 }
 
 /// <summary>A milestone reached: what, when, and where the economy stood.</summary>
@@ -61,6 +64,8 @@ public sealed class RunResult
     public string EndReason { get; set; } = "";
     public RunCost Cost { get; set; }
     public int Clicks { get; set; }
+    /// <summary>The replay tape the run wrote, when it recorded one.</summary>
+    public string? TapePath { get; set; }
     public double? TimeOf(string key)
     {
         foreach (var m in Milestones) if (m.Key == key) return m.Time;
@@ -75,8 +80,9 @@ public sealed class RunResult
 /// </summary>
 public sealed class SimulationRun
 {
-    /// <summary>Where every run's clock starts, so a seed replays the same days and quests.</summary>
-    public static readonly DateTime ClockStart = new(2025, 1, 6, 9, 0, 0, DateTimeKind.Local);
+    /// <summary>Where every run's clock starts, so a seed replays the same days and quests; in UTC, so a run
+    /// and its tape save the same dates in every time zone.</summary>
+    public static readonly DateTime ClockStart = new(2025, 1, 6, 9, 0, 0, DateTimeKind.Utc);
 
     readonly RunSpec _spec;
     readonly RunResult _result;
@@ -108,6 +114,7 @@ public sealed class SimulationRun
     public RunResult Run()
     {
         string folder = Directory.CreateTempSubdirectory("nursery-sim-").FullName;
+        ReplayRecorder? recorder = null;
         try
         {
             var store = new MemoryPreferenceStore();
@@ -127,8 +134,11 @@ public sealed class SimulationRun
                 Seed = _spec.Seed, Prefs = store, SaveDirectory = folder, Platform = RuntimePlatform.Headless, WallClockStart = ClockStart,
             });
             _rt.LogWritten += OnLog;
+            // Attached before the screen size is set, so the tape carries the screen the drags were made on.
+            if (_spec.RecordPath != null) recorder = StartRecording(_spec.RecordPath, store);
             _rt.Input.SetScreenSize(Hosting.GameSession.HeadlessScreenWidth, Hosting.GameSession.HeadlessScreenHeight);
             _player = new ScriptedPlayer(_rt);
+            if (recorder != null) _player.Clicked = go => RecordClick(recorder, go);
             GameBoot.Start(_rt, new GameSettings
             {
                 AbOverrides = new Dictionary<string, bool>(_spec.Ab), AdsReady = _spec.AdsReady, AdResultSuccess = _spec.AdResultSuccess,
@@ -137,6 +147,13 @@ public sealed class SimulationRun
             _district = GameController.GetDistrictLevel();
             _served0 = GameController.GetTotalNeedSatisfied();
             Loop();
+            if (recorder != null)
+            {
+                // The tape ends as a game session does: the quit saves, then the save as it was left.
+                _rt.NotifyQuit();
+                recorder.Finish(store);
+                _result.TapePath = recorder.Path;
+            }
         }
         catch (Exception e)
         {
@@ -145,6 +162,7 @@ public sealed class SimulationRun
         }
         finally
         {
+            recorder?.Dispose();
             if (_rt != null)
             {
                 _result.Stuck.AddRange(_player.Stuck);
@@ -199,6 +217,31 @@ public sealed class SimulationRun
         Sample(_rt.Clock.time);
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         _result.Cost = new RunCost(f, Stopwatch.GetElapsedTime(start).TotalSeconds, ms(gameTicks), ms(playerTicks), ms(recordTicks));
+    }
+
+    /// <summary>A tape of the run in the format <c>--replay</c> reads: the run's seed, variant, clock start and save, then the player's input.</summary>
+    ReplayRecorder StartRecording(string path, IPreferenceStore store)
+    {
+        var prefs = new List<KeyValuePair<string, object>>();
+        foreach (var k in store.Keys())
+            if (store.GetRaw(k) is { } v) prefs.Add(new(k, v));
+        var r = new ReplayRecorder(path, new ReplayHeader
+        {
+            Seed = _spec.Seed, Ab = _spec.Ab, AdsReady = _spec.AdsReady, AdResultSuccess = _spec.AdResultSuccess,
+            WallStart = ClockStart, RemoteConfig = _spec.RemoteConfig, StartPrefs = prefs,
+        }, _rt);
+        r.Attach();
+        return r;
+    }
+
+    /// <summary>A press through the event system is no input change: the tape takes it as the protocol's click on the button's path.</summary>
+    void RecordClick(ReplayRecorder recorder, GameObject go)
+    {
+        // Rows of one prefab share their names: the path carries a sibling index where a name repeats.
+        string path = Automation.ScenePath.Of(_rt.Scenes, go);
+        if (!ReferenceEquals(Automation.ScenePath.Find(_rt.Scenes, path), go) && _result.Errors.Count < 20)
+            _result.Errors.Add($"the tape cannot replay the press at frame {_rt.Clock.frameCount}: {path} names another object first");
+        recorder.Command("click " + path);
     }
 
     string Where()

@@ -65,6 +65,22 @@ public sealed class Animator : MonoBehaviour
     public float cullRadius = 2f;
     bool _visible;
 
+    /// <summary>
+    /// Poses the parts every this many frames (at least 1); time runs every frame all the same, so a
+    /// character posed less often stays in step. The host raises it for characters small on screen,
+    /// whose parts move by a fraction of a pixel between frames.
+    /// </summary>
+    public int poseInterval
+    {
+        get => _poseInterval;
+        set => _poseInterval = Math.Max(1, value);
+    }
+    int _poseInterval = 1;
+    // spreads the posing of a crowd over the frames between
+    readonly int _posePhase = s_nextPhase++;
+    static int s_nextPhase;
+    AnimationSet? _sampledSet;
+
     /// <summary>Seen in the host's last drawn frame (always false headless).</summary>
     public bool isVisible => _visible;
 
@@ -160,6 +176,7 @@ public sealed class Animator : MonoBehaviour
         _pose.time = set.loop ? t : Mathf.Clamp(t, 0f, set.length);
         _pose.cycle = cycle;
         set.Sample(_pose);
+        _sampledSet = set;
     }
 
     float Now()
@@ -204,7 +221,10 @@ public sealed class Animator : MonoBehaviour
             UpdateSuspension();
             return;
         }
-        if (_set != null) Sample();
+        if (_set == null) return;
+        // a new set is posed at once: its parts were just put back at rest
+        if (_poseInterval > 1 && ReferenceEquals(_set, _sampledSet) && (GameRuntime.Current.Clock.frameCount + _posePhase) % _poseInterval != 0) return;
+        Sample();
     }
 
     protected internal override void OnCloned(Component original)

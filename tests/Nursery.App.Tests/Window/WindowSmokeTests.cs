@@ -77,6 +77,31 @@ public class WindowSmokeTests
         Assert.True(File.Exists(shot), $"no screenshot; stderr:\n{err}");
     }
 
+    [NeedsDisplayFact]
+    public void Window_frames_allocate_nothing_once_the_game_has_settled()
+    {
+        using var tmp = new TempFolder("nursery-winalloc-");
+        var dir = tmp.Path;
+        // uncapped, so the settling costs seconds; the first 35 s of frames fill the renderer's caches
+        // (meshes per size and detail, vertex caches) and the game's pools
+        var env = new Dictionary<string, string?> { ["NURSERY_FPS"] = "0" };
+        var input = "step 2100\nstats\nstep 1200\nstats\nquit\n";
+        var (code, stdout, err) = Launch(true, env, input, ["--automation", "--save-dir", Path.Combine(dir, "save")]);
+        Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+        var stats = new List<System.Text.Json.JsonElement>();
+        foreach (var line in stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            if (doc.RootElement.TryGetProperty("allocatedBytes", out _)) stats.Add(doc.RootElement.Clone());
+        }
+        Assert.Equal(2, stats.Count);
+        long bytes = stats[1].GetProperty("allocatedBytes").GetInt64() - stats[0].GetProperty("allocatedBytes").GetInt64();
+        int frames = stats[1].GetProperty("frames").GetInt32() - stats[0].GetProperty("frames").GetInt32();
+        // a few answers of the protocol itself are allowed; a frame that allocates shows as hundreds
+        Assert.True(bytes <= 4 * frames, $"{bytes} B over {frames} window frames ({(double)bytes / frames:0.0} B a frame)");
+        Assert.Equal(stats[0].GetProperty("gen0").GetInt32(), stats[1].GetProperty("gen0").GetInt32());
+    }
+
     static (int code, string stdout, string stderr) RunNursery(bool withDisplay, params string[] args) =>
         Launch(withDisplay, null, null, args);
 

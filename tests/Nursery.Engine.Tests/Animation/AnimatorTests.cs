@@ -78,6 +78,45 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_pose_interval_poses_every_nth_frame_at_the_current_time_and_a_new_set_at_once()
+    {
+        var (anim, body, arm) = MakeCharacter();
+        anim.animationSet = Wave;
+        anim.poseInterval = 3;
+        var seen = new List<Quaternion>();
+        for (int i = 0; i < 9; i++) { _rt.Frame(Dt); seen.Add(arm.localRotation); }
+        Assert.Equal(9f / 60f, anim.time, 4);                      // the clock ran every frame
+        int changes = 0;
+        for (int i = 1; i < seen.Count; i++) if (seen[i] != seen[i - 1]) changes++;
+        Assert.InRange(changes, 2, 3);                              // posed on three of the nine frames
+
+        // whichever frame it is posed on, it shows the pose of that frame's time, not a stale one
+        var rest = Quaternion.Euler(0, 90, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            _rt.Frame(Dt);
+            var now = Quaternion.Concatenate(Quaternion.Euler(0, 0, 45f * MathF.Sin(2f * MathF.PI * anim.time)), rest);
+            if (Quaternion.Angle(now, arm.localRotation) < 0.5f) return;
+        }
+        Assert.Fail("no frame of three was posed at its own time");
+    }
+
+    [Fact]
+    public void A_pose_interval_still_poses_a_new_set_on_the_frame_it_starts()
+    {
+        var (anim, body, _) = MakeCharacter();
+        anim.animationSet = Wave;
+        anim.poseInterval = 3;
+        for (int i = 0; i < 4; i++) _rt.Frame(Dt);
+        anim.animationSet = Bob;
+        anim.time = 0.125f;                                         // a quarter cycle: the body at its top
+        _rt.Frame(Dt);
+        Assert.True(body.localPosition.Y > 1.05f, $"body at {body.localPosition.Y}");
+        anim.poseInterval = 0;
+        Assert.Equal(1, anim.poseInterval);                         // never less than every frame
+    }
+
+    [Fact]
     public void Swapping_the_set_restarts_time_and_puts_the_old_parts_back()
     {
         var (anim, body, arm) = MakeCharacter();

@@ -26,7 +26,7 @@ public static class AssistantPrefabs
         new(-1.9f, NurseBotController.WalkHeight, 2.9f), new(-1.1f, NurseBotController.WalkHeight, 2.9f),
         new(-1.9f, NurseBotController.WalkHeight, 2.1f), new(-1.1f, NurseBotController.WalkHeight, 2.1f),
     };
-    public static readonly Vector3 AssistantZonePosition = new(-4.5f, 0f, 8f);
+    public static readonly Vector3 AssistantZonePosition = new(-4.5f, 0f, 8.4f);
     /// <summary>Between the milk cabinet and the diaper counter: behind either, the counters' boards hide it.</summary>
     public static readonly Vector3 GeneralZonePosition = new(-0.8f, 0f, 7.6f);
     public static readonly Vector3 RewardedPosition = new(4.4f, NurseBotController.WalkHeight, 2.4f);

@@ -5,10 +5,12 @@ namespace Nursery.Game.Scenes;
 
 /// <summary>
 /// A room's families: the cots in its "BabySpotList", one baby in each, one parent per cot in
-/// "ParentList", and the path ("Parcours") they all walk from the family door in the back wall down
-/// the room's left side. Cots 0-3 stand in a row at the front of the base floor (cot 1 of room 0 near
-/// (−2.6, 0, −2)); each extra floor area adds a row of four further towards the camera. The path has
-/// one waypoint past each row, so the baby of cot c walks through (c + 1) / 4 + 3 of them.
+/// "ParentList", and under "Parcours" each cot's path ("Cot" + index) from the family door in the back
+/// wall down the room's left side. Cots 0-3 stand in a row at the front of the base floor (cot 1 of
+/// room 0 near (−2.6, 0, −2)); each extra floor area adds a row of four further towards the camera.
+/// The baby of cot c walks through (c + 1) / 4 + 3 waypoints before heading straight for its cot, so
+/// each path ends with those many: down the side to the walkway behind the cot's row, then along it to
+/// the point right behind the cot. Heading for the cot from anywhere else cuts across the cots before it.
 /// <para>Each row has a walkway behind it, on the stations' side: the nurse serves a cot from there,
 /// so she never stands between the camera and the baby, and its purchase zone lies there, so she
 /// stands beside the cot she has just bought. A bought cot is solid, like a wall; her ring around
@@ -32,7 +34,7 @@ public static class BabySpotPrefab
     /// <summary>The cot's solid footprint, a hair larger than its base.</summary>
     public static readonly Vector3 CotBody = new(1f, 0.9f, 1.26f);
 
-    /// <summary>Room-local waypoints: inside the family door, down the left side, then one in each walkway past a row.</summary>
+    /// <summary>Room-local waypoints of the old shared path: inside the family door, down the left side, one in each walkway past a row. Paths start at the first and come down the side from the second.</summary>
     public static readonly Vector3[] Waypoints =
     {
         new(DoorX, 0f, 9.3f), new(PathX, 0f, 7f), new(PathX, 0f, 0.3f), new(PathX, 0f, -0.2f),
@@ -62,14 +64,44 @@ public static class BabySpotPrefab
     public static Vector3 CotPosition(int index) =>
         new(CotFirstX + CotSpacing * (index % RowLength), 0f, RowZ(index / RowLength));
 
-    /// <summary>Adds the path, the parents and the cots to a room.</summary>
+    /// <summary>
+    /// Room-local waypoints of cot <paramref name="index"/>'s path, as many as its baby walks through:
+    /// the door, points down the left side, the walkway behind its row at the side, then right behind it.
+    /// </summary>
+    public static Vector3[] CotPath(int index)
+    {
+        int n = BabyController.WaypointCount(index);
+        var cot = CotPosition(index);
+        float walkway = cot.Z + ZoneBehind;
+        var points = new Vector3[n];
+        points[0] = Waypoints[0];
+        // What is left between the door and the walkway runs down the side, from the side's top.
+        int side = n - 3;
+        for (int k = 0; k < side; k++)
+        {
+            float u = side == 1 ? 0f : (float)k / (side - 1);
+            points[1 + k] = new Vector3(PathX, 0f, Waypoints[1].Z + (walkway + 3f - Waypoints[1].Z) * u);
+        }
+        points[n - 2] = new Vector3(PathX, 0f, walkway);
+        points[n - 1] = new Vector3(cot.X, 0f, walkway);
+        return points;
+    }
+
+    /// <summary>Adds the paths, the parents and the cots to a room.</summary>
     public static void AddTo(Transform room, int roomIndex)
     {
-        var path = Pieces.Group(room, "Parcours").transform;
-        for (int i = 0; i < Waypoints.Length; i++) Pieces.Group(path, "Waypoint" + i, Waypoints[i]);
+        var paths = Pieces.Group(room, "Parcours").transform;
+        var cotPaths = new Transform[CotsPerRoom];
+        for (int i = 0; i < CotsPerRoom; i++)
+        {
+            var path = Pieces.Group(paths, "Cot" + i).transform;
+            var points = CotPath(i);
+            for (int k = 0; k < points.Length; k++) Pieces.Group(path, "Waypoint" + k, points[k]);
+            cotPaths[i] = path;
+        }
 
         var parents = Pieces.Group(room, "ParentList").transform;
-        for (int i = 0; i < CotsPerRoom; i++) ParentPrefab.Create(parents, roomIndex * CotsPerRoom + i, Waypoints[0], path);
+        for (int i = 0; i < CotsPerRoom; i++) ParentPrefab.Create(parents, roomIndex * CotsPerRoom + i, Waypoints[0], cotPaths[i]);
 
         CashController cash, gold, abGold;
         cash = CashPrefab.Cash().GetComponent<CashController>()!;
@@ -82,7 +114,7 @@ public static class BabySpotPrefab
         {
             var cot = Create(list, roomIndex * CotsPerRoom + i, CotPosition(i) + new Vector3(0f, BabyController.WalkHeight, 0f));
             cot.parentList = parents;
-            cot.parentParcours = path;
+            cot.parentParcours = cotPaths[i];
             cot.cashController = cash;
             cot.goldController = gold;
             cot.AB_goldController = abGold;

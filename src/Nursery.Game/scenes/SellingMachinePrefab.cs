@@ -21,7 +21,8 @@ public static class SellingMachinePrefab
     /// <summary>Room-local place of the machine (its foot, centred), its tray and its zone.</summary>
     public static readonly Vector3 MachinePosition = new(4.4f, 0f, 9.9f);
     public static readonly Vector3 TrayPosition = new(4.4f, 0f, 8.2f);
-    public static readonly Vector3 ZonePosition = new(1.5f, 0f, 9.0f);
+    /// <summary>Left of the diaper cabinet's line of sight: nearer it, the cabinet's open door hides the zone's label.</summary>
+    public static readonly Vector3 ZonePosition = new(0.7f, 0f, 9.0f);
 
     static readonly Vector3 BodySize = new(1.5f, 2.3f, 0.9f);
     static readonly Color Body = new(1f, 0.5f, 0.5f);

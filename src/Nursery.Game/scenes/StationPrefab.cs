@@ -27,6 +27,12 @@ public static class StationPrefab
     /// <summary>Where the camera's station tour stands to show the diaper station, as it would at (−1, 5, −1) for a station at (−1.3, 4.6).</summary>
     public static readonly Vector3 DiaperTourCamera = new(DiaperStationPosition.X + 0.3f, 5f, -1f);
 
+    /// <summary>
+    /// The signs stand low behind the counters: any taller and they hide the zones at the back of the
+    /// room from the follow camera.
+    /// </summary>
+    const float BoardY = 1.15f;
+
     static readonly Color MilkCounter = new(0.7f, 0.85f, 1f);
     static readonly Color DiaperCounter = new(0.72f, 0.93f, 0.8f);
     static readonly Color CounterTop = new(1f, 0.99f, 0.96f);
@@ -65,8 +71,8 @@ public static class StationPrefab
             if (k > 0) ItemPrefabs.BottleModel(slot.transform);
             slot.SetActive(false);
         }
-        var icon = Pieces.Group(t, "Icon", new Vector3(0f, 1.3f, 0.3f)).transform;
-        icon.localScale = ItemPrefabs.BottleScale * 2.2f;
+        var icon = Pieces.Group(t, "Icon", new Vector3(0f, BoardY - 0.32f, 0.3f)).transform;
+        icon.localScale = ItemPrefabs.BottleScale * 1.9f;
         ItemPrefabs.BottleModel(icon, isStatic: true);
         var station = t.gameObject.AddComponent<BottlePlaceController>();
         station.bottleController = template;
@@ -89,7 +95,7 @@ public static class StationPrefab
             if (k > 0) ItemPrefabs.DiaperModel(slot.transform);
             slot.SetActive(false);
         }
-        var icon = Pieces.Group(t, "Icon", new Vector3(0f, 1.68f, 0.3f)).transform;
+        var icon = Pieces.Group(t, "Icon", new Vector3(0f, BoardY, 0.3f)).transform;
         icon.localScale = ItemPrefabs.DiaperScale * 1.6f;
         icon.localRotation = Quaternion.Euler(ItemPrefabs.DiaperRotation);
         ItemPrefabs.DiaperModel(icon, isStatic: true);
@@ -106,8 +112,8 @@ public static class StationPrefab
         Pieces.Wall(t, "Counter", color, new Vector3(0f, 0.34f, 0f), new Vector3(1.5f, 0.68f, 0.8f), roundness: 0.25f);
         Pieces.Shape(t, "Top", PrimitiveShape.RoundedBox, CounterTop, new Vector3(0f, 0.7f, 0f), new Vector3(1.58f, 0.06f, 0.88f), isStatic: true, roundness: 0.4f);
         Pieces.Shape(t, "Stripe", PrimitiveShape.RoundedBox, CounterTop, new Vector3(0f, 0.42f, -0.41f), new Vector3(1.2f, 0.08f, 0.02f), isStatic: true, roundness: 0.5f);
-        Pieces.Shape(t, "Board", PrimitiveShape.RoundedBox, Board, new Vector3(0f, 1.5f, 0.42f), new Vector3(1.1f, 1.0f, 0.08f), isStatic: true, roundness: 0.3f);
-        Pieces.Shape(t, "BoardFrame", PrimitiveShape.RoundedBox, color, new Vector3(0f, 1.5f, 0.45f), new Vector3(1.22f, 1.12f, 0.05f), isStatic: true, roundness: 0.3f);
+        Pieces.Shape(t, "Board", PrimitiveShape.RoundedBox, Board, new Vector3(0f, BoardY, 0.42f), new Vector3(1.1f, 0.7f, 0.08f), isStatic: true, roundness: 0.3f);
+        Pieces.Shape(t, "BoardFrame", PrimitiveShape.RoundedBox, color, new Vector3(0f, BoardY, 0.45f), new Vector3(1.22f, 0.82f, 0.05f), isStatic: true, roundness: 0.3f);
         Pieces.Shape(t, "Pad", PrimitiveShape.RoundedBox, Pad, new Vector3(0f, 0.01f, -0.95f), new Vector3(1.4f, 0.02f, 0.95f), isStatic: true, roundness: 0.5f);
 
         var contact = Pieces.Group(t, "Contact", new Vector3(0f, 0.5f, -0.95f));

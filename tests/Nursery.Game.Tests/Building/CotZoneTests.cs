@@ -69,6 +69,22 @@ public class CotZoneSceneTests
     }
 
     [Fact]
+    public void AZoneThatAppearsUnderAStandingNurseTakesHerCashWithoutHerSteppingOff()
+    {
+        // The tutorial shows the cots while she may already stand where a zone will be.
+        var save = SavedProgress(500);
+        save.Remove(GameController.BabySpotKey(0, 3));
+        using var f = new GameSceneFixture(save);
+        var zone = CotZone(f, 0, 3);
+        Cot(f, 0, 3).gameObject.SetActive(false);
+        StandIn(f, zone);
+        f.Seconds(1f);
+        Cot(f, 0, 3).gameObject.SetActive(true);
+        f.Until(() => !zone.gameObject.activeSelf, 10f, "the purchase");
+        Assert.Equal(470, f.Nurse.cash);
+    }
+
+    [Fact]
     public void TheZoneKeepsItsSizeUntilSteppedOnThenThrobsWithTheCashStreamFlyingToIt()
     {
         var save = SavedProgress(0);

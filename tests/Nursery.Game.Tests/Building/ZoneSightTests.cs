@@ -14,15 +14,21 @@ public class ZoneSightTests
     static readonly Vector3[] Standpoints = { new(-3.5f, 0f, 3.5f), new(-1f, 0f, 3.5f), new(1.2f, 0f, 3.5f), new(3f, 0f, 3.5f), new(0f, 0f, 1f) };
 
     [Theory]
-    [InlineData("GeneralUpgradeZone")]
-    public void NothingStandsBetweenTheZoneAndTheCamera(string zoneName)
+    [InlineData(0, "Zones/GeneralUpgradeZone")]
+    [InlineData(0, "Zones/AssistantUpgradeZone")]
+    [InlineData(1, "Stations/SellingMachine/Zone")]
+    public void NothingStandsBetweenTheZoneAndTheCamera(int roomIndex, string zoneName)
     {
         using var f = new GameSceneFixture();
-        var room = f.Nurse.roomList!.GetChild(0);
-        var zone = room.Find("Zones/" + zoneName)!;
-        // Its middle and its label, a little above the floor.
+        var room = f.Nurse.roomList!.GetChild(roomIndex);
+        var zone = room.Find(zoneName)!;
+        // Its middle and its label's middle and ends, a little above the floor.
         var label = zone.Find("Label")!.position;
-        var targets = new[] { zone.position + new Vector3(0f, 0.12f, 0f), label with { Y = 0.12f } };
+        var targets = new[]
+        {
+            zone.position + new Vector3(0f, 0.12f, 0f), label with { Y = 0.12f },
+            label with { X = label.X - 0.35f, Y = 0.12f }, label with { X = label.X + 0.35f, Y = 0.12f },
+        };
 
         var blockers = new List<MeshRenderer>();
         foreach (var r in room.GetComponentsInChildren<MeshRenderer>())
@@ -30,7 +36,7 @@ public class ZoneSightTests
 
         foreach (var stand in Standpoints)
         {
-            f.Place(stand);
+            f.Place(stand + room.position);
             f.Seconds(2f);
             var eye = Camera.main!.transform.position;
             foreach (var target in targets)

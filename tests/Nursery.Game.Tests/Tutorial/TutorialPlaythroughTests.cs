@@ -34,6 +34,7 @@ public class TutorialPlaythroughTests
         public void Frame(Vector3? target)
         {
             var p = f.Nurse.transform.position;
+            if (target is { } goal) target = Around(p, goal);
             if (target is not { } at || Flat(at - p).Length() < Arrived)
             {
                 if (_held) { f.Release(); _held = false; }
@@ -54,6 +55,14 @@ public class TutorialPlaythroughTests
         }
 
         static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+
+        /// <summary>The cots stand in a row: from one gap to another she goes round by the walkway behind them, as a player would.</summary>
+        static Vector3 Around(Vector3 p, Vector3 at)
+        {
+            const float RowBack = -1.3f, Walkway = -0.7f;
+            if (MathF.Abs(at.X - p.X) < 0.6f || (p.Z > RowBack && at.Z > RowBack)) return at;
+            return p.Z < RowBack ? new Vector3(p.X, 0f, Walkway) : new Vector3(at.X, 0f, Walkway);
+        }
     }
 
     static Vector3 Floor(Transform t) => t.position with { Y = 0f };

@@ -199,29 +199,33 @@ public static class BoosterPrefabs
         return b;
     }
 
+    const float DockWidth = 204f, DockStep = 108f;
+
     static ActiveBoostersUI Docks(RectTransform slot)
     {
         var row = UIFactory.Rect(slot, "ActiveBoostersUI").Stretch();
         var ui = row.gameObject.AddComponent<ActiveBoostersUI>();
         for (int i = 0; i < 2; i++)
         {
+            // Two docks side by side fit between the round buttons of the row (432 units): wider ones
+            // covered the profile and settings buttons.
             var dock = Img(row, "TimerDock" + i, new Color(1f, 1f, 1f, 0.92f), Pill);
-            dock.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -160f : 160f, 0f), new Vector2(290f, 100f));
+            dock.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -DockStep : DockStep, 0f), new Vector2(DockWidth, 100f));
             var ring = Img(dock, "IconBg", Gold, "circle");
-            ring.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(84f, 84f), new Vector2(0.5f, 0.5f));
+            ring.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(76f, 76f), new Vector2(0.5f, 0.5f));
             var icon = Img(ring, "Icon", Color.white, "speed");
-            icon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58f, 58f));
+            icon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52f, 52f));
             var barBg = Img(dock, "BarBg", new Color(0.9f, 0.88f, 0.95f), Pill);
-            barBg.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(105f, -26f), new Vector2(160f, 18f), new Vector2(0f, 0.5f));
+            barBg.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(92f, -26f), new Vector2(DockWidth - 108f, 18f), new Vector2(0f, 0.5f));
             var fill = Img(barBg, "Fill", Lavender, Pill);
             fill.rectTransform.Stretch();
             fill.type = Image.Type.Filled;
             fill.fillMethod = Image.FillMethod.Horizontal;
             // fills as the time runs out; the bar shows what is left
             fill.fillOrigin = 1;
-            var time = UIFactory.Text(dock, "TimerText", "", 46f, Ink, TextAnchor.MiddleLeft);
+            var time = UIFactory.Text(dock, "TimerText", "", 44f, Ink, TextAnchor.MiddleLeft);
             time.fontStyle = FontStyle.Bold;
-            time.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(105f, 12f), new Vector2(170f, 60f), new Vector2(0f, 0.5f));
+            time.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(92f, 12f), new Vector2(DockWidth - 100f, 60f), new Vector2(0f, 0.5f));
             var d = dock.gameObject.AddComponent<BoosterTimerDock>();
             d.Icon = icon;
             d.TimerText = time;

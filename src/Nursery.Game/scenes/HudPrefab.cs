@@ -243,7 +243,8 @@ public static class HudPrefab
     static void NextDistrictPanel(RectTransform level)
     {
         var bg = Img(level, "NextButtonBg", Butter, new Sprite("rounded") { cornerRadius = 48f });
-        bg.rectTransform.Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(720f, 250f));
+        // Just above the banner: higher up it covered the last rows of cots in the district pan.
+        bg.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, ChannelSdkView.BannerHeight + 30f), new Vector2(720f, 250f), new Vector2(0.5f, 0f));
         bg.raycastTarget = true;
         var button = UIFactory.Button(bg, "StartButton", "", new Vector2(600f, 160f), Mint);
         button.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 160f));

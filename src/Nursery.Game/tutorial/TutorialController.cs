@@ -163,7 +163,9 @@ public class TutorialController : MonoBehaviour
             case 7:
             {
                 var baby = TutorialBaby();
-                if (baby == null || !baby.gameObject.activeSelf || !baby.isMovingTowardSpot) break;
+                // Shown again is enough: after a restart cot 1 seats its baby at once, and the one
+                // frame it counts as walking in could pass unseen, leaving the room held back.
+                if (baby == null || !baby.gameObject.activeSelf) break;
                 for (int i = 0; i < BaseCots; i++) Cot(i)?.SetActive(true);
                 SetMilkPlaceShown(true);
                 diaperUpgradePlace?.SetActive(true);

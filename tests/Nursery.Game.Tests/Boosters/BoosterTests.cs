@@ -186,6 +186,22 @@ public class BoosterTests
         Assert.False(ui.TimerDocks[1].gameObject.activeSelf); // less than a second left
     }
 
+    [Theory]
+    [InlineData("LeftButtons/DailyQuestSlot")]
+    [InlineData("LeftButtons/ProfileSlot")]
+    [InlineData("RightButtons/SettingsSlot")]
+    [InlineData("RightButtons/WorldBtn")]
+    public void Both_countdown_docks_leave_the_round_buttons_of_their_row_uncovered(string button)
+    {
+        using var f = new GameSceneFixture(ab: On);
+        var target = GameObject.Find("HUD")!.transform.Find("LevelContainer/" + button)!.GetComponent<RectTransform>()!.GetScreenRect();
+        foreach (var dock in ActiveBoostersUI.Current!.TimerDocks)
+        {
+            var r = dock.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.False(r.Overlaps(target), $"{dock.name} {r} covers {button} {target}");
+        }
+    }
+
     [Fact]
     public void A_point_behind_the_nurse_is_never_chosen_past_the_first_three()
     {

@@ -144,6 +144,40 @@ public class LevelHudTests
     }
 
     [Fact]
+    public void The_next_district_button_leaves_the_last_row_of_cots_in_sight_during_the_district_pan()
+    {
+        var saved = new Dictionary<string, int> { [GameController.ROOM_COUNT] = 4 };
+        for (int room = 0; room < 4; room++)
+        {
+            saved[GameController.BABY_EXTRA_TERRAIN + room] = 5;
+            for (int cot = 0; cot < 24; cot++) saved[GameController.BabySpotKey(room, cot)] = 1;
+        }
+        using var f = new GameSceneFixture(saved);
+        Assert.True(f.Nurse.isNextDistrict);
+        f.Seconds(3f); // the camera settles into the pan
+        var panel = Obj("NextButtonBg");
+        Assert.True(panel.activeSelf);
+        var rect = panel.GetComponent<RectTransform>()!.GetScreenRect();
+        var cam = Camera.main!;
+        var rooms = f.Nurse.roomList!;
+        var lastRow = Enumerable.Range(0, rooms.childCount).Select(rooms.GetChild)
+            .SelectMany(r => Enumerable.Range(20, 4).Select(i => r.Find("BabySpotList")!.GetChild(i).position)).ToArray();
+        int seen = 0;
+        for (int i = 0; i < 60 * 20; i += 10)
+        {
+            f.Frames(10);
+            foreach (var cot in lastRow)
+            {
+                var p = cam.WorldToScreenPoint(cot);
+                if (p.X < 0f || p.X > Screen.width) continue;
+                seen++;
+                Assert.False(rect.Contains(new Vector2(p.X, p.Y)), $"a cot at {cot} lies under the button at {p}");
+            }
+        }
+        Assert.True(seen > 0);
+    }
+
+    [Fact]
     public void NextDistrictButtonDoesNothingBeforeTheDistrictIsComplete()
     {
         using var f = new GameSceneFixture(saved: new Dictionary<string, int> { [GameController.MY_CASH] = 77 });

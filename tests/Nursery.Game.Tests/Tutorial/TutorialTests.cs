@@ -93,6 +93,24 @@ public class TutorialTests
             .GetComponent<CameraController>()!.lookAtFirstBabyComingCounter > 0f);
     }
 
+    [Fact]
+    public void Quitting_while_the_first_parent_takes_the_baby_resumes_and_opens_the_room_when_the_baby_is_back()
+    {
+        var saved = Bought(0);
+        saved[GameController.TUTO_INDEX] = 6;
+        saved[GameController.BabySpotKey(0, 1)] = 1;
+        using var f = new GameSceneFixture(saved, tutorial: true);
+        var t = Tutorial(f);
+        var baby = Baby(f, 1);
+        f.Until(() => baby.gameObject.activeSelf, 15f, "cot 1's baby back");
+        f.Frames(2);
+        Assert.Equal(8, t.tutorailIndex);
+        Assert.Empty(HiddenCots(f));
+        Assert.True(MilkStationObject(f).activeSelf);
+        Assert.True(DiaperUpgrade(f).activeSelf);
+        Assert.False(t.firstBabyArrow!.activeSelf);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]

@@ -14,7 +14,7 @@ public static class SimulateBench
     public static void Run(int seed)
     {
         // A short run first, so the district is timed with the code already compiled.
-        new SimulationRun(new RunSpec { Seed = seed, Hours = 0.05 }).Run();
+        new SimulationRun(new RunPlan { Seed = seed, Hours = 0.05 }).Run();
         var coarse = Play(seed, 1f / 20f);
         var fine = Play(seed, 1f / 60f);
         Console.WriteLine();
@@ -37,7 +37,7 @@ public static class SimulateBench
 
     static RunResult Play(int seed, float dt)
     {
-        var r = new SimulationRun(new RunSpec { Seed = seed, Dt = dt, Hours = 24, UntilDistrict = true }).Run();
+        var r = new SimulationRun(new RunPlan { Seed = seed, Dt = dt, Hours = 24, UntilDistrict = true }).Run();
         var c = r.Cost;
         Console.WriteLine($"dt {dt:0.#####} s: {r.EndReason} at {SimulationReport.Clock(r.GameSeconds)} game time, {c.Frames} frames in {c.WallSeconds:0.00} s wall");
         if (c.Frames > 0)

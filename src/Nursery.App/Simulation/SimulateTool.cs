@@ -39,7 +39,7 @@ public static class SimulateTool
         var runs = new List<SimulationRun>();
         foreach (var (name, ab) in request.Variants)
             for (int k = 0; k < request.Runs; k++)
-                runs.Add(new SimulationRun(new RunSpec
+                runs.Add(new SimulationRun(new RunPlan
                 {
                     Variant = name, Ab = ab, Seed = unchecked(request.Seed + k), Dt = request.Dt, Hours = request.Hours,
                     UntilDistrict = request.UntilDistrict, StartPrefs = prefs, RemoteConfig = remote,
@@ -84,7 +84,7 @@ public static class SimulateTool
         foreach (var r in results)
             if (r.EndReason.StartsWith("crashed", StringComparison.Ordinal))
             {
-                io.Error.WriteLine($"nursery: simulate: {r.Spec.Variant} seed {r.Spec.Seed} {r.EndReason}");
+                io.Error.WriteLine($"nursery: simulate: {r.Plan.Variant} seed {r.Plan.Seed} {r.EndReason}");
                 code = 1;
             }
         return code;

@@ -20,7 +20,7 @@ public static class SimulationCharts
             bool first = true;
             foreach (var r in results)
             {
-                if (r.Spec.Variant != variants[v] || r.Samples.Count == 0) continue;
+                if (r.Plan.Variant != variants[v] || r.Samples.Count == 0) continue;
                 var xs = r.Samples.Select(s => s.Time / 3600.0).ToArray();
                 var ys = r.Samples.Select(s => (double)s.Cash).ToArray();
                 var line = cash.Add.ScatterLine(xs, ys, palette.GetColor(v));
@@ -43,7 +43,7 @@ public static class SimulationCharts
             bool first = true;
             foreach (var r in results)
             {
-                if (r.Spec.Variant != variants[v] || r.Milestones.Count == 0) continue;
+                if (r.Plan.Variant != variants[v] || r.Milestones.Count == 0) continue;
                 var xs = new double[r.Milestones.Count + 1];
                 var ys = new double[r.Milestones.Count + 1];
                 for (int i = 0; i < r.Milestones.Count; i++) { xs[i + 1] = r.Milestones[i].Time / 3600.0; ys[i + 1] = i + 1; }

@@ -20,7 +20,7 @@ public static class SimulationReport
         var sb = new StringBuilder("variant,seed,dt,district,kind,milestone,game_seconds,game_time,cash,babies_served,ads_asked\n");
         foreach (var r in results)
             foreach (var m in r.Milestones)
-                sb.Append(Csv(r.Spec.Variant)).Append(',').Append(r.Spec.Seed).Append(',').Append(F(r.Spec.Dt, "0.#####")).Append(',')
+                sb.Append(Csv(r.Plan.Variant)).Append(',').Append(r.Plan.Seed).Append(',').Append(F(r.Plan.Dt, "0.#####")).Append(',')
                   .Append(m.District).Append(',').Append(m.Kind).Append(',').Append(Csv(m.Name)).Append(',').Append(F(m.Time, "0.00")).Append(',')
                   .Append(Clock(m.Time)).Append(',').Append(m.Cash).Append(',').Append(m.Served).Append(',').Append(m.Ads).Append('\n');
         Save(dir, MilestonesFile, sb, files);
@@ -30,7 +30,7 @@ public static class SimulationReport
         {
             var s = r.Samples;
             for (int i = 0; i < s.Count; i++)
-                sb.Append(Csv(r.Spec.Variant)).Append(',').Append(r.Spec.Seed).Append(',').Append(F(s[i].Time, "0.0")).Append(',')
+                sb.Append(Csv(r.Plan.Variant)).Append(',').Append(r.Plan.Seed).Append(',').Append(F(s[i].Time, "0.0")).Append(',')
                   .Append(s[i].Cash).Append(',').Append(s[i].Earned).Append(',').Append(F(Income(s, i), "0.0")).Append(',').Append(s[i].Served).Append('\n');
         }
         Save(dir, CashFile, sb, files);
@@ -51,7 +51,7 @@ public static class SimulationReport
             foreach (var s in r.Stuck)
             {
                 anyStuck = true;
-                sb.Append(Csv(r.Spec.Variant)).Append(',').Append(r.Spec.Seed).Append(',').Append(F(s.Time, "0.0")).Append(',')
+                sb.Append(Csv(r.Plan.Variant)).Append(',').Append(r.Plan.Seed).Append(',').Append(F(s.Time, "0.0")).Append(',')
                   .Append(Csv(s.Where)).Append(',').Append(Csv(s.Why)).Append('\n');
             }
         if (anyStuck) Save(dir, StuckFile, sb, files);
@@ -76,7 +76,7 @@ public static class SimulationReport
         var output = new List<(string, List<(string, int, int, double, double, double)>)>();
         foreach (var variant in Variants(results))
         {
-            var mine = results.Where(r => r.Spec.Variant == variant).ToList();
+            var mine = results.Where(r => r.Plan.Variant == variant).ToList();
             var order = new List<string>();
             var times = new Dictionary<string, List<double>>();
             foreach (var r in mine)
@@ -107,7 +107,7 @@ public static class SimulationReport
     public static List<string> Variants(IReadOnlyList<RunResult> results)
     {
         var list = new List<string>();
-        foreach (var r in results) if (!list.Contains(r.Spec.Variant)) list.Add(r.Spec.Variant);
+        foreach (var r in results) if (!list.Contains(r.Plan.Variant)) list.Add(r.Plan.Variant);
         return list;
     }
 
@@ -119,7 +119,7 @@ public static class SimulationReport
         var rows = new List<string[]> { new[] { "variant", "runs", "district done", "time to district (min/median/max)", "rooms", "cots", "cash at end", "served", "ads", "stuck" } };
         foreach (var variant in Variants(results))
         {
-            var mine = results.Where(r => r.Spec.Variant == variant).ToList();
+            var mine = results.Where(r => r.Plan.Variant == variant).ToList();
             var district = mine.Select(r => r.Milestones.FirstOrDefault(m => m.Kind == "district")).Where(m => m.Name != null).Select(m => m.Time).ToList();
             rows.Add(new[]
             {
@@ -178,7 +178,7 @@ public static class SimulationReport
         foreach (var r in results)
         {
             if (r.Stuck.Count == 0 && r.Errors.Count == 0) continue;
-            sb.Append(Inv, $"{r.Spec.Variant} seed {r.Spec.Seed}: {r.EndReason}");
+            sb.Append(Inv, $"{r.Plan.Variant} seed {r.Plan.Seed}: {r.EndReason}");
             if (r.Stuck.Count > 0) sb.Append(Inv, $"; stuck {r.Stuck.Count}x, last at {Clock(r.Stuck[^1].Time)}: {r.Stuck[^1].Why} ({r.Stuck[^1].Where})");
             if (r.Errors.Count > 0) sb.Append(Inv, $"; {r.Errors.Count} errors, first: {Hosting.AppCommandLine.OneLine(r.Errors[0])}");
             sb.Append('\n');

@@ -13,7 +13,7 @@ using Nursery.Game.Save;
 namespace Nursery.App.Simulation;
 
 /// <summary>What one simulated run plays: variant, seed, frame time, how long, and from which save.</summary>
-public sealed class RunSpec
+public sealed class RunPlan
 {
     /// <summary>The variant's name as the command line gave it ("default" without --ab).</summary>
     public string Variant { get; init; } = "default";
@@ -53,7 +53,7 @@ public readonly record struct RunCost(long Frames, double WallSeconds, double Ga
 
 public sealed class RunResult
 {
-    public required RunSpec Spec { get; init; }
+    public required RunPlan Plan { get; init; }
     public List<Milestone> Milestones { get; } = new();
     public List<CashSample> Samples { get; } = new();
     public List<StuckReport> Stuck { get; } = new();
@@ -84,7 +84,7 @@ public sealed class SimulationRun
     /// and its tape save the same dates in every time zone.</summary>
     public static readonly DateTime ClockStart = new(2025, 1, 6, 9, 0, 0, DateTimeKind.Utc);
 
-    readonly RunSpec _spec;
+    readonly RunPlan _plan;
     readonly RunResult _result;
     GameRuntime _rt = null!;
     ScriptedPlayer _player = null!;
@@ -103,11 +103,11 @@ public sealed class SimulationRun
     public long FramesPlanned { get; }
     public ScriptedPlayer Player => _player;
 
-    public SimulationRun(RunSpec spec)
+    public SimulationRun(RunPlan plan)
     {
-        _spec = spec;
-        _result = new RunResult { Spec = spec };
-        FramesPlanned = Math.Max(1, (long)Math.Ceiling(spec.Hours * 3600.0 / spec.Dt));
+        _plan = plan;
+        _result = new RunResult { Plan = plan };
+        FramesPlanned = Math.Max(1, (long)Math.Ceiling(plan.Hours * 3600.0 / plan.Dt));
     }
 
     /// <summary>Plays the run on the calling thread.</summary>
@@ -118,8 +118,8 @@ public sealed class SimulationRun
         try
         {
             var store = new MemoryPreferenceStore();
-            if (_spec.StartPrefs != null)
-                foreach (var (k, v) in _spec.StartPrefs)
+            if (_plan.StartPrefs != null)
+                foreach (var (k, v) in _plan.StartPrefs)
                     switch (v)
                     {
                         case int i: store.SetInt(k, i); break;
@@ -128,20 +128,20 @@ public sealed class SimulationRun
                         case double d: store.SetFloat(k, (float)d); break;
                         case string t: store.SetString(k, t); break;
                     }
-            if (_spec.RemoteConfig != null) File.WriteAllText(Path.Combine(folder, PublisherSdk.RemoteConfigFile), _spec.RemoteConfig);
+            if (_plan.RemoteConfig != null) File.WriteAllText(Path.Combine(folder, PublisherSdk.RemoteConfigFile), _plan.RemoteConfig);
             _rt = new GameRuntime(new RuntimeOptions
             {
-                Seed = _spec.Seed, Prefs = store, SaveDirectory = folder, Platform = RuntimePlatform.Headless, WallClockStart = ClockStart,
+                Seed = _plan.Seed, Prefs = store, SaveDirectory = folder, Platform = RuntimePlatform.Headless, WallClockStart = ClockStart,
             });
             _rt.LogWritten += OnLog;
             // Attached before the screen size is set, so the tape carries the screen the drags were made on.
-            if (_spec.RecordPath != null) recorder = StartRecording(_spec.RecordPath, store);
+            if (_plan.RecordPath != null) recorder = StartRecording(_plan.RecordPath, store);
             _rt.Input.SetScreenSize(Hosting.GameSession.HeadlessScreenWidth, Hosting.GameSession.HeadlessScreenHeight);
             _player = new ScriptedPlayer(_rt);
             if (recorder != null) _player.Clicked = go => RecordClick(recorder, go);
             GameBoot.Start(_rt, new GameSettings
             {
-                AbOverrides = new Dictionary<string, bool>(_spec.Ab), AdsReady = _spec.AdsReady, AdResultSuccess = _spec.AdResultSuccess,
+                AbOverrides = new Dictionary<string, bool>(_plan.Ab), AdsReady = _plan.AdsReady, AdResultSuccess = _plan.AdResultSuccess,
             });
             ZoneEvents.Current.Purchased += OnPurchased;
             _district = GameController.GetDistrictLevel();
@@ -176,7 +176,7 @@ public sealed class SimulationRun
 
     void Loop()
     {
-        float dt = _spec.Dt;
+        float dt = _plan.Dt;
         long planned = FramesPlanned;
         double nextSample = 0, nextPoll = 0;
         long playerTicks = 0, gameTicks = 0, recordTicks = 0;
@@ -199,14 +199,14 @@ public sealed class SimulationRun
             Poll(now);
             if (now >= nextSample)
             {
-                nextSample = now + _spec.SampleEvery;
+                nextSample = now + _plan.SampleEvery;
                 Sample(now);
             }
             recordTicks += Stopwatch.GetTimestamp() - t2;
-            if (_spec.UntilDistrict && _result.DistrictComplete) { _result.EndReason = "district complete"; break; }
-            if (now - _lastPurchase > _spec.StuckAfterMinutes * 60.0)
+            if (_plan.UntilDistrict && _result.DistrictComplete) { _result.EndReason = "district complete"; break; }
+            if (now - _lastPurchase > _plan.StuckAfterMinutes * 60.0)
             {
-                _result.Stuck.Add(new StuckReport((float)now, Where(), $"nothing bought for {_spec.StuckAfterMinutes:0} game minutes"));
+                _result.Stuck.Add(new StuckReport((float)now, Where(), $"nothing bought for {_plan.StuckAfterMinutes:0} game minutes"));
                 _result.EndReason = "stuck";
                 break;
             }
@@ -227,8 +227,8 @@ public sealed class SimulationRun
             if (store.GetRaw(k) is { } v) prefs.Add(new(k, v));
         var r = new ReplayRecorder(path, new ReplayHeader
         {
-            Seed = _spec.Seed, Ab = _spec.Ab, AdsReady = _spec.AdsReady, AdResultSuccess = _spec.AdResultSuccess,
-            WallStart = ClockStart, RemoteConfig = _spec.RemoteConfig, StartPrefs = prefs,
+            Seed = _plan.Seed, Ab = _plan.Ab, AdsReady = _plan.AdsReady, AdResultSuccess = _plan.AdResultSuccess,
+            WallStart = ClockStart, RemoteConfig = _plan.RemoteConfig, StartPrefs = prefs,
         }, _rt);
         r.Attach();
         return r;

@@ -7,7 +7,7 @@ namespace Nursery.App.Tests.Simulation;
 
 public class SimulateTests
 {
-    static RunSpec Short(int seed) => new() { Seed = seed, Dt = 1f / 20f, Hours = 4.0 / 60.0 };
+    static RunPlan Short(int seed) => new() { Seed = seed, Dt = 1f / 20f, Hours = 4.0 / 60.0 };
 
     [Fact]
     public void The_same_seed_plays_the_same_milestones_and_the_player_buys_its_first_cots_within_minutes()

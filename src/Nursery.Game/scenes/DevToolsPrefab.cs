@@ -60,23 +60,22 @@ public static class DevToolsPrefab
         b.rectTransform!.Place(new Vector2(1f, 0.5f), new Vector2(xFromRight, 0f), new Vector2(100f, 80f));
     }
 
-    static GameObject CoinsRow(ref float y)
-    {
-        var (go, rt) = Row("CoinsCheat", 100f, ref y);
-        Label(rt, "CoinText", "Coins 0", Vector2.Zero, new Vector2(0.62f, 1f));
-        SmallButton(rt, "Less", "-", -180f, Red);
-        SmallButton(rt, "Plus", "+", -65f, Green);
-        go.AddComponent<CoinsCheatHandler>();
-        return go;
-    }
+    static GameObject CoinsRow(ref float y) =>
+        StepperRow<CoinsCheatHandler>("CoinsCheat", "CoinText", "Coins 0", ("Less", "-", Red), ("Plus", "+", Green), ref y);
 
-    static GameObject LevelRow(ref float y)
+    static GameObject LevelRow(ref float y) =>
+        StepperRow<LevelCheatHandler>("LevelCheat", "LevelText", "Level 0", ("Previous", "<", Grey), ("Next", ">", Grey), ref y);
+
+    /// <summary>A row with a label and two small buttons at its right end, run by <typeparamref name="T"/>.</summary>
+    static GameObject StepperRow<T>(string name, string labelName, string text,
+        (string name, string label, Color color) down, (string name, string label, Color color) up, ref float y)
+        where T : MonoBehaviour, new()
     {
-        var (go, rt) = Row("LevelCheat", 100f, ref y);
-        Label(rt, "LevelText", "Level 0", Vector2.Zero, new Vector2(0.62f, 1f));
-        SmallButton(rt, "Previous", "<", -180f, Grey);
-        SmallButton(rt, "Next", ">", -65f, Grey);
-        go.AddComponent<LevelCheatHandler>();
+        var (go, rt) = Row(name, 100f, ref y);
+        Label(rt, labelName, text, Vector2.Zero, new Vector2(0.62f, 1f));
+        SmallButton(rt, down.name, down.label, -180f, down.color);
+        SmallButton(rt, up.name, up.label, -65f, up.color);
+        go.AddComponent<T>();
         return go;
     }
 

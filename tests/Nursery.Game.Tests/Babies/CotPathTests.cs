@@ -1,3 +1,4 @@
+using Nursery.Testing;
 using System.Numerics;
 using Nursery.Engine;
 using Nursery.Game.Babies;
@@ -33,7 +34,7 @@ public class CotPathTests
                 {
                     if (j == i) continue;
                     var c = Flat(cots.GetChild(j).position);
-                    if (SegmentHitsRect(walk[s], walk[s + 1], c - half, c + half))
+                    if (Segments.HitsRect(walk[s], walk[s + 1], c - half, c + half))
                         crossings.Add($"cot {i}: leg {walk[s]} -> {walk[s + 1]} crosses cot {j}");
                 }
         }
@@ -41,25 +42,4 @@ public class CotPathTests
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
-    static bool SegmentHitsRect(Vector2 a, Vector2 b, Vector2 min, Vector2 max)
-    {
-        float t0 = 0f, t1 = 1f;
-        var d = b - a;
-        for (int i = 0; i < 2; i++)
-        {
-            float ai = i == 0 ? a.X : a.Y, di = i == 0 ? d.X : d.Y, lo = i == 0 ? min.X : min.Y, hi = i == 0 ? max.X : max.Y;
-            if (MathF.Abs(di) < 1e-6f)
-            {
-                if (ai < lo || ai > hi) return false;
-                continue;
-            }
-            float u = (lo - ai) / di, v = (hi - ai) / di;
-            if (u > v) (u, v) = (v, u);
-            t0 = MathF.Max(t0, u);
-            t1 = MathF.Min(t1, v);
-            if (t0 > t1) return false;
-        }
-        return true;
-    }
 }

@@ -1,3 +1,4 @@
+using Nursery.Testing;
 using System.Numerics;
 using Nursery.Engine;
 using Nursery.Game.Tests.Scenes;
@@ -44,7 +45,7 @@ public class ZoneSightTests
                 {
                     Box(r, out var min, out var max);
                     if (max.Y <= target.Y) continue; // flat on the floor
-                    Assert.False(SegmentHitsBox(target, eye, min, max),
+                    Assert.False(Segments.HitsBox(target, eye, min, max),
                         $"{r.gameObject.name} under {r.transform.parent?.name} hides {zoneName} at {target} from the camera at {eye} (nurse at {stand})");
                 }
         }
@@ -66,26 +67,5 @@ public class ZoneSightTests
         var c = t.TransformPoint(r.offset);
         min = c - half;
         max = c + half;
-    }
-
-    static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
-    {
-        float t0 = 0f, t1 = 1f;
-        var d = b - a;
-        for (int i = 0; i < 3; i++)
-        {
-            float ai = a[i], di = d[i], lo = min[i], hi = max[i];
-            if (MathF.Abs(di) < 1e-6f)
-            {
-                if (ai < lo || ai > hi) return false;
-                continue;
-            }
-            float u = (lo - ai) / di, v = (hi - ai) / di;
-            if (u > v) (u, v) = (v, u);
-            t0 = MathF.Max(t0, u);
-            t1 = MathF.Min(t1, v);
-            if (t0 > t1) return false;
-        }
-        return true;
     }
 }

@@ -15,13 +15,6 @@ public class BoosterTests
 
     static List<AbstractBoosterCollectible> Placed() => EngineObject.FindObjectsOfType<AbstractBoosterCollectible>();
 
-    static void Click(string path)
-    {
-        var go = GameObject.Find(path);
-        Assert.True(go != null, "no active " + path);
-        Assert.True(EventSystem.ExecuteClickOn(go));
-    }
-
     /// <summary>The nurse steps onto the booster and stays there.</summary>
     static BoostersPopup StepOn(GameSceneFixture f, AbstractBoosterCollectible b)
     {
@@ -85,7 +78,7 @@ public class BoosterTests
         var popup = StepOn(f, Placed()[0]);
         Assert.True(popup.FreeDock!.activeSelf);
         Assert.False(popup.RVDock!.activeSelf);
-        Click(Level + "Popups/BoostersPopup/FreeDock");
+        GameSceneFixture.Click(Level + "Popups/BoostersPopup/FreeDock");
         Assert.False(popup.gameObject.activeSelf);
         Assert.True(Placed()[0].Taken);
         f.Seconds(4f);
@@ -98,14 +91,14 @@ public class BoosterTests
         Assert.True(popup.RVDock!.activeSelf);
 
         ads.AdResultSuccess = false;
-        Click(Level + "Popups/BoostersPopup/RVDock");
+        GameSceneFixture.Click(Level + "Popups/BoostersPopup/RVDock");
         f.Seconds(ChannelSdk.DefaultRewardedSeconds + 0.5f);
         Assert.False(Placed()[0].Taken);
         Assert.True(popup.gameObject.activeSelf);
 
         ads.AdResultSuccess = true;
         ads.NextIsPlayAgain = 1;
-        Click(Level + "Popups/BoostersPopup/RVDock");
+        GameSceneFixture.Click(Level + "Popups/BoostersPopup/RVDock");
         f.Seconds(ChannelSdk.DefaultRewardedSeconds + 0.5f);
         Assert.True(Placed()[0].Taken);
         Assert.False(popup.gameObject.activeSelf);

@@ -13,13 +13,6 @@ public class DevtoolsTests
 {
     const string Access = "PublisherSdk/Debugger/AccessPanel/";
 
-    static void Click(string path)
-    {
-        var go = GameObject.Find(path);
-        Assert.True(go != null, "no active object " + path);
-        Assert.True(EventSystem.ExecuteClickOn(go!));
-    }
-
     static List<string> AccessChildren()
     {
         var panel = PublisherSdk.Current.DebugAccessButton.transform.parent!;
@@ -94,14 +87,14 @@ public class DevtoolsTests
         PublisherSdk.Current.SetDebuggerAccessVisible(true);
         f.Frames(1);
         Assert.Equal("Coins 300", GameObject.Find(Access + "CoinsCheat/CoinText")!.GetComponent<Text>()!.text);
-        Click(Access + "CoinsCheat/Less");
+        GameSceneFixture.Click(Access + "CoinsCheat/Less");
         Assert.Equal(0, f.Nurse.cash);
         Assert.Equal("Coins 0", GameObject.Find(Access + "CoinsCheat/CoinText")!.GetComponent<Text>()!.text);
-        Click(Access + "CoinsCheat/Plus");
+        GameSceneFixture.Click(Access + "CoinsCheat/Plus");
         Assert.Equal((int)(multiplier * 1000000), f.Nurse.cash);
 
-        Click(Access + "LevelCheat/Next");
-        Click(Access + "ReloadCheat/Reload");
+        GameSceneFixture.Click(Access + "LevelCheat/Next");
+        GameSceneFixture.Click(Access + "ReloadCheat/Reload");
         Assert.Equal("Level 0", GameObject.Find(Access + "LevelCheat/LevelText")!.GetComponent<Text>()!.text);
     }
 
@@ -115,17 +108,17 @@ public class DevtoolsTests
         Assert.True(button.OffIcon!.activeSelf);
         Assert.False(button.OnIcon!.activeSelf);
 
-        Click(Access + "FPSCheat/FPSButton");
+        GameSceneFixture.Click(Access + "FPSCheat/FPSButton");
         var display = button._instanciatedPrefab!;
         Assert.True(display.activeSelf);
         Assert.True(button.OnIcon.activeSelf);
         f.Frames(40);
         Assert.Equal("FPS 60", display.GetComponentInChildren<Text>()!.text);
 
-        Click(Access + "FPSCheat/FPSButton");
+        GameSceneFixture.Click(Access + "FPSCheat/FPSButton");
         Assert.False(display.activeSelf);
         Assert.True(button.OffIcon.activeSelf);
-        Click(Access + "FPSCheat/FPSButton");
+        GameSceneFixture.Click(Access + "FPSCheat/FPSButton");
         Assert.Same(display, button._instanciatedPrefab);
         Assert.True(display.activeSelf);
     }

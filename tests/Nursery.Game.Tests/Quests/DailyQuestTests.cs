@@ -29,16 +29,9 @@ public class DailyQuestTests
         Assert.InRange((d - expected).TotalSeconds, 0.0, 0.1);
     }
 
-    static void Click(string path)
-    {
-        var go = GameObject.Find(path);
-        Assert.True(go != null, "no active " + path);
-        Assert.True(EventSystem.ExecuteClickOn(go));
-    }
-
     static void OpenPopup(GameSceneFixture f)
     {
-        Click(Quests + "AB_DailyTasksBtn");
+        GameSceneFixture.Click(Quests + "AB_DailyTasksBtn");
         f.Frames(1);
     }
 
@@ -110,19 +103,19 @@ public class DailyQuestTests
         Assert.True(pop.AB_doubleButton1!.gameObject.activeSelf);
         Assert.False(pop.AB_finishButton1!.gameObject.activeSelf);
 
-        Click(Pop + "/panel/QuestView1/ClaimBtn");
+        GameSceneFixture.Click(Pop + "/panel/QuestView1/ClaimBtn");
         Assert.Equal(cash + 50, nurse.cash);
         Assert.Equal(1, GameController.GetIsClaimed1());
         Assert.Equal(0, GameController.GetCurrentQuest1());
         Assert.False(pop.questView1!.activeSelf);
 
         // Slot 2 is finished by a video: its counter becomes the target exactly, then the double claim pays twice.
-        Click(Pop + "/panel/QuestView2/FinishBtn");
+        GameSceneFixture.Click(Pop + "/panel/QuestView2/FinishBtn");
         WatchVideo(f);
         Assert.Equal(10, GameController.GetCurrentQuest2());
         Assert.True(pop.AB_caimButton2!.gameObject.activeSelf);
         cash = nurse.cash;
-        Click(Pop + "/panel/QuestView2/DoubleBtn");
+        GameSceneFixture.Click(Pop + "/panel/QuestView2/DoubleBtn");
         WatchVideo(f);
         Assert.Equal(cash + 200, nurse.cash);
         Assert.Equal(1, GameController.GetIsClaimed2());
@@ -132,7 +125,7 @@ public class DailyQuestTests
     public void ClassicButtonClaimsOnlyADoneQuest()
     {
         using var f = new GameSceneFixture(saved: Progress(0, served: 5), savedText: Date(Now.AddHours(3)), ab: new Dictionary<string, bool> { ["VisualRework"] = false });
-        Click(Quests + "DailyTasksBtn");
+        GameSceneFixture.Click(Quests + "DailyTasksBtn");
         f.Frames(1);
         var pop = LevelUIController.Instance!.dailyQuestPopController!;
         Assert.Equal("服务 25个宝宝", pop.questContent1!.text);
@@ -164,7 +157,7 @@ public class DailyQuestTests
         Assert.Equal("服务75个宝宝", pop.AB_questContent1!.text);
 
         // Another period later the tier stays at 11, and the label keeps counting every 2 s.
-        Click(Pop + "/panel/ExitBtn");
+        GameSceneFixture.Click(Pop + "/panel/ExitBtn");
         Assert.Equal(GlobalDate.GameState.NONE, GlobalDate.gameState);
         f.Runtime.Clock.wallStart = f.Runtime.Clock.wallStart.AddHours(3);
         OpenPopup(f);
@@ -220,7 +213,7 @@ public class DailyQuestTests
         {
             OpenPopup(f);
             seen.AddRange(recorder.DrainAds().Where(a => a.Kind == "interstitial" && a.Action == "open").Select(a => "open:" + a.Placement));
-            Click(Pop + "/panel/ExitBtn");
+            GameSceneFixture.Click(Pop + "/panel/ExitBtn");
             f.Seconds(ChannelSdk.DefaultInterstitialSeconds + 0.5f);
             seen.AddRange(recorder.DrainAds().Where(a => a.Kind == "interstitial" && a.Action == "open").Select(a => "close:" + a.Placement));
         }

@@ -15,13 +15,6 @@ public class ProfileAndRewardTests
 {
     const string Level = "HUD/LevelContainer/";
 
-    static void Click(string path)
-    {
-        var go = GameObject.Find(path);
-        Assert.True(go != null, "no active " + path);
-        Assert.True(EventSystem.ExecuteClickOn(go));
-    }
-
     static Dictionary<string, int> OneRoom(Dictionary<string, int>? more = null)
     {
         var d = more ?? new Dictionary<string, int>();
@@ -36,7 +29,7 @@ public class ProfileAndRewardTests
         var hud = LevelUIController.Instance!;
         var ads = ChannelSdk.For(f.Runtime);
         f.Nurse.AddMoney(40);
-        Click(Level + "LeftButtons/ProfileSlot/ProfileBtn");
+        GameSceneFixture.Click(Level + "LeftButtons/ProfileSlot/ProfileBtn");
         f.Frames(2);
         var pop = hud.profilePop!.GetComponent<ProfilePopController>()!;
         Assert.Equal("41", pop.lifeTimeProfitText!.text); // the stored default 1 plus this run's 40
@@ -46,7 +39,7 @@ public class ProfileAndRewardTests
         Assert.True(ads.IsNativeShowing);
         Assert.True(f.Nurse.isPopOpened);
 
-        Click(Level + "LeftButtons/ProfileSlot/ProfileBtn");
+        GameSceneFixture.Click(Level + "LeftButtons/ProfileSlot/ProfileBtn");
         f.Frames(1);
         Assert.False(hud.profilePop.activeSelf);
         Assert.False(ads.IsNativeShowing);
@@ -88,7 +81,7 @@ public class ProfileAndRewardTests
         if (doubled) f.Nurse.MoneyMultiply = 2f;
         var panel = TouchPile(f);
         int cash = f.Nurse.cash;
-        Click(Level + "Popups/RewardCostPanel/panel/ClaimBtn");
+        GameSceneFixture.Click(Level + "Popups/RewardCostPanel/panel/ClaimBtn");
         Assert.Equal(cash + plain, f.Nurse.cash);
         Assert.False(panel.gameObject.activeSelf);
         Assert.False(Pile.IsShown);
@@ -102,7 +95,7 @@ public class ProfileAndRewardTests
         TouchPile(f);
         cash = f.Nurse.cash;
         ChannelSdk.For(f.Runtime).NextIsPlayAgain = 1; // no "again" bonus on top
-        Click(Level + "Popups/RewardCostPanel/panel/ClaimDoubleBtn");
+        GameSceneFixture.Click(Level + "Popups/RewardCostPanel/panel/ClaimDoubleBtn");
         f.Seconds(ChannelSdk.DefaultRewardedSeconds + 0.5f);
         Assert.Equal(cash + video, f.Nurse.cash);
         Assert.False(Pile.IsShown);
@@ -120,7 +113,7 @@ public class ProfileAndRewardTests
         TouchPile(f);
         Assert.Equal(onShow, Interstitials());
         f.Seconds(ChannelSdk.DefaultInterstitialSeconds + 0.5f);
-        Click(Level + "Popups/RewardCostPanel/panel/ClaimBtn");
+        GameSceneFixture.Click(Level + "Popups/RewardCostPanel/panel/ClaimBtn");
         Assert.Equal(onClaim, Interstitials());
     }
 
@@ -131,7 +124,7 @@ public class ProfileAndRewardTests
         var panel = TouchPile(f);
         ChannelSdk.For(f.Runtime).AdResultSuccess = false;
         int cash = f.Nurse.cash;
-        Click(Level + "Popups/RewardCostPanel/panel/ClaimDoubleBtn");
+        GameSceneFixture.Click(Level + "Popups/RewardCostPanel/panel/ClaimDoubleBtn");
         f.Seconds(ChannelSdk.DefaultRewardedSeconds + 0.5f);
         Assert.Equal(cash, f.Nurse.cash);
         Assert.True(panel.gameObject.activeSelf);

@@ -41,6 +41,14 @@ sealed class GameSceneFixture : IDisposable
         Frames(1);
     }
 
+    /// <summary>Presses an active UI button or toggle at <paramref name="path"/> as a pointer click would.</summary>
+    public static void Click(string path)
+    {
+        var go = GameObject.Find(path);
+        Assert.True(go != null, "no active object " + path);
+        Assert.True(EventSystem.ExecuteClickOn(go!));
+    }
+
     public NurseController Nurse => NurseController.Instance ?? throw new InvalidOperationException("no nurse");
 
     public void Frames(int n) => Game.Frames(n);

@@ -20,13 +20,6 @@ public class SettingsPopupTests
         return popup;
     }
 
-    static void Click(string path)
-    {
-        var go = GameObject.Find(path);
-        Assert.True(go != null, "no active object " + path);
-        Assert.True(EventSystem.ExecuteClickOn(go!));
-    }
-
     static bool Shown(string path) => GameObject.Find(path) != null;
 
     [Theory]
@@ -51,7 +44,7 @@ public class SettingsPopupTests
         using var f = new GameSceneFixture();
         var popup = Open(f);
         Assert.True(ChannelSdk.Current.IsNativeShowing);
-        Click(Box + "Close");
+        GameSceneFixture.Click(Box + "Close");
         f.Seconds(0.5f);
         Assert.False(popup.gameObject.activeSelf);
         Assert.False(ChannelSdk.Current.IsNativeShowing);
@@ -62,18 +55,18 @@ public class SettingsPopupTests
     {
         using var f = new GameSceneFixture();
         Open(f);
-        Click(Box + "SoundToggle");
+        GameSceneFixture.Click(Box + "SoundToggle");
         Assert.Equal(0, PlayerPrefs.GetInt("SoundActive", 1));
         Assert.Equal(0f, AudioListener.volume);
         Assert.True(SoundManagerController.Instance!.isSoundOff);
 
-        Click(Box + "Close");
+        GameSceneFixture.Click(Box + "Close");
         f.Seconds(0.5f);
         Open(f);
         Assert.False(GameObject.Find(Box + "SoundToggle")!.GetComponent<Toggle>()!.isOn);
         Assert.True(GameObject.Find(Box + "HapticToggle")!.GetComponent<Toggle>()!.isOn);
 
-        Click(Box + "SoundToggle");
+        GameSceneFixture.Click(Box + "SoundToggle");
         Assert.Equal(1, PlayerPrefs.GetInt("SoundActive", 0));
         Assert.Equal(1f, AudioListener.volume);
     }
@@ -83,7 +76,7 @@ public class SettingsPopupTests
     {
         using var f = new GameSceneFixture();
         Open(f);
-        Click(Box + "HapticToggle");
+        GameSceneFixture.Click(Box + "HapticToggle");
         Assert.Equal(0, PlayerPrefs.GetInt("HapticActive", 1));
         Assert.True(HapticManagerController.Instance!.isVibrationOff);
     }
@@ -94,12 +87,12 @@ public class SettingsPopupTests
         using var f = new GameSceneFixture();
         Open(f);
         Assert.False(Shown(Box + "WithdrawConsent"));
-        Click(Box + "Close");
+        GameSceneFixture.Click(Box + "Close");
         f.Seconds(0.5f);
 
         PublisherSdk.Current.ConsentApplies = true;
         var popup = Open(f);
-        Click(Box + "WithdrawConsent");
+        GameSceneFixture.Click(Box + "WithdrawConsent");
         Assert.True(PublisherSdk.Current.IsConsentSettingsShown);
         f.Seconds(0.5f);
         Assert.False(popup.gameObject.activeSelf);
@@ -115,9 +108,9 @@ public class SettingsPopupTests
         using var f = new GameSceneFixture();
         GlobalDate.gameChannel = channel;
         Open(f);
-        Click(Box + button);
+        GameSceneFixture.Click(Box + button);
         Assert.Equal(page, ChannelSdk.Current.PageShown);
-        Click("ChannelSdk/ChannelPages/Page/Box/Close");
+        GameSceneFixture.Click("ChannelSdk/ChannelPages/Page/Box/Close");
         Assert.Null(ChannelSdk.Current.PageShown);
     }
 
@@ -128,7 +121,7 @@ public class SettingsPopupTests
         Open(f);
         var toggle = GameObject.Find(Box + "FullScreenToggle")!.GetComponent<Toggle>()!;
         Assert.False(toggle.isOn);
-        Click(Box + "FullScreenToggle");
+        GameSceneFixture.Click(Box + "FullScreenToggle");
         Assert.True(f.Runtime.Display.TryTakeRequest(out bool wanted));
         Assert.True(wanted);
 
@@ -160,7 +153,7 @@ public class SettingsPopupTests
         f.Nurse.MoneyMultiply = multiplier;
         Open(f);
         Assert.Equal(development, Shown(Box + "GmAddMoney"));
-        if (development) Click(Box + "GmAddMoney");
+        if (development) GameSceneFixture.Click(Box + "GmAddMoney");
         Assert.Equal(expectedCash, f.Nurse.cash);
     }
 }

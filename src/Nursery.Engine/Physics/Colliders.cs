@@ -31,7 +31,10 @@ public sealed class Rigidbody : Component
 
     internal PhysicsWorld? _world;
     internal int _index = -1;
-    internal int _colStart, _colCount;
+    // The colliders this body carries (its object and below, down to the next body), and whether that
+    // list waits to be found again.
+    internal List<Collider> _colliders = new(4);
+    internal bool _mapDirty;
 
     public Vector3 position { get => transform.position; set => transform.position = value; }
     public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
@@ -43,7 +46,7 @@ public sealed class Rigidbody : Component
     internal override void ResetCloneState()
     {
         base.ResetCloneState();
-        _world = null; _index = -1; _colStart = _colCount = 0;
+        _world = null; _index = -1; _colliders = new List<Collider>(4); _mapDirty = false;
     }
 }
 

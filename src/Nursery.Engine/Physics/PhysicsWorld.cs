@@ -36,24 +36,51 @@ public sealed class PhysicsWorld
     readonly List<Collider> _colliders = new(256);
     readonly List<Rigidbody> _bodies = new(16);
     readonly SpatialGrid _grid = new();
-    readonly List<Collider> _bodyColliders = new(32);
     int _nextSeq, _bodyStamp, _queryStamp;
     bool _mapFresh;
-    // The body map stands while no collider or body came or went and nothing moved into, out of or
-    // within a body's tree.
-    int _registrations, _mapRegistrations = -1, _bodyTrees, _mapTrees = -1;
+    // The body map: each body's colliders. A body's list is found again only when a collider under it
+    // came or went or something moved into, out of or within its tree; all of them when a body came or
+    // went (a body takes a branch from the body above it). Every object of a body's tree carries the
+    // stamp of the last full build, so a change finds its body by walking up from it.
+    bool _mapAll = true;
+    readonly List<Rigidbody> _dirtyBodies = new(16);
     // Anything moved, changed shape, came or went since the last trigger pass: while nothing did, a
     // still body needs no pushing out and the pass finds the pairs it found last time.
     bool _worldChanged = true;
 
     internal void MarkChanged() => _worldChanged = true;
 
-    // A collider or body came or went: the body map and the pairs are found anew.
+    // A collider or body came or went: the pairs are found anew. Pools switch loose pieces on and off all
+    // the time; those touch no body's list.
     void Registered()
     {
         _mapFresh = false;
-        _registrations++;
         _worldChanged = true;
+    }
+
+    void MarkBodyDirty(Rigidbody? b)
+    {
+        if (b is null || b._mapDirty || _mapAll || !ReferenceEquals(b._world, this)) return;
+        b._mapDirty = true;
+        _dirtyBodies.Add(b);
+    }
+
+    /// <summary>
+    /// The body whose tree holds <paramref name="t"/>: the nearest registered body at or above it. Only a
+    /// stamped object can carry one (every body's own object is stamped by the builds), so the rest of the
+    /// way up costs a compare each.
+    /// </summary>
+    Rigidbody? BodyAbove(Transform? t)
+    {
+        int stamp = _bodyStamp;
+        for (var p = t; p != null; p = p._parent)
+        {
+            if (p._bodyTreeStamp != stamp) continue;
+            var comps = p._gameObject!._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody b && ReferenceEquals(b._world, this)) return b;
+        }
+        return null;
     }
 
     List<Pair> _prev = new(64), _cur = new(64);
@@ -82,6 +109,7 @@ public sealed class PhysicsWorld
         (t._colliders ??= new List<Collider>(1)).Add(c);
         t._colliderWorld = this;
         QueueCollider(c);
+        if (!_mapAll) MarkBodyDirty(BodyAbove(t));
         Registered();
     }
 
@@ -95,6 +123,7 @@ public sealed class PhysicsWorld
         _colliders[i] = moved;
         moved._index = i;
         _colliders.RemoveAt(last);
+        if (c._bodyStamp == _bodyStamp) MarkBodyDirty(c._body);
         c._world = null;
         c._index = -1;
         c._body = null;
@@ -111,6 +140,7 @@ public sealed class PhysicsWorld
         b._world = this;
         b._index = _bodies.Count;
         _bodies.Add(b);
+        _mapAll = true;
         Registered();
     }
 
@@ -124,7 +154,9 @@ public sealed class PhysicsWorld
         _bodies.RemoveAt(last);
         b._world = null;
         b._index = -1;
-        b._colCount = 0;
+        b._colliders.Clear();
+        b._mapDirty = false;
+        _mapAll = true;
         Registered();
     }
 
@@ -199,36 +231,54 @@ public sealed class PhysicsWorld
 
     void BuildBodyMap()
     {
-        if (_mapRegistrations == _registrations && _mapTrees == _bodyTrees)
+        _mapFresh = true;
+        if (_mapAll)
         {
-            _mapFresh = true;
+            _mapAll = false;
+            for (int i = 0; i < _dirtyBodies.Count; i++) _dirtyBodies[i]._mapDirty = false;
+            _dirtyBodies.Clear();
+            _bodyStamp++; // every collider's and object's old stamp goes stale at once
+            _worldChanged = true;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                b._colliders.Clear();
+                CollectBodyColliders(b, b.gameObject, true);
+            }
             return;
         }
-        _mapRegistrations = _registrations;
-        _mapTrees = _bodyTrees;
-        _bodyStamp++;
+        if (_dirtyBodies.Count == 0) return;
         _worldChanged = true;
-        _bodyColliders.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        // All the old lists are let go before any is filled: a collider may have moved from one to another.
+        for (int i = 0; i < _dirtyBodies.Count; i++)
         {
-            var b = _bodies[i];
-            b._colStart = _bodyColliders.Count;
-            CollectBodyColliders(b, b.gameObject, true);
-            b._colCount = _bodyColliders.Count - b._colStart;
+            var own = _dirtyBodies[i]._colliders;
+            for (int k = 0; k < own.Count; k++)
+            {
+                var c = own[k];
+                if (ReferenceEquals(c._body, _dirtyBodies[i])) { c._body = null; c._bodyStamp = 0; }
+            }
+            own.Clear();
         }
-        _mapFresh = true;
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var b = _dirtyBodies[i];
+            b._mapDirty = false;
+            CollectBodyColliders(b, b.gameObject, true);
+        }
+        _dirtyBodies.Clear();
     }
 
     /// <summary>
     /// An object is about to move from <paramref name="oldParent"/> to <paramref name="newParent"/> (or
-    /// within one): the body map is built again only if that touches a body's tree.
+    /// within one): the bodies whose trees it leaves or enters find their colliders again.
     /// </summary>
     internal void OnReparented(Transform t, Transform? oldParent, Transform? newParent)
     {
-        int stamp = _bodyStamp;
-        if (t._bodyTreeStamp == stamp || (oldParent != null && oldParent._bodyTreeStamp == stamp) ||
-            (newParent != null && newParent._bodyTreeStamp == stamp))
-            _bodyTrees++;
+        if (_mapAll) return;
+        MarkBodyDirty(BodyAbove(oldParent));
+        if (!ReferenceEquals(newParent, oldParent)) MarkBodyDirty(BodyAbove(newParent));
+        if (t._bodyTreeStamp == _bodyStamp) MarkBodyDirty(BodyAbove(t));
     }
 
     void CollectBodyColliders(Rigidbody b, GameObject go, bool isRoot)
@@ -245,7 +295,7 @@ public sealed class PhysicsWorld
             {
                 c._body = b;
                 c._bodyStamp = _bodyStamp;
-                _bodyColliders.Add(c);
+                b._colliders.Add(c);
             }
         }
         var ch = go.transform._children;
@@ -314,9 +364,10 @@ public sealed class PhysicsWorld
             Depenetrate(b);
         }
         // Shapes were kept current while moving; now the cells follow.
-        for (int k = b._colStart; k < b._colStart + b._colCount; k++)
+        var own = b._colliders;
+        for (int k = 0; k < own.Count; k++)
         {
-            var c = _bodyColliders[k];
+            var c = own[k];
             ComputeIfChanged(c);
             _grid.Update(c);
         }
@@ -325,9 +376,10 @@ public sealed class PhysicsWorld
     float ThinnestSolid(Rigidbody b)
     {
         float thin = 0f;
-        for (int k = b._colStart; k < b._colStart + b._colCount; k++)
+        var own = b._colliders;
+        for (int k = 0; k < own.Count; k++)
         {
-            var c = _bodyColliders[k];
+            var c = own[k];
             if (c.isTrigger) continue;
             ref readonly var s = ref c._shape;
             float th = s.isBox ? MathF.Min(s.half.X, MathF.Min(s.half.Y, s.half.Z)) * 2f : s.radius * 2f;
@@ -339,19 +391,21 @@ public sealed class PhysicsWorld
     void RecomputeBodyShapes(Rigidbody b)
     {
         // Shapes only: grid cells are fixed up once the body is done, never while a cell list is being read.
-        for (int k = b._colStart; k < b._colStart + b._colCount; k++) ComputeIfChanged(_bodyColliders[k]);
+        var own = b._colliders;
+        for (int k = 0; k < own.Count; k++) ComputeIfChanged(own[k]);
     }
 
     void Depenetrate(Rigidbody b)
     {
-        if (b._colCount == 0) return;
+        var own = b._colliders;
+        if (own.Count == 0) return;
         RecomputeBodyShapes(b);
         for (int iter = 0; iter < 4; iter++)
         {
             bool moved = false;
-            for (int k = b._colStart; k < b._colStart + b._colCount; k++)
+            for (int k = 0; k < own.Count; k++)
             {
-                var s = _bodyColliders[k];
+                var s = own[k];
                 if (s.isTrigger) continue;
                 var push = new PushOut(this, b, s);
                 WalkNear(s._shape, ref push);
@@ -428,12 +482,15 @@ public sealed class PhysicsWorld
 
         _cur.Clear();
         _curSet.Clear();
-        var bc = _bodyColliders;
-        for (int k = 0; k < bc.Count; k++)
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            var a = bc[k];
-            var pairs = new PairFinder(this, a);
-            WalkNear(a._shape, ref pairs);
+            var own = _bodies[i]._colliders;
+            for (int k = 0; k < own.Count; k++)
+            {
+                var a = own[k];
+                var pairs = new PairFinder(this, a);
+                WalkNear(a._shape, ref pairs);
+            }
         }
         if (_cur.Count > 1) _cur.Sort();
 

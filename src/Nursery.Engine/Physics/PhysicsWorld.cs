@@ -548,8 +548,14 @@ public sealed class PhysicsWorld
     void SendSide(MessageKind kind, Collider self, Rigidbody? body, Collider other)
     {
         _receivers.Clear();
-        AddReceivers(self._gameObject);
-        if (body is not null && !ReferenceEquals(body._gameObject, self._gameObject)) AddReceivers(body._gameObject);
+        int listens = kind switch
+        {
+            MessageKind.Enter => MonoBehaviour.HasTriggerEnter,
+            MessageKind.Stay => MonoBehaviour.HasTriggerStay,
+            _ => MonoBehaviour.HasTriggerExit,
+        };
+        AddReceivers(self._gameObject, listens);
+        if (body is not null && !ReferenceEquals(body._gameObject, self._gameObject)) AddReceivers(body._gameObject, listens);
         for (int i = 0; i < _receivers.Count; i++)
         {
             var r = _receivers[i];
@@ -569,12 +575,12 @@ public sealed class PhysicsWorld
         _receivers.Clear();
     }
 
-    void AddReceivers(GameObject? go)
+    void AddReceivers(GameObject? go, int listens)
     {
         if (go is null || go.isDestroyed || !go._activeInHierarchy) return;
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MonoBehaviour mb && mb._awoken && !mb.isDestroyed) _receivers.Add(mb);
+            if (comps[i] is MonoBehaviour mb && (mb.UpdateFlags & listens) != 0 && mb._awoken && !mb.isDestroyed) _receivers.Add(mb);
     }
 
     // ---- grid walks ---------------------------------------------------------------------------

@@ -106,8 +106,10 @@ public sealed class ObjectSystem
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
-            DeactivateComponent(comps[i]);
-            if (comps[i] is MonoBehaviour mb) _rt.Routines.StopAll(mb);
+            var c = comps[i];
+            var mb = c as MonoBehaviour;
+            DeactivateComponent(c, mb);
+            if (mb != null) _rt.Routines.StopAll(mb);
         }
     }
 
@@ -151,13 +153,16 @@ public sealed class ObjectSystem
         }
     }
 
-    void DeactivateComponent(Component c)
+    void DeactivateComponent(Component c) => DeactivateComponent(c, c as MonoBehaviour);
+
+    // Pools switch whole trees off many times a frame: the caller's one type test is passed along.
+    void DeactivateComponent(Component c, MonoBehaviour? mb)
     {
         if (!c._live) return;
         c._live = false;
-        if (c is MonoBehaviour off) SyncReady(off);
+        if (mb != null) SyncReady(mb);
         c.EngineDisable();
-        if (c is MonoBehaviour mb) Invoke(mb, Hook.OnDisable);
+        if (mb != null) Invoke(mb, Hook.OnDisable);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)

@@ -514,10 +514,12 @@ public sealed class PhysicsWorld
         var ba = a._body;
         var bo = BodyOf(o);
         if (ReferenceEquals(ba, bo)) return; // one body never touches itself
+        // The box test first: most neighbours in a cell are apart, and it is cheaper than the set.
+        if (!WorldShape.AabbOverlap(a._shape, o._shape)) return;
         bool aFirst = a._seq < o._seq;
         var key = aFirst ? new PairKey(a._seq, o._seq) : new PairKey(o._seq, a._seq);
         if (_curSet.Contains(key)) return; // found from the other body already
-        if (!WorldShape.AabbOverlap(a._shape, o._shape) || !Geometry.Overlap(a._shape, o._shape)) return;
+        if (!Geometry.Overlap(a._shape, o._shape)) return;
         _curSet.Add(key);
         _cur.Add(aFirst
             ? new Pair { a = a, b = o, bodyA = ba, bodyB = bo, key = key }

@@ -25,6 +25,8 @@ public abstract class MonoBehaviour : Behaviour
     // Room for one routine from the start: a pooled object's first run then adds nothing.
     internal List<RoutineState> _routines = new(1);
 
+    protected MonoBehaviour() : base(ComponentKind.MonoBehaviour) { }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }

@@ -107,7 +107,7 @@ public sealed class ObjectSystem
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            var mb = c as MonoBehaviour;
+            var mb = c.AsMonoBehaviour;
             DeactivateComponent(c, mb);
             if (mb != null) _rt.Routines.StopAll(mb);
         }
@@ -128,7 +128,7 @@ public sealed class ObjectSystem
         var go = c._gameObject!;
         // an earlier component's Awake or OnEnable may have switched the object off again
         if (!go._activeInHierarchy) return;
-        if (c is MonoBehaviour mb)
+        if (c.AsMonoBehaviour is { } mb)
         {
             if (!mb._awoken)
             {
@@ -146,16 +146,16 @@ public sealed class ObjectSystem
                 if (!mb._started && !mb._queuedForStart) { mb._queuedForStart = true; _startQueue.Add(mb); }
             }
         }
-        else if (!c._live && (c is not Behaviour b || b._enabled))
+        else if (!c._live && (c.AsBehaviour is not { } b || b._enabled))
         {
             c._live = true;
             c.EngineEnable();
         }
     }
 
-    void DeactivateComponent(Component c) => DeactivateComponent(c, c as MonoBehaviour);
+    void DeactivateComponent(Component c) => DeactivateComponent(c, c.AsMonoBehaviour);
 
-    // Pools switch whole trees off many times a frame: the caller's one type test is passed along.
+    // Pools switch whole trees off many times a frame: the caller already knows what the component is.
     void DeactivateComponent(Component c, MonoBehaviour? mb)
     {
         if (!c._live) return;

@@ -582,7 +582,7 @@ public sealed class PhysicsWorld
         if (go is null || go.isDestroyed || !go._activeInHierarchy) return;
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MonoBehaviour mb && (mb.UpdateFlags & listens) != 0 && mb._awoken && !mb.isDestroyed) _receivers.Add(mb);
+            if (comps[i].AsMonoBehaviour is { } mb && (mb.UpdateFlags & listens) != 0 && mb._awoken && !mb.isDestroyed) _receivers.Add(mb);
     }
 
     // ---- grid walks ---------------------------------------------------------------------------

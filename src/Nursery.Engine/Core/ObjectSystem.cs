@@ -43,6 +43,20 @@ public sealed class ObjectSystem
         }
     }
 
+    /// <summary>
+    /// Defers as <see cref="DeferActivation"/> while one tree is built; <see cref="EndTreeDeferral"/> then
+    /// activates that tree alone. A copy made outside any other deferral is all that can be due, and
+    /// walking the whole scene after every Instantiate costs a frame its budget.
+    /// </summary>
+    internal void BeginTreeDeferral() => _deferDepth++;
+
+    internal void EndTreeDeferral(GameObject? tree)
+    {
+        if (--_deferDepth != 0) return;
+        if (tree is null) ActivateAllDue(); // the build failed part way: look everywhere
+        else ActivateTree(tree);
+    }
+
     void ActivateAllDue()
     {
         var roots = new List<GameObject>();

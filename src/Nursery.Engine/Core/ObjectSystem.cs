@@ -22,6 +22,9 @@ public sealed class ObjectSystem
 
     internal ObjectSystem(GameRuntime rt) => _rt = rt;
 
+    /// <summary>Awoken, undestroyed behaviours that override OnTriggerStay: while none, lasting contacts need no messages.</summary>
+    internal int StayListeners { get; private set; }
+
     public int BehaviourCount => _behaviours.Count + _pendingBehaviours.Count;
     internal bool IsDeferring => _deferDepth > 0;
 
@@ -147,6 +150,7 @@ public sealed class ObjectSystem
             if (!mb._awoken)
             {
                 mb._awoken = true;
+                if ((mb.UpdateFlags & MonoBehaviour.HasTriggerStay) != 0) StayListeners++;
                 Register(mb);
                 Invoke(mb, Hook.Awake);
                 if (mb.isDestroyed || !go._activeInHierarchy) return;
@@ -413,7 +417,11 @@ public sealed class ObjectSystem
             }
         }
         c.isDestroyed = true;
-        if (c is MonoBehaviour gone) SyncReady(gone);
+        if (c is MonoBehaviour gone)
+        {
+            SyncReady(gone);
+            if (gone._awoken && (gone.UpdateFlags & MonoBehaviour.HasTriggerStay) != 0) StayListeners--;
+        }
         if (detach) c._gameObject?._components.Remove(c);
     }
 }

@@ -472,7 +472,8 @@ public sealed class PhysicsWorld
 
         if (!_worldChanged)
         {
-            // Nothing moved: the same pairs, all lasting.
+            // Nothing moved: the same pairs, all lasting, and no handler runs that could add a listener.
+            if (_rt.Objects.StayListeners == 0) return;
             _messages.Clear();
             for (int i = 0; i < _prev.Count; i++) _messages.Add(new Message { kind = MessageKind.Stay, pair = _prev[i] });
             Deliver();
@@ -540,6 +541,8 @@ public sealed class PhysicsWorld
                 continue;
             }
             if (p.a.isDestroyed || p.b.isDestroyed) continue;
+            // Stays reach only behaviours that override OnTriggerStay: while none is about, skip the lookups.
+            if (m.kind == MessageKind.Stay && _rt.Objects.StayListeners == 0) continue;
             SendSide(m.kind, p.a, p.bodyA, p.b);
             if (p.a.isDestroyed || p.b.isDestroyed) continue;
             SendSide(m.kind, p.b, p.bodyB, p.a);

@@ -199,6 +199,40 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal("Enter(nurse)@1 Stay(nurse)@2-4 Exit(nurse)@5", Runs(_log, "z"));
     }
 
+    /// <summary>Hears enters and exits only; on its first enter it may add a probe that hears stays too.</summary>
+    sealed class EdgeProbe : MonoBehaviour
+    {
+        public List<string> log = null!;
+        public bool addProbeOnEnter;
+        protected override void OnTriggerEnter(Collider other)
+        {
+            log.Add($"{Time.frameCount}:e.Enter({other.name})");
+            if (!addProbeOnEnter) return;
+            addProbeOnEnter = false;
+            Probe(gameObject, "p", log);
+        }
+        protected override void OnTriggerExit(Collider other) => log.Add($"{Time.frameCount}:e.Exit({other.name})");
+    }
+
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "Stay(nurse)@2-4 Exit(nurse)@5")]
+    public void Stays_reach_a_listener_that_joins_mid_contact_and_edges_arrive_without_one(bool addListener, string probeRuns)
+    {
+        var nurse = new GameObject("nurse");
+        Body(nurse, Vector3.Zero);
+        nurse.AddComponent<SphereCollider>().radius = 0.2f;
+        var zone = Box("zone", Vector3.Zero, Vector3.One, trigger: true);
+        var edges = zone.AddComponent<EdgeProbe>();
+        edges.log = _log;
+        edges.addProbeOnEnter = addListener;
+        Frames(4);
+        zone.GetComponent<BoxCollider>()!.isTrigger = false;
+        Frames(2);
+        Assert.Equal("Enter(nurse)@1 Exit(nurse)@5", Runs(_log, "e"));
+        Assert.Equal(probeRuns, Runs(_log, "p"));
+    }
+
     // The zone is registered first, so its side of a pair is served first.
     public static IEnumerable<object[]> CallbackCases() => new[]
     {

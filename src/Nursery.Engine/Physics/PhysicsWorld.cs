@@ -84,7 +84,8 @@ public sealed class PhysicsWorld
     }
 
     List<Pair> _prev = new(64), _cur = new(64);
-    HashSet<PairKey> _prevSet = new(64), _curSet = new(64);
+    // Pairs of two body colliders found this pass: the other body may come upon them again.
+    readonly HashSet<PairKey> _bodyPairs = new(64);
     readonly List<Message> _messages = new(64);
     readonly List<MonoBehaviour> _receivers = new(8);
 
@@ -441,6 +442,7 @@ public sealed class PhysicsWorld
         public bool Equals(PairKey o) => a == o.a && b == o.b;
         public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
         public override int GetHashCode() => HashCode.Combine(a, b);
+        public int CompareTo(PairKey o) => a != o.a ? a.CompareTo(o.a) : b.CompareTo(o.b);
     }
 
     internal struct Pair : IComparable<Pair>
@@ -448,7 +450,7 @@ public sealed class PhysicsWorld
         public Collider a, b;
         public Rigidbody? bodyA, bodyB;
         public PairKey key;
-        public readonly int CompareTo(Pair o) => key.a != o.key.a ? key.a.CompareTo(o.key.a) : key.b.CompareTo(o.key.b);
+        public readonly int CompareTo(Pair o) => key.CompareTo(o.key);
     }
 
     enum MessageKind : byte { Enter, Stay, Exit }
@@ -482,7 +484,7 @@ public sealed class PhysicsWorld
         _worldChanged = false;
 
         _cur.Clear();
-        _curSet.Clear();
+        _bodyPairs.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var own = _bodies[i]._colliders;
@@ -496,15 +498,23 @@ public sealed class PhysicsWorld
         if (_cur.Count > 1) _cur.Sort();
 
         _messages.Clear();
-        for (int i = 0; i < _prev.Count; i++)
-            if (!_curSet.Contains(_prev[i].key)) _messages.Add(new Message { kind = MessageKind.Exit, pair = _prev[i] });
-        for (int i = 0; i < _cur.Count; i++)
-            _messages.Add(new Message { kind = _prevSet.Contains(_cur[i].key) ? MessageKind.Stay : MessageKind.Enter, pair = _cur[i] });
+        // Both lists are sorted by key, so one walk each tells ended, lasting and new contacts apart.
+        for (int i = 0, k = 0; i < _prev.Count; i++)
+        {
+            var key = _prev[i].key;
+            while (k < _cur.Count && _cur[k].key.CompareTo(key) < 0) k++;
+            if (k == _cur.Count || !_cur[k].key.Equals(key)) _messages.Add(new Message { kind = MessageKind.Exit, pair = _prev[i] });
+        }
+        for (int i = 0, k = 0; i < _cur.Count; i++)
+        {
+            var key = _cur[i].key;
+            while (k < _prev.Count && _prev[k].key.CompareTo(key) < 0) k++;
+            bool lasting = k < _prev.Count && _prev[k].key.Equals(key);
+            _messages.Add(new Message { kind = lasting ? MessageKind.Stay : MessageKind.Enter, pair = _cur[i] });
+        }
 
         (_prev, _cur) = (_cur, _prev);
-        (_prevSet, _curSet) = (_curSet, _prevSet);
         _cur.Clear(); // drop references to colliders that may be gone
-        _curSet.Clear();
 
         Deliver();
     }
@@ -519,9 +529,11 @@ public sealed class PhysicsWorld
         if (!WorldShape.AabbOverlap(a._shape, o._shape)) return;
         bool aFirst = a._seq < o._seq;
         var key = aFirst ? new PairKey(a._seq, o._seq) : new PairKey(o._seq, a._seq);
-        if (_curSet.Contains(key)) return; // found from the other body already
+        // Only a partner under a body of its own can have found this pair from its side already.
+        bool bothBodies = bo is not null;
+        if (bothBodies && _bodyPairs.Contains(key)) return;
         if (!Geometry.Overlap(a._shape, o._shape)) return;
-        _curSet.Add(key);
+        if (bothBodies) _bodyPairs.Add(key);
         _cur.Add(aFirst
             ? new Pair { a = a, b = o, bodyA = ba, bodyB = bo, key = key }
             : new Pair { a = o, b = a, bodyA = bo, bodyB = ba, key = key });

@@ -47,7 +47,8 @@ public sealed class FullNursery : IDisposable
     }
 
     /// <summary>Writes the full nursery's save: every cot and floor area of the four rooms, every assistant, the tutorial over.</summary>
-    public static void Furnish(IPreferenceStore prefs)
+    /// <param name="botsCollectCash">The assistants collect the cash too, so the nursery cycles with nobody playing.</param>
+    public static void Furnish(IPreferenceStore prefs, bool botsCollectCash = false)
     {
         using var batch = new PrefsBatch(prefs);
         for (int room = 0; room < Rooms; room++)
@@ -58,14 +59,16 @@ public sealed class FullNursery : IDisposable
         // every room's four assistants hired
         for (int room = 0; room < Rooms; room++) prefs.SetInt(GameController.BABY_ASSISTANT_COUNT + room, SaveRanges.AssistantsPerRoom);
         prefs.SetInt(GameController.ASSISTANTS_HIRED, Rooms * SaveRanges.AssistantsPerRoom);
+        if (botsCollectCash)
+            for (int room = 0; room < Rooms; room++) prefs.SetInt(GameController.BABY_BOT_CAN_COLLECT_CASH + room, 1);
         prefs.SetInt("TUTO_INDEX", 10);
     }
 
     /// <summary>The full nursery's save as key-value pairs, in key order.</summary>
-    public static List<KeyValuePair<string, object>> FurnishedPrefs()
+    public static List<KeyValuePair<string, object>> FurnishedPrefs(bool botsCollectCash = false)
     {
         using var store = new MemoryPreferenceStore();
-        Furnish(store);
+        Furnish(store, botsCollectCash);
         var values = new List<KeyValuePair<string, object>>();
         foreach (var key in store.Keys())
             if (store.GetRaw(key) is { } v) values.Add(new(key, v));

@@ -51,7 +51,7 @@ public static class PlayBench
         {
             Seed = 1, Dt = dt, Hours = hours, StartPrefs = FullNursery.FurnishedPrefs(),
             // A nursery with everything bought has little left to buy; the player serves on regardless.
-            StuckAfterMinutes = float.PositiveInfinity,
+            StuckAfterMinutes = float.PositiveInfinity, StaysInDistrict = true,
             OpenStore = dir => store = new CountingStore(new SqlitePreferenceStore(Path.Combine(dir, "prefs.db"))),
             Probe = probe,
         });

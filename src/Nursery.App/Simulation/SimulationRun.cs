@@ -38,6 +38,8 @@ public sealed class RunPlan
     public string? RecordPath { get; init; }
     /// <summary>Opens the run's store in the run's private folder (a file-backed one, say); a store in memory when null.</summary>
     public Func<string, IPreferenceStore>? OpenStore { get; init; }
+    /// <summary>The player never starts the next district (see <see cref="ScriptedPlayer.StaysInDistrict"/>).</summary>
+    public bool StaysInDistrict { get; init; }
     /// <summary>Told right before and after every game frame, so a benchmark can weigh the game's frames alone.</summary>
     public IFrameProbe? Probe { get; init; }
 }
@@ -154,7 +156,7 @@ public sealed class SimulationRun
             // Attached before the screen size is set, so the tape carries the screen the drags were made on.
             if (_plan.RecordPath != null) recorder = StartRecording(_plan.RecordPath, store);
             _rt.Input.SetScreenSize(Hosting.GameSession.HeadlessScreenWidth, Hosting.GameSession.HeadlessScreenHeight);
-            _player = new ScriptedPlayer(_rt);
+            _player = new ScriptedPlayer(_rt) { StaysInDistrict = _plan.StaysInDistrict };
             if (recorder != null) _player.Clicked = go => RecordClick(recorder, go);
             GameBoot.Start(_rt, new GameSettings
             {

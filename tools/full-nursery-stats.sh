@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # The real app (headless, its SQLite store) on the full nursery: 96 cots, every floor area, 16 assistants.
 #
-#   tools/full-nursery-stats.sh [MINUTES]     automation `stats` over MINUTES game minutes (default 10) after the
-#                                             first game second: bytes a frame and collections
+#   tools/full-nursery-stats.sh [MINUTES [AFTER]]  automation `stats` over MINUTES game minutes (default 10)
+#                                             after the first AFTER game seconds (default 1): bytes a frame,
+#                                             collections
 #   tools/full-nursery-stats.sh --hour [DT]   one game hour of `--headless --frames N --dt DT` (default 1/60):
 #                                             wall time, needs served and cash gained
 #
@@ -36,14 +37,15 @@ if [[ "${1:-}" == "--hour" ]]; then
     exit 0
 fi
 
-minutes="${1:-10}"
+minutes="${1:-10}"; after="${2:-1}"
 frames="$(awk -v m="$minutes" 'BEGIN { printf "%d", m * 3600 + 0.5 }')"
-# One line a command; stats after the first second, then after the measured minutes.
-out="$(printf 'step 60\nstats\nstep %d\nstats\nquit\n' "$frames" |
+skip="$(awk -v s="$after" 'BEGIN { printf "%d", s * 60 + 0.5 }')"
+# One line a command; stats after the first seconds, then after the measured minutes.
+out="$(printf 'step %d\nstats\nstep %d\nstats\nquit\n' "$skip" "$frames" |
     dotnet "$app" --headless --automation --seed 1 --save-dir "$dir" 2>/dev/null | grep '"allocatedBytes"')"
-jq -rs --argjson frames "$frames" '
+jq -rs --argjson frames "$frames" --argjson after "$after" '
     (.[1].allocatedBytes - .[0].allocatedBytes) as $b |
-    "stats over \($frames) frames (\($frames / 3600) game minutes after the first second), real app headless with its SQLite store:",
+    "stats over \($frames) frames (\($frames / 3600) game minutes after the first \($after) s), real app headless with its SQLite store:",
     "allocated  \($b) bytes, \(($b / $frames * 100 | round) / 100) a frame",
     "collected  gen-0 \(.[1].gen0 - .[0].gen0), gen-1 \(.[1].gen1 - .[0].gen1), gen-2 \(.[1].gen2 - .[0].gen2)",
     "updateMs   \(.[1].updateMs) (mean of the last 600 frames)"' <<<"$out"

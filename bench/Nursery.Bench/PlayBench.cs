@@ -119,6 +119,8 @@ sealed class PlayProbe(float warmup, Func<CountingStore> store, AllocTypes? list
         _presses0 = Run!.Player.Clicks;
         _gcs0 = GC.CollectionCount(0);
         _purchases0 = _purchases;
+        // Only the game's own frames count: the player and the observer allocate as they please.
+        if (_measuring && listener != null) listener.On = true;
         _bytes0 = GC.GetAllocatedBytesForCurrentThread();
         _t0 = Stopwatch.GetTimestamp();
     }
@@ -128,6 +130,7 @@ sealed class PlayProbe(float warmup, Func<CountingStore> store, AllocTypes? list
         long ticks = Stopwatch.GetTimestamp() - _t0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes0;
         if (!_measuring) return;
+        if (listener != null) listener.On = false;
         _frames++;
         _ticks += ticks;
         _bytes += bytes;
@@ -157,7 +160,6 @@ sealed class PlayProbe(float warmup, Func<CountingStore> store, AllocTypes? list
         _writesStart = _store.Writes;
         _flushesStart = _store.Flushes;
         _storeTicksStart = _store.Ticks;
-        if (listener != null) listener.On = true;
     }
 
     // Kept sorted, slowest first; a frame slower than the last kept one takes its place.

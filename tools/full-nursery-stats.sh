@@ -12,7 +12,8 @@
 set -euo pipefail
 
 root="$(cd "$(dirname "$0")/.." && pwd)"
-app="$root/src/Nursery.App/bin/Release/net10.0/nursery.dll"
+# NURSERY_APP names another build of the app, to weigh before against after.
+app="${NURSERY_APP:-$root/src/Nursery.App/bin/Release/net10.0/nursery.dll}"
 save="$root/tools/full-nursery.json"
 [[ -f "$app" ]] || { echo "full-nursery-stats: $app not built (dotnet build Nursery.slnx -c Release)" >&2; exit 2; }
 command -v jq >/dev/null || { echo "full-nursery-stats: needs jq" >&2; exit 2; }

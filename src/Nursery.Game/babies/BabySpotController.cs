@@ -75,8 +75,6 @@ public class BabySpotController : MonoBehaviour
         }
         if (spot != null) spot.SetActive(true);
         if (babyCreateSpot != null) babyCreateSpot.SetActive(false);
-        // The pieces of a whole visit are made while the scene loads, not in the frames of the first pay-out.
-        ReservePieces();
         ResetBaby();
         if ((index == 1 || index == 2) && babyController != null)
         {

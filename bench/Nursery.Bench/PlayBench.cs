@@ -84,7 +84,7 @@ sealed class PlayProbe(float warmup, Func<CountingStore> store, AllocTypes? list
     CountingStore _store = null!;
     int _purchases, _servedAtBoot;
 
-    // the frame under way
+    // the frame under way, and what the last one left
     long _t0, _bytes0, _storeTicks0;
     int _writes0, _flushes0, _presses0, _gcs0, _purchases0;
 
@@ -116,9 +116,7 @@ sealed class PlayProbe(float warmup, Func<CountingStore> store, AllocTypes? list
         _writes0 = _store.Writes;
         _flushes0 = _store.Flushes;
         _storeTicks0 = _store.Ticks;
-        _presses0 = Run!.Player.Clicks;
         _gcs0 = GC.CollectionCount(0);
-        _purchases0 = _purchases;
         // Only the game's own frames count: the player and the observer allocate as they please.
         if (_measuring && listener != null) listener.On = true;
         _bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -129,6 +127,11 @@ sealed class PlayProbe(float warmup, Func<CountingStore> store, AllocTypes? list
     {
         long ticks = Stopwatch.GetTimestamp() - _t0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes0;
+        // Presses and purchases since the last frame: a press acts before the frame that shows it.
+        int presses = Run!.Player.Clicks, purchases = _purchases;
+        int pressed = presses - _presses0, bought = purchases - _purchases0;
+        _presses0 = presses;
+        _purchases0 = purchases;
         if (!_measuring) return;
         if (listener != null) listener.On = false;
         _frames++;
@@ -141,7 +144,7 @@ sealed class PlayProbe(float warmup, Func<CountingStore> store, AllocTypes? list
         {
             ms = ms, time = _rt.Clock.time, frame = _rt.Clock.frameCount, bytes = bytes,
             writes = _store.Writes - _writes0, flushes = _store.Flushes - _flushes0, storeTicks = _store.Ticks - _storeTicks0,
-            purchases = _purchases - _purchases0, presses = Run!.Player.Clicks - _presses0, gc = GC.CollectionCount(0) - _gcs0,
+            purchases = bought, presses = pressed, gc = GC.CollectionCount(0) - _gcs0,
         });
     }
 
@@ -197,7 +200,7 @@ sealed class PlayProbe(float warmup, Func<CountingStore> store, AllocTypes? list
         Console.WriteLine($"collections      gen-0 {GC.CollectionCount(0) - _gcStart[0]}, gen-1 {GC.CollectionCount(1) - _gcStart[1]}, gen-2 {GC.CollectionCount(2) - _gcStart[2]}");
         Console.WriteLine($"store            {_store.Writes - _writesStart} writes, {_store.Flushes - _flushesStart} flushes, {ms(_store.Ticks - _storeTicksStart):0.00} ms in store writes on the game thread");
         Console.WriteLine($"per game hour    {served * perHour:0} needs served, {earned * perHour:0} cash earned ({served} and {earned} measured); {result.Clicks} presses in all");
-        Console.WriteLine("worst frames         ms     frame   game time    bytes  writes  flushes  store ms  purchases  presses  gen-0");
+        Console.WriteLine("worst frames         ms     frame   game time    bytes  writes  flushes  store ms  purchases  presses  gen-0   (purchases and presses since the frame before)");
         for (int i = 0; i < _kept; i++)
         {
             var w = _worst[i];

@@ -38,7 +38,8 @@ public static class PlayBench
             switch (a)
             {
                 case "--hours": hours = v; break;
-                case "--dt" when v > 0: dt = (float)v; break;
+                case "--dt" when v is > 0 and <= 1: dt = (float)v; break;
+                case "--dt": Console.Error.WriteLine("--play: --dt takes seconds a frame, more than 0 and at most 1"); return 2;
                 case "--warmup": warmup = (float)v; break;
                 default: Console.Error.WriteLine($"--play: unknown option {a} (--hours H, --dt S, --warmup S, --types)"); return 2;
             }

@@ -9,6 +9,7 @@ public class CashAddedTextController : MonoBehaviour
     public const float Lifetime = 1.5f;
     const float RiseSpeed = 0.35f;
     const float FadeTime = 0.5f;
+    static readonly Quaternion Tilt = Quaternion.Euler(30f, 0f, 0f);
 
     /// <summary>Seconds alive.</summary>
     public float counter;
@@ -52,7 +53,7 @@ public class CashAddedTextController : MonoBehaviour
         float dt = Time.deltaTime;
         var t = transform;
         t.position += new Vector3(0f, RiseSpeed * dt, 0f);
-        t.rotation = Quaternion.Euler(30f, 0f, 0f);
+        t.rotation = Tilt;
         counter += dt;
         if (_label != null)
         {

@@ -118,6 +118,8 @@ public abstract class AbstractItem : MonoBehaviour
     bool CarrierIsMoving =>
         nurseController != null ? nurseController.isMoving : nurseBotController != null && nurseBotController.isMoving;
 
+    EulerRotation _stackRotation, _handRotation, _restRotation;
+
     protected override void Awake()
     {
         if (trail == null) trail = transform.Find("Trail")?.gameObject;
@@ -132,7 +134,7 @@ public abstract class AbstractItem : MonoBehaviour
         if (isMoving && isStacking && !isOnTrash)
         {
             ShowTrail(true);
-            if (FlyTowards(t, targetLocalPosition + StackOffset, OnStackScale, OnStackRotation, StackArrival, dt))
+            if (FlyTowards(t, targetLocalPosition + StackOffset, OnStackScale, _stackRotation.Of(OnStackRotation), StackArrival, dt))
             {
                 isMoving = false;
                 isStacked = true;
@@ -145,7 +147,7 @@ public abstract class AbstractItem : MonoBehaviour
         {
             ShowTrail(true);
             isStacked = false;
-            if (FlyTowards(t, InHandPosition, InHandScale, InHandRotation, HandArrival, dt))
+            if (FlyTowards(t, InHandPosition, InHandScale, _handRotation.Of(InHandRotation), HandArrival, dt))
             {
                 isMoving = false;
                 isUnstacking = false;
@@ -156,7 +158,7 @@ public abstract class AbstractItem : MonoBehaviour
         if (isStacked && !isOnTrash)
         {
             if (!CarrierIsMoving)
-                t.localRotation = Quaternion.Slerp(t.localRotation, Quaternion.Euler(RestPose), MathF.Min(dt * RestTurnRate, 1f));
+                t.localRotation = Quaternion.Slerp(t.localRotation, _restRotation.Of(RestPose), MathF.Min(dt * RestTurnRate, 1f));
             else
             {
                 angleBorder = SwayAmplitude;
@@ -180,9 +182,8 @@ public abstract class AbstractItem : MonoBehaviour
     }
 
     /// <summary>One step of a flight; snaps to the target pose and returns true once within <paramref name="arrival"/>.</summary>
-    bool FlyTowards(Transform t, Vector3 position, Vector3 scale, Vector3 euler, float arrival, float dt)
+    bool FlyTowards(Transform t, Vector3 position, Vector3 scale, Quaternion rotation, float arrival, float dt)
     {
-        var rotation = Quaternion.Euler(euler);
         var p = t.localPosition;
         if (Vector3.Distance(p, position) < arrival)
         {

@@ -1,3 +1,4 @@
+using Nursery.Game.Core;
 
 using Nursery.Game.Assistants;
 using Nursery.Game.Economy;
@@ -71,7 +72,7 @@ public class BabyController : AbstractBaby
     public GameObject? vipFx, vipText;
     public IncrementalConfig? babySpeedConfig;
     /// <summary>The frame a parent's copy was shown again; like a fresh clone it first runs on the next one.</summary>
-    int _reshownFrame = -1;
+    ReissueFrame _reshown;
     EulerRotation _armRotation;
 
     protected override void Awake()
@@ -121,7 +122,7 @@ public class BabyController : AbstractBaby
 
     protected override void Update()
     {
-        if (Time.frameCount == _reshownFrame) return;
+        if (_reshown.IsNow()) return;
         // Read once: every read of the frame clock looks the runtime up.
         float dt = Time.deltaTime;
         PulseLabel(dt);
@@ -187,7 +188,7 @@ public class BabyController : AbstractBaby
     /// </summary>
     public void LookLike(BabyController baby)
     {
-        _reshownFrame = Time.frameCount;
+        _reshown.Mark();
         var t = transform;
         var from = baby.transform;
         MatchParts(from, t);

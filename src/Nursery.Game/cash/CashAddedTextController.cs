@@ -1,3 +1,4 @@
+using Nursery.Game.Core;
 namespace Nursery.Game.Cash;
 
 /// <summary>
@@ -18,13 +19,13 @@ public class CashAddedTextController : MonoBehaviour
     WorldText? _label;
     float _alpha, _outlineAlpha;
     /// <summary>The frame it was shown again; like a fresh clone it first runs on the next one.</summary>
-    int _reshownFrame = -1;
+    ReissueFrame _reshown;
 
     /// <summary>Shows a pooled label again from the start, looking like <paramref name="template"/>'s fresh copy.</summary>
     public void ShowAgain(GameObject template, string text)
     {
         counter = 0f;
-        _reshownFrame = Time.frameCount;
+        _reshown.Mark();
         var label = _label != null ? _label : GetComponent<WorldText>();
         var from = template.GetComponent<WorldText>();
         if (label != null)
@@ -49,7 +50,7 @@ public class CashAddedTextController : MonoBehaviour
 
     protected override void Update()
     {
-        if (Time.frameCount == _reshownFrame) return;
+        if (_reshown.IsNow()) return;
         float dt = Time.deltaTime;
         var t = transform;
         t.position += new Vector3(0f, RiseSpeed * dt, 0f);

@@ -1,3 +1,4 @@
+using Nursery.Game.Core;
 using Nursery.Game.Assistants;
 using Nursery.Game.Nurse;
 
@@ -38,7 +39,7 @@ public abstract class AbstractItem : MonoBehaviour
     /// <summary>Where the item goes back once done with, instead of being destroyed; none for one-off items.</summary>
     public ItemPool? pool;
     /// <summary>The frame it was handed out again; like a fresh copy it first runs on the next one.</summary>
-    int _reissuedFrame = -1;
+    ReissueFrame _reissued;
     /// <summary>Done with and waiting for the end of the frame to go back to its pool.</summary>
     bool _released;
 
@@ -90,7 +91,7 @@ public abstract class AbstractItem : MonoBehaviour
         var t = transform;
         t.DOKill();
         _released = false;
-        _reissuedFrame = Time.frameCount;
+        _reissued.Mark();
         nurseController = template.nurseController;
         nurseBotController = template.nurseBotController;
         isStacking = template.isStacking;
@@ -127,7 +128,7 @@ public abstract class AbstractItem : MonoBehaviour
 
     protected override void Update()
     {
-        if (Time.frameCount == _reissuedFrame) return;
+        if (_reissued.IsNow()) return;
         float dt = Time.deltaTime;
         var t = transform;
 

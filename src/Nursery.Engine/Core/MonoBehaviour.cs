@@ -44,6 +44,12 @@ public abstract class MonoBehaviour : Behaviour
 
     public bool IsStarted => _started;
 
+    /// <summary>
+    /// Leaves this behaviour out of the frame passes (Update, LateUpdate, FixedUpdate) while it has nothing
+    /// to do, or takes it back. Whatever gives it work again must take it back; a clone starts taken back.
+    /// </summary>
+    protected void ParkUpdates(bool parked) => GameRuntime.Current.Objects.SetSuspended(this, parked);
+
     // The engine calls the protected hooks through these, so game code overrides them as plain protected members.
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();

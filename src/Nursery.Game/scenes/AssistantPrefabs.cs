@@ -97,6 +97,8 @@ public static class AssistantPrefabs
         contact.AddComponent<BotContactController>();
 
         var animator = go.AddComponent<Animator>();
+        // Nothing the assistant does reads its limbs (the stack hangs off its root), so only a seen one is posed.
+        animator.cullingMode = AnimatorCullingMode.CullCompletely;
         animator.animationSet = NurseAnimations.Idle;
         var bot = go.AddComponent<NurseBotController>();
         bot.animator = animator;

@@ -8,7 +8,7 @@ namespace Nursery.Game.Scenes;
 /// builds a new template (kept out of the scene); build each once per scene and share it. The floor
 /// pieces come as their <see cref="CashController"/>, ready for a cot's template fields.
 /// <para>A floor piece is a trigger (tag "Cash") on a still root with the spinning note under
-/// "Model", lifted so it turns clear of the floor.</para>
+/// "Model", lifted so it turns clear of the floor; its culled animator turns the note.</para>
 /// </summary>
 public static class CashPrefab
 {
@@ -134,6 +134,11 @@ public static class CashPrefab
         glow.lit = false;
         glow.castShadow = false;
         glow.gameObject.SetActive(false);
+        // Only a note the camera sees is turned; headless none is.
+        var spin = go.AddComponent<Animator>();
+        spin.cullingMode = AnimatorCullingMode.CullCompletely;
+        spin.cullRadius = 0.6f;
+        spin.animationSet = CashController.Spin;
         var cash = go.GetComponent<CashController>()!;
         cash.GlowFX = glow.gameObject;
         cash.IsGold = isGold;

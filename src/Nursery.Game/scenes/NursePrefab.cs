@@ -63,6 +63,8 @@ public static class NursePrefab
         spending.enabled = false;
 
         var animator = go.AddComponent<Animator>();
+        // Her stack and sensors hang off her root, not her limbs: posing is for the eye only.
+        animator.cullingMode = AnimatorCullingMode.CullCompletely;
         var nurse = go.AddComponent<NurseController>();
         NurseAnimations.Assign(nurse, animator);
         nurse.roomList = roomList;

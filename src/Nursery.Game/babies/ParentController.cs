@@ -198,6 +198,8 @@ public class ParentController : MonoBehaviour
         if (MoveFlat(transform, target, parentSpeed * dt) < ExitReach) parcoursIndex--;
     }
 
+    protected override void OnEnable() => _faced = false;
+
     // Only this switches the look, so it is applied when it changes: a walking crowd would otherwise
     // touch three hidden objects each a frame.
     int _vipShown = -1;
@@ -205,29 +207,49 @@ public class ParentController : MonoBehaviour
     void ShowVipLook()
     {
         int want = isVip ? 1 : 0;
-        if (want != _vipShown)
+        bool switched = want != _vipShown;
+        if (switched)
         {
             _vipShown = want;
             vipFx?.SetActive(isVip);
             vipText?.SetActive(isVip);
             glasses?.SetActive(isVip);
         }
-        if (isVip && vipText != null) vipText.transform.rotation = Quaternion.Identity;
+        // The label stays upright in the world; only a turn of the parent tilts it.
+        if (isVip && vipText != null && (_turned || switched)) vipText.transform.rotation = Quaternion.Identity;
+        _turned = false;
     }
+
+    // Facing is only for the eye (a parent has no collider), and walking straight at a point keeps it,
+    // so the turn is worked out when the parent heads somewhere new rather than every frame.
+    Vector3 _facedTarget, _lastStep;
+    bool _faced, _turned;
 
     /// <summary>
     /// Walks on the floor toward <paramref name="target"/> (its height ignored: the baby sits higher in
     /// its cot than the parent's feet) and faces it; returns the remaining floor distance.
     /// </summary>
-    static float MoveFlat(Transform t, Vector3 target, float step)
+    float MoveFlat(Transform t, Vector3 target, float step)
     {
         var p = t.position;
         target.Y = p.Y;
         var next = Vector3.MoveTowards(p, target, step);
         t.position = next;
         var d = target - next;
-        var look = target - p;
-        if (look.LengthSquared() > 1e-8f) t.rotation = Quaternion.LookRotation(look);
+        // Still on the line it was turned to: it left the last step where it stands, heading for the same point.
+        bool onLine = _faced && target == _facedTarget && Vector3.DistanceSquared(p, _lastStep) < 1e-6f;
+        _lastStep = next;
+        if (!onLine)
+        {
+            var look = target - p;
+            _faced = look.LengthSquared() > 1e-8f;
+            if (_faced)
+            {
+                t.rotation = Quaternion.LookRotation(look);
+                _facedTarget = target;
+                _turned = true;
+            }
+        }
         return d.Length();
     }
 

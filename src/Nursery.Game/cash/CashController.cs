@@ -106,6 +106,7 @@ public class CashController : MonoBehaviour
     {
         _return = new EndOfFrameCall(ReturnToPool);
         _onMultiplyChanged = ApplyGlow;
+        GetComponent<Animator>()?.Prepare(Spin);
     }
 
     protected override void Start()

@@ -51,7 +51,10 @@ public class CashPieceTests
         f.Frames(20);
         Assert.Equal(rest, model.localRotation);
         Assert.Equal(20 * CashFixture.Dt * piece.speed, spin.time, 0.05f);
+        // bound when the piece woke, so coming into view poses it without allocating
+        long before = GC.GetAllocatedBytesForCurrentThread();
         spin.SetVisible(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         f.Frames(10);
         float a = spin.time;
         Assert.Equal(30 * CashFixture.Dt * piece.speed, a, 0.05f);

@@ -1,3 +1,4 @@
+using Nursery.Game.Core;
 using Nursery.Game.Economy;
 using Nursery.Game.Services;
 
@@ -198,7 +199,7 @@ public class ParentController : MonoBehaviour
         if (MoveFlat(transform, target, parentSpeed * dt) < ExitReach) parcoursIndex--;
     }
 
-    protected override void OnEnable() => _faced = false;
+    protected override void OnEnable() => _facing.Forget();
 
     // Only this switches the look, so it is applied when it changes: a walking crowd would otherwise
     // touch three hidden objects each a frame.
@@ -220,10 +221,9 @@ public class ParentController : MonoBehaviour
         _turned = false;
     }
 
-    // Facing is only for the eye (a parent has no collider), and walking straight at a point keeps it,
-    // so the turn is worked out when the parent heads somewhere new rather than every frame.
-    Vector3 _facedTarget, _lastStep;
-    bool _faced, _turned;
+    // A parent has no collider: its facing is only for the eye.
+    WalkFacing _facing;
+    bool _turned;
 
     /// <summary>
     /// Walks on the floor toward <paramref name="target"/> (its height ignored: the baby sits higher in
@@ -235,22 +235,8 @@ public class ParentController : MonoBehaviour
         target.Y = p.Y;
         var next = Vector3.MoveTowards(p, target, step);
         t.position = next;
-        var d = target - next;
-        // Still on the line it was turned to: it left the last step where it stands, heading for the same point.
-        bool onLine = _faced && target == _facedTarget && Vector3.DistanceSquared(p, _lastStep) < 1e-6f;
-        _lastStep = next;
-        if (!onLine)
-        {
-            var look = target - p;
-            _faced = look.LengthSquared() > 1e-8f;
-            if (_faced)
-            {
-                t.rotation = Quaternion.LookRotation(look);
-                _facedTarget = target;
-                _turned = true;
-            }
-        }
-        return d.Length();
+        if (_facing.Face(t, p, next, target)) _turned = true;
+        return (target - next).Length();
     }
 
     RoomController? RoomOf() => roomController != null ? roomController : babySpotController?.roomController;

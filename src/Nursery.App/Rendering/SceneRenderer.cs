@@ -16,6 +16,7 @@ namespace Nursery.App.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40, GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x100;
     const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006, GL_MIN = 0x8007;
     const int LocMatrixModel = 9; // SHADER_LOC_MATRIX_MODEL: raylib's instanced draw reads the instance attribute from it
 
@@ -26,7 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Shader _lit, _inst, _shadow, _compose;
     readonly int[] _locSunDir = new int[2], _locSunColor = new int[2], _locSky = new int[2], _locGround = new int[2], _locView = new int[2], _locUnlit = new int[2], _locOpaque = new int[2];
     readonly int _locTexel, _locSmoothing;
-    RenderTexture2D _target;
+    RenderTexture2D _target, _still;
     int _targetW, _targetH;
 
     // dynamic renderers grouped per (mesh, colour, lit): reused every frame
@@ -41,8 +42,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
     readonly Dictionary<long, Group> _groups = new();
     readonly List<Group> _groupList = new();
-    Matrix4x4[] _blobs = new Matrix4x4[256], _smallBlobs = new Matrix4x4[256];
-    int _blobCount, _smallBlobCount;
+    Matrix4x4[] _blobs = new Matrix4x4[256];
+    int _blobCount;
     readonly List<long> _dropKeys = new();
 
     public WorldTextRenderer? Text { get; set; }
@@ -124,12 +125,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastVisible = 0;
         LastTriangles = 0;
 
-        Raylib.BeginTextureMode(_target);
         var bg = cam != null ? cam.backgroundColor : new Color(0.75f, 0.85f, 0.95f);
-        Raylib.ClearBackground(ToRay(bg, 1f));
         if (cam == null)
         {
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(ToRay(bg, 1f));
             Raylib.EndTextureMode();
+            _stillValid = false;
             return false;
         }
 
@@ -148,22 +150,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CullAnimators(view.animators, frustum, lod);
         CullParticles(view.particles, frustum);
 
-        Begin3D(glView, glProj);
-        SetLighting(view, camPos);
-
-        // static furniture and floors
         _static.Update(view.renderers, view.rendererVersion);
-        SetUnlit(0, false); SetOpaque(0, true);
-        var batches = _static.Batches;
-        for (int i = 0; i < batches.Count; i++)
+        var light = Lighting(view, camPos);
+        var key = new StillKey(glView, glProj, light, PackRay(ToRay(bg, 1f)), _static.Generation);
+        // The furniture and floors are drawn once into their own target when the camera holds still
+        // for a second frame, then copied in (colour and depth) while nothing about them changes:
+        // software GL shades every vertex it is given, and a copy costs one pass over the pixels.
+        bool still = key.Equals(_lastKey);
+        _lastKey = key;
+        if (!still) _stillValid = false;
+        else if (!_stillValid)
         {
-            var b = batches[i];
-            if (b.members.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
-            var meshes = _static.MeshesFor(b, lod.Bucket(b.centre, b.radius));
-            SetUnlit(0, !b.lit);
-            _litMat.Maps[0].Color = RColor.White;
-            for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += meshes[k].TriangleCount; }
+            Raylib.BeginTextureMode(_still);
+            DrawStatic(key, frustum, lod);
+            End3D();
+            Raylib.EndTextureMode();
+            _stillValid = true;
         }
+
+        Raylib.BeginTextureMode(_target);
+        if (_stillValid)
+        {
+            Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, _still.Id);
+            Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, _target.Id);
+            BlitFramebuffer(0, 0, _targetW, _targetH, 0, 0, _targetW, _targetH, GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
+            Rlgl.BindFramebuffer(GL_FRAMEBUFFER, _target.Id);
+            Begin3D(glView, glProj);
+            ApplyLighting(light);
+            LastDrawCalls++;
+        }
+        else DrawStatic(key, frustum, lod);
 
         GatherDynamic(view.renderers, frustum, lod);
         DrawMerged();
@@ -230,7 +246,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         w = Math.Max(1, w); h = Math.Max(1, h);
         if (w == _targetW && h == _targetH && _target.Id != 0) return;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
         _target = Raylib.LoadRenderTexture(w, h);
+        _still = Raylib.LoadRenderTexture(w, h);
+        _stillValid = false;
+        _lastKey = default;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _targetW = w; _targetH = h;
     }
@@ -250,7 +270,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static void End3D() => Raylib.EndMode3D();
 
-    void SetLighting(RenderView view, Vector3 camPos)
+    /// <summary>The lighting uniforms of a frame: the sun, the hemisphere ambient and the eye.</summary>
+    readonly record struct SceneLight(Vector3 sunDir, Vector3 sunColour, Vector3 sky, Vector3 ground, Vector3 viewPos);
+
+    static SceneLight Lighting(RenderView view, Vector3 camPos)
     {
         Vector3 dir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
         Color sun = new(1f, 0.97f, 0.92f);
@@ -268,20 +291,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var amb = RenderSettings.ambientLight; // reads the runtime current on this thread: the one rendering
         var sky = new Vector3(amb.r * 1.08f + 0.04f, amb.g * 1.08f + 0.04f, amb.b * 1.08f + 0.06f);
         var ground = new Vector3(amb.r * 0.82f, amb.g * 0.8f, amb.b * 0.84f);
-        var d = RenderMath.Mirror(Vector3.Normalize(dir));
-        var sc = new Vector3(sun.r, sun.g, sun.b) * intensity;
-        var vp = RenderMath.Mirror(camPos);
+        return new SceneLight(RenderMath.Mirror(Vector3.Normalize(dir)), new Vector3(sun.r, sun.g, sun.b) * intensity, sky, ground, RenderMath.Mirror(camPos));
+    }
+
+    void ApplyLighting(in SceneLight light)
+    {
         for (int i = 0; i < 2; i++)
         {
             var sh = i == 0 ? _lit : _inst;
-            Raylib.SetShaderValue(sh, _locSunDir[i], d, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locSunColor[i], sc, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locSky[i], sky, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locGround[i], ground, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locView[i], vp, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locSunDir[i], light.sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locSunColor[i], light.sunColour, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locSky[i], light.sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locGround[i], light.ground, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locView[i], light.viewPos, ShaderUniformDataType.Vec3);
         }
         _unlitState[0] = _unlitState[1] = -1;
         _opaqueState[0] = _opaqueState[1] = -1;
+    }
+
+    /// <summary>Everything the static pass's pixels depend on: equal keys on two frames draw the same image.</summary>
+    readonly record struct StillKey(Matrix4x4 glView, Matrix4x4 glProj, SceneLight light, uint background, int staticGeneration);
+
+    // raylib's rlBlitFramebuffer (nearest filtering, as a depth copy needs); the C# binding lacks its arguments
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    StillKey _lastKey;
+    bool _stillValid;
+
+    /// <summary>Clears the bound target and draws the static batches the camera sees; leaves the 3D pass open.</summary>
+    void DrawStatic(in StillKey key, in ViewFrustum frustum, in LodView lod)
+    {
+        uint c = key.background;
+        Raylib.ClearBackground(new RColor((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24)));
+        Begin3D(key.glView, key.glProj);
+        ApplyLighting(key.light);
+        SetUnlit(0, false); SetOpaque(0, true);
+        _litMat.Maps[0].Color = RColor.White;
+        var batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.members.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
+            var meshes = _static.MeshesFor(b, lod.Bucket(b.centre, b.radius));
+            SetUnlit(0, !b.lit);
+            for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += meshes[k].TriangleCount; }
+        }
     }
 
     readonly int[] _unlitState = { -1, -1 }, _opaqueState = { -1, -1 };
@@ -418,14 +473,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blobList.Add((s.blobCentre.X, s.blobCentre.Z, s.blobX, s.blobZ, s.blobStrength));
     }
 
-    // Blob radii on screen: under this a blob is not drawn, under the next it gets the six-sided disc.
-    const float BlobSkipPixels = 0.75f, SmallBlobPixels = 6f;
+    // A blob under this radius on screen is not drawn.
+    const float BlobSkipPixels = 0.75f;
 
     void BuildBlobMatrices(in LodView lod)
     {
-        _blobCount = _smallBlobCount = 0;
+        _blobCount = 0;
         if (_blobs.Length < _blobList.Count) Array.Resize(ref _blobs, Math.Max(_blobList.Count, _blobs.Length * 2));
-        if (_smallBlobs.Length < _blobList.Count) Array.Resize(ref _smallBlobs, Math.Max(_blobList.Count, _smallBlobs.Length * 2));
         for (int i = 0; i < _blobList.Count; i++)
         {
             var b = _blobList[i];
@@ -438,8 +492,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 0, b.strength, 0, 0,
                 0, 0, b.hz * 2f, 0,
                 b.x, 0.012f, -b.z, 1);
-            if (px < SmallBlobPixels) _smallBlobs[_smallBlobCount++] = RenderMath.ToRaylib(m);
-            else _blobs[_blobCount++] = RenderMath.ToRaylib(m);
+            _blobs[_blobCount++] = RenderMath.ToRaylib(m);
         }
         _blobList.Clear();
         _blobCells.Clear();
@@ -483,22 +536,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawBlobs()
     {
-        if (_blobCount == 0 && _smallBlobCount == 0) return;
+        if (_blobCount == 0) return;
         Rlgl.SetBlendFactorsSeparate(GL_ZERO, GL_ONE, GL_ONE, GL_ONE, GL_FUNC_ADD, GL_MIN);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthMask();
-        if (_blobCount > 0)
-        {
-            fixed (Matrix4x4* t = _blobs) Raylib.DrawMeshInstanced(_meshes[_meshes.DiscId], _shadowMat, t, _blobCount);
-            LastDrawCalls++;
-            LastTriangles += _meshes[_meshes.DiscId].TriangleCount * _blobCount;
-        }
-        if (_smallBlobCount > 0)
-        {
-            fixed (Matrix4x4* t = _smallBlobs) Raylib.DrawMeshInstanced(_meshes[_meshes.SmallDiscId], _shadowMat, t, _smallBlobCount);
-            LastDrawCalls++;
-            LastTriangles += _meshes[_meshes.SmallDiscId].TriangleCount * _smallBlobCount;
-        }
+        fixed (Matrix4x4* t = _blobs) Raylib.DrawMeshInstanced(_meshes[_meshes.BlobId], _shadowMat, t, _blobCount);
+        LastDrawCalls++;
+        LastTriangles += _meshes[_meshes.BlobId].TriangleCount * _blobCount;
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
     }
@@ -518,6 +562,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _mergedUnlit.Dispose();
         _meshes.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_inst);
         Raylib.UnloadShader(_shadow);

@@ -85,34 +85,38 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Blob shadows, instanced: the soft disc's vertex alpha times the instance's strength (carried as the
-    /// length of the matrix's y axis, which a flat disc has no other use for). Drawn with a MIN blend into
-    /// the alpha channel only, so overlapping shadows never darken twice.
+    /// Blob shadows, instanced: a square per blob, the soft disc inside it worked out per pixel (dark
+    /// centre, 69 % at a bit over half the radius, clear at the rim), times the instance's strength
+    /// (carried as the length of the matrix's y axis, which a flat square has no other use for). Drawn
+    /// with a MIN blend into the alpha channel only, so overlapping shadows never darken twice; outside
+    /// the disc the square writes 1 and changes nothing.
     /// </summary>
     public const string ShadowVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out float shade;
+        out vec2 local;
+        out float strength;
         void main()
         {
-            float strength = length(instanceTransform[1].xyz);
-            shade = vertexColor.a * strength;
-            vec3 p = vertexPosition;
-            vec4 world = instanceTransform * vec4(p.x, 0.0, p.z, 1.0);
+            strength = length(instanceTransform[1].xyz);
+            local = vertexPosition.xz;
+            vec4 world = instanceTransform * vec4(vertexPosition.x, 0.0, vertexPosition.z, 1.0);
             gl_Position = mvp * world;
         }
         """;
 
     public const string ShadowFragment = """
         #version 330
-        in float shade;
+        in vec2 local;
+        in float strength;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(1.0, 1.0, 1.0, 1.0 - shade);
+            float r = length(local);
+            float a = r < 0.275 ? mix(1.0, 0.69, r / 0.275) : max(0.0, 0.69 * (0.5 - r) / 0.225);
+            finalColor = vec4(1.0, 1.0, 1.0, 1.0 - a * strength);
         }
         """;
 

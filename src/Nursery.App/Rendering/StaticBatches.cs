@@ -51,6 +51,9 @@ internal sealed class StaticBatches : IDisposable
 
     public IReadOnlyList<Batch> Batches => _list;
 
+    /// <summary>Bumped whenever any cell changes, so an image of the batches knows when it is stale.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>True for renderers the batches draw (the dynamic pass skips them).</summary>
     public static bool Batchable(MeshRenderer r) => r.isStatic && r.color.a >= 0.999f;
 
@@ -142,6 +145,7 @@ internal sealed class StaticBatches : IDisposable
     {
         b.dirty = false;
         b.version++;
+        Generation++;
         Unload(b);
         if (b.members.Count == 0) { b.radius = 0; return; }
         var lo = new Vector3(float.MaxValue);

@@ -16,17 +16,19 @@ namespace Nursery.App.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40, GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x100;
     const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006, GL_MIN = 0x8007;
     const int LocMatrixModel = 9; // SHADER_LOC_MATRIX_MODEL: raylib's instanced draw reads the instance attribute from it
 
     readonly GpuMeshes _meshes;
     readonly StaticBatches _static;
     readonly DynamicBatch _mergedLit = new(), _mergedUnlit = new();
-    readonly Material _litMat, _instMat, _shadowMat;
-    readonly Shader _lit, _inst, _shadow, _compose;
-    readonly int[] _locSunDir = new int[2], _locSunColor = new int[2], _locSky = new int[2], _locGround = new int[2], _locView = new int[2], _locUnlit = new int[2], _locOpaque = new int[2];
-    readonly int _locTexel, _locSmoothing;
+    readonly Material _litMat, _instMat, _worldMat, _shadowMat;
+    readonly Shader _lit, _inst, _world, _shadow, _compose, _copy;
+    // the three lit shaders by index: 0 placed by a model matrix, 1 instanced, 2 already in world space
+    const int Placed = 0, Instanced = 1, InWorld = 2;
+    readonly Shader[] _litShaders;
+    readonly int[] _locSunDir = new int[3], _locSunColor = new int[3], _locSky = new int[3], _locGround = new int[3], _locView = new int[3], _locUnlit = new int[3], _locOpaque = new int[3];
+    readonly int _locTexel, _locSmoothing, _locCopyDepth;
     RenderTexture2D _target, _still;
     int _targetW, _targetH;
 
@@ -62,17 +64,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _static = new StaticBatches(_meshes);
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _inst = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        _world = Raylib.LoadShaderFromMemory(Shaders.LitWorldVertex, Shaders.LitFragment);
         _inst.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(_inst, "instanceTransform");
         _shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
         _shadow.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(_shadow, "instanceTransform");
         _compose = Raylib.LoadShaderFromMemory((sbyte*)null, ToSbyte(Shaders.ComposeFragment));
         _locTexel = Raylib.GetShaderLocation(_compose, "texel");
         _locSmoothing = Raylib.GetShaderLocation(_compose, "smoothing");
+        _copy = Raylib.LoadShaderFromMemory((sbyte*)null, ToSbyte(Shaders.CopyWithDepthFragment));
+        _locCopyDepth = Raylib.GetShaderLocation(_copy, "depthTexture");
         _litMat = MaterialWith(_lit);
+        _worldMat = MaterialWith(_world);
         _instMat = MaterialWith(_inst);
         _shadowMat = MaterialWith(_shadow);
-        var shaders = new[] { _lit, _inst };
-        for (int i = 0; i < 2; i++)
+        var shaders = _litShaders = [_lit, _inst, _world];
+        for (int i = 0; i < shaders.Length; i++)
         {
             _locSunDir[i] = Raylib.GetShaderLocation(shaders[i], "sunDir");
             _locSunColor[i] = Raylib.GetShaderLocation(shaders[i], "sunColor");
@@ -171,10 +177,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(_target);
         if (_stillValid)
         {
-            Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, _still.Id);
-            Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, _target.Id);
-            BlitFramebuffer(0, 0, _targetW, _targetH, 0, 0, _targetW, _targetH, GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
-            Rlgl.BindFramebuffer(GL_FRAMEBUFFER, _target.Id);
+            // drawn as a screen-sized square that also writes the kept depth: GL's own framebuffer
+            // copy runs on this thread in software, the square on the rasteriser's threads
+            Raylib.ClearBackground(RColor.White);
+            Rlgl.EnableDepthTest();
+            Raylib.BeginShaderMode(_copy);
+            Raylib.SetShaderValueTexture(_copy, _locCopyDepth, _still.Depth);
+            var src = new Rectangle(0, 0, _targetW, -_targetH); // render targets are stored upside down
+            Raylib.DrawTexturePro(_still.Texture, src, new Rectangle(0, 0, _targetW, _targetH), Vector2.Zero, 0f, RColor.White);
+            Raylib.EndShaderMode();
             Begin3D(glView, glProj);
             ApplyLighting(light);
             LastDrawCalls++;
@@ -248,11 +259,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
         _target = Raylib.LoadRenderTexture(w, h);
-        _still = Raylib.LoadRenderTexture(w, h);
+        _still = LoadTargetWithDepthTexture(w, h);
         _stillValid = false;
         _lastKey = default;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _targetW = w; _targetH = h;
+    }
+
+    /// <summary>A colour and depth target whose depth is a texture (raylib's own keeps depth in a renderbuffer, which no shader can read).</summary>
+    static RenderTexture2D LoadTargetWithDepthTexture(int w, int h)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Texture = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        t.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 }; // 19: raylib marks 24-bit depth so
+        Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(t.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new InvalidOperationException("the still-camera target could not be made");
+        return t;
     }
 
     static void Begin3D(in Matrix4x4 glView, in Matrix4x4 glProj)
@@ -296,25 +322,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void ApplyLighting(in SceneLight light)
     {
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < _litShaders.Length; i++)
         {
-            var sh = i == 0 ? _lit : _inst;
+            var sh = _litShaders[i];
             Raylib.SetShaderValue(sh, _locSunDir[i], light.sunDir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sh, _locSunColor[i], light.sunColour, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sh, _locSky[i], light.sky, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sh, _locGround[i], light.ground, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sh, _locView[i], light.viewPos, ShaderUniformDataType.Vec3);
         }
-        _unlitState[0] = _unlitState[1] = -1;
-        _opaqueState[0] = _opaqueState[1] = -1;
+        Array.Fill(_unlitState, -1);
+        Array.Fill(_opaqueState, -1);
     }
 
     /// <summary>Everything the static pass's pixels depend on: equal keys on two frames draw the same image.</summary>
     readonly record struct StillKey(Matrix4x4 glView, Matrix4x4 glProj, SceneLight light, uint background, int staticGeneration);
-
-    // raylib's rlBlitFramebuffer (nearest filtering, as a depth copy needs); the C# binding lacks its arguments
-    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     StillKey _lastKey;
     bool _stillValid;
@@ -326,20 +348,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(new RColor((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24)));
         Begin3D(key.glView, key.glProj);
         ApplyLighting(key.light);
-        SetUnlit(0, false); SetOpaque(0, true);
-        _litMat.Maps[0].Color = RColor.White;
+        SetUnlit(InWorld, false); SetOpaque(InWorld, true);
         var batches = _static.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.members.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
             var meshes = _static.MeshesFor(b, lod.Bucket(b.centre, b.radius));
-            SetUnlit(0, !b.lit);
-            for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += meshes[k].TriangleCount; }
+            SetUnlit(InWorld, !b.lit);
         }
     }
 
-    readonly int[] _unlitState = { -1, -1 }, _opaqueState = { -1, -1 };
+    readonly int[] _unlitState = [-1, -1, -1], _opaqueState = [-1, -1, -1];
 
     void SetUnlit(int which, bool unlit)
     {
@@ -347,7 +367,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_unlitState[which] == v) return;
         _unlitState[which] = v;
         float f = v;
-        Raylib.SetShaderValue(which == 0 ? _lit : _inst, _locUnlit[which], f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_litShaders[which], _locUnlit[which], f, ShaderUniformDataType.Float);
     }
 
     void SetOpaque(int which, bool opaque)
@@ -356,7 +376,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_opaqueState[which] == v) return;
         _opaqueState[which] = v;
         float f = v;
-        Raylib.SetShaderValue(which == 0 ? _lit : _inst, _locOpaque[which], f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_litShaders[which], _locOpaque[which], f, ShaderUniformDataType.Float);
     }
 
     // A character whose culling sphere is under this many pixels across on screen is posed every
@@ -507,13 +527,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mesh = _meshes[g.meshId];
             if (g.count == 1)
             {
-                SetUnlit(0, !g.lit); SetOpaque(0, !transparent);
+                SetUnlit(Placed, !g.lit); SetOpaque(Placed, !transparent);
                 _litMat.Maps[0].Color = g.colour;
                 Raylib.DrawMesh(mesh, _litMat, g.transforms[0]);
             }
             else
             {
-                SetUnlit(1, !g.lit); SetOpaque(1, !transparent);
+                SetUnlit(Instanced, !g.lit); SetOpaque(Instanced, !transparent);
                 _instMat.Maps[0].Color = g.colour;
                 fixed (Matrix4x4* t = g.transforms) Raylib.DrawMeshInstanced(mesh, _instMat, t, g.count);
             }
@@ -524,12 +544,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawMerged()
     {
-        _litMat.Maps[0].Color = RColor.White;
-        SetOpaque(0, true);
-        SetUnlit(0, false);
-        LastDrawCalls += _mergedLit.Draw(_litMat);
-        SetUnlit(0, true);
-        LastDrawCalls += _mergedUnlit.Draw(_litMat);
+        SetOpaque(InWorld, true);
+        SetUnlit(InWorld, false);
+        LastDrawCalls += _mergedLit.Draw(_worldMat);
+        SetUnlit(InWorld, true);
+        LastDrawCalls += _mergedUnlit.Draw(_worldMat);
         LastTriangles += _mergedLit.Triangles + _mergedUnlit.Triangles;
         LastCpuVertices = _mergedLit.Vertices + _mergedUnlit.Vertices;
     }
@@ -565,8 +584,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_inst);
+        Raylib.UnloadShader(_world);
         Raylib.UnloadShader(_shadow);
         Raylib.UnloadShader(_compose);
+        Raylib.UnloadShader(_copy);
     }
 }
 

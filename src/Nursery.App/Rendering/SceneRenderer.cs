@@ -356,6 +356,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.members.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
             var meshes = _static.MeshesFor(b, lod.Bucket(b.centre, b.radius));
             SetUnlit(InWorld, !b.lit);
+            for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], _worldMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += meshes[k].TriangleCount; }
         }
     }
 

@@ -138,6 +138,7 @@ internal sealed class GpuMeshes : IDisposable
     int Add(MeshData data)
     {
         data = data.Welded();
+        data.FindQuadFaces();
         _meshes.Add(Upload(data));
         _data.Add(data);
         _radius.Add(data.BoundingRadius());

@@ -14,6 +14,25 @@ public sealed class MeshData
 
     public int VertexCount => positions.Count;
 
+    /// <summary>
+    /// True when the mesh is flat faces of four vertices each, in order (face f: vertices 4f…4f+3,
+    /// indices 6f…6f+5 among them, one normal): a box. Its faces turned away from the eye can be left
+    /// out whole, vertices and all.
+    /// </summary>
+    public bool QuadFaces { get; private set; }
+
+    /// <summary>Works out <see cref="QuadFaces"/>; call once the mesh is complete.</summary>
+    public void FindQuadFaces()
+    {
+        int faces = positions.Count / 4;
+        QuadFaces = faces > 0 && positions.Count == faces * 4 && indices.Count == faces * 6;
+        for (int f = 0; QuadFaces && f < faces; f++)
+        {
+            for (int k = 0; k < 6 && QuadFaces; k++) QuadFaces = indices[6 * f + k] >> 2 == f;
+            for (int k = 1; k < 4 && QuadFaces; k++) QuadFaces = normals[4 * f + k] == normals[4 * f];
+        }
+    }
+
     public int AddVertex(Vector3 p, Vector3 n)
     {
         positions.Add(p);

@@ -192,6 +192,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else DrawStatic(key, frustum, lod);
 
+        var eye = RenderMath.Mirror(camPos);
+        var viewDir = RenderMath.Mirror(Vector3.Transform(Vector3.UnitZ, camRot));
+        _mergedLit.SetViewer(eye, viewDir, cam.orthographic);
+        _mergedUnlit.SetViewer(eye, viewDir, cam.orthographic);
         GatherDynamic(view.renderers, frustum, lod);
         DrawMerged();
         DrawGroups(transparent: false);

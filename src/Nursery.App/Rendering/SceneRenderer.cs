@@ -121,7 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Renders the scene into the off-screen target; returns false when there is no camera.</summary>
-    public bool Render(GameRuntime rt, int width, int height, Vector3 shakeOffset)
+    public bool Render(GameRuntime rt, int width, int height)
     {
         var view = RenderView.Of(rt);
         if (!ReferenceEquals(rt.Scenes.activeScene, _preparedScene)) Prepare(rt);
@@ -142,7 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var ct = cam.transform;
-        var camPos = ct.position + shakeOffset;
+        var camPos = ct.position;
         var camRot = ct.rotation;
         float aspect = (float)width / Math.Max(1, height);
         var worldToView = RenderMath.WorldToView(camPos, camRot);
@@ -244,14 +244,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Edge smoothing strength when composing (0 off, 1 full).</summary>
     public float Smoothing { get; set; } = 1f;
 
-    /// <summary>Draws the rendered scene over the whole screen.</summary>
-    public void Compose(int width, int height)
+    /// <summary>
+    /// Draws the rendered scene over the whole screen, its picture moved by <paramref name="shift"/>
+    /// pixels (the haptic shake; the edge row is repeated into the gap it leaves).
+    /// </summary>
+    public void Compose(int width, int height, Vector2 shift)
     {
         var texel = new Vector2(1f / Math.Max(1, _target.Texture.Width), 1f / Math.Max(1, _target.Texture.Height));
         Raylib.SetShaderValue(_compose, _locTexel, texel, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_compose, _locSmoothing, Smoothing, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(_compose);
-        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height); // render targets are stored upside down
+        var src = new Rectangle(shift.X, shift.Y, _target.Texture.Width, -_target.Texture.Height); // render targets are stored upside down
         Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Raylib.EndShaderMode();
     }
@@ -267,6 +270,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _stillValid = false;
         _lastKey = default;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _targetW = w; _targetH = h;
     }
 
@@ -596,7 +600,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
-/// <summary>The camera as the renderer used it this frame (shake included), for world text and effects.</summary>
+/// <summary>The camera as the renderer used it this frame, for world text and effects.</summary>
 internal readonly struct CameraFrame
 {
     public readonly Vector3 position;

@@ -18,10 +18,12 @@ public class Transform : Component
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
 
+    // Declared in the order a refresh writes them (the runtime keeps that order): the inverse, seldom
+    // needed, last, so a refresh of a cold transform touches one cache line fewer.
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    Quaternion _worldRotation = Quaternion.Identity;
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     bool _inverseValid;
-    Quaternion _worldRotation = Quaternion.Identity;
     // the local values changed since the world values were computed
     bool _dirty = true;
     int _matrixVersion;

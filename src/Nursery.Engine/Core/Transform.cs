@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Nursery.Engine;
 
@@ -268,7 +269,8 @@ public class Transform : Component
         var p = _parent;
         if (p != null)
         {
-            p.Refresh();
+            // a clean root has nothing above it to look at
+            if (p._dirty || p._parent != null) p.Refresh();
             // the parent moved since these world values were computed
             if (p._matrixVersion != _parentVersion)
             {
@@ -277,7 +279,13 @@ public class Transform : Component
                 _dirty = true;
             }
         }
-        if (!_dirty) return;
+        if (_dirty) Recompute(p);
+    }
+
+    // Kept out of Refresh so the walk up a clean hierarchy, which most reads are, stays a few compares.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Recompute(Transform? p)
+    {
         // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         var sc = _localScale;

@@ -24,19 +24,7 @@ public sealed class FullNursery : IDisposable
     {
         _dir = Directory.CreateTempSubdirectory("nursery-bench-").FullName;
         IPreferenceStore prefs = sqlite ? new SqlitePreferenceStore(Path.Combine(_dir, "prefs.db")) : new MemoryPreferenceStore();
-        if (full)
-        {
-            using var batch = new PrefsBatch(prefs);
-            for (int room = 0; room < Rooms; room++)
-                for (int spot = 0; spot < CotsPerRoom; spot++)
-                    prefs.SetInt($"BABY_SPOT_{room}-{spot}", 1);
-            prefs.SetInt("ROOM_COUNT", Rooms - 1);
-            for (int room = 0; room < Rooms; room++) prefs.SetInt("BABY_EXTRA_TERRAIN" + room, 5);
-            // every room's four assistants hired
-            for (int room = 0; room < Rooms; room++) prefs.SetInt(GameController.BABY_ASSISTANT_COUNT + room, SaveRanges.AssistantsPerRoom);
-            prefs.SetInt(GameController.ASSISTANTS_HIRED, Rooms * SaveRanges.AssistantsPerRoom);
-            prefs.SetInt("TUTO_INDEX", 10);
-        }
+        if (full) Furnish(prefs);
         Runtime = new GameRuntime(new RuntimeOptions { Seed = 1, Prefs = prefs, SaveDirectory = _dir });
         GameBoot.Start(Runtime, new GameSettings());
         Runtime.Input.SetScreenSize(1080, 1920);
@@ -56,6 +44,35 @@ public sealed class FullNursery : IDisposable
             if (bots != Rooms * SaveRanges.AssistantsPerRoom)
                 throw new InvalidOperationException($"{bots} assistants at work, not {Rooms * SaveRanges.AssistantsPerRoom}");
         }
+    }
+
+    /// <summary>Writes the full nursery's save: every cot and floor area of the four rooms, every assistant, the tutorial over.</summary>
+    /// <param name="botsCollectCash">The assistants collect the cash too, so the nursery cycles with nobody playing.</param>
+    public static void Furnish(IPreferenceStore prefs, bool botsCollectCash = false)
+    {
+        using var batch = new PrefsBatch(prefs);
+        for (int room = 0; room < Rooms; room++)
+            for (int spot = 0; spot < CotsPerRoom; spot++)
+                prefs.SetInt($"BABY_SPOT_{room}-{spot}", 1);
+        prefs.SetInt("ROOM_COUNT", Rooms - 1);
+        for (int room = 0; room < Rooms; room++) prefs.SetInt("BABY_EXTRA_TERRAIN" + room, 5);
+        // every room's four assistants hired
+        for (int room = 0; room < Rooms; room++) prefs.SetInt(GameController.BABY_ASSISTANT_COUNT + room, SaveRanges.AssistantsPerRoom);
+        prefs.SetInt(GameController.ASSISTANTS_HIRED, Rooms * SaveRanges.AssistantsPerRoom);
+        if (botsCollectCash)
+            for (int room = 0; room < Rooms; room++) prefs.SetInt(GameController.BABY_BOT_CAN_COLLECT_CASH + room, 1);
+        prefs.SetInt("TUTO_INDEX", 10);
+    }
+
+    /// <summary>The full nursery's save as key-value pairs, in key order.</summary>
+    public static List<KeyValuePair<string, object>> FurnishedPrefs(bool botsCollectCash = false)
+    {
+        using var store = new MemoryPreferenceStore();
+        Furnish(store, botsCollectCash);
+        var values = new List<KeyValuePair<string, object>>();
+        foreach (var key in store.Keys())
+            if (store.GetRaw(key) is { } v) values.Add(new(key, v));
+        return values;
     }
 
     bool InGame()

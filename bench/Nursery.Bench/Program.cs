@@ -16,6 +16,14 @@ public static class Program
             float dt = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : FullNursery.Step;
             Hour(dt, (int)MathF.Round(3600f / dt));
         }
+        else if (args.Length > 0 && args[0] == "--play") Environment.Exit(PlayBench.Run(args));
+        else if (args.Length > 1 && args[0] == "--write-save")
+        {
+            // The full nursery as `nursery save import` reads it, so the real app can be weighed on it too;
+            // nobody plays there, so the assistants collect the cash.
+            File.WriteAllText(args[1], Nursery.App.Tools.SaveJson.Write(FullNursery.FurnishedPrefs(botsCollectCash: true)));
+            Console.WriteLine($"wrote the full nursery's save to {args[1]}");
+        }
         else if (args.Length > 0 && args[0] == "--simulate") SimulateBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

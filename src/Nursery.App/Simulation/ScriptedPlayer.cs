@@ -52,6 +52,8 @@ public sealed class ScriptedPlayer
     public int Clicks { get; private set; }
     /// <summary>Told of every button press that took, right after it (a recording notes it as a click command).</summary>
     public Action<GameObject>? Clicked { get; set; }
+    /// <summary>Never presses "next district": a benchmark keeps its full nursery once the district is complete.</summary>
+    public bool StaysInDistrict { get; set; }
 
     // ---- the scene as last seen -----------------------------------------------------------------
     NurseController? _nurse;
@@ -243,7 +245,7 @@ public sealed class ScriptedPlayer
     {
         var hud = _hud;
         // The district is complete: on to the next one.
-        if (hud?.nextDistrictButton is { } next && next.gameObject.activeInHierarchy && nurse.isNextDistrict)
+        if (!StaysInDistrict && hud?.nextDistrictButton is { } next && next.gameObject.activeInHierarchy && nurse.isNextDistrict)
             return Click(next.gameObject, "starting the next district");
 
         if (_rewardPanel != null && _rewardPanel.gameObject.activeInHierarchy && _rewardPanel.claimBtn != null)

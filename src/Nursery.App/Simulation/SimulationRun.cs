@@ -36,6 +36,21 @@ public sealed class RunPlan
     public bool AdResultSuccess { get; init; } = true;
     /// <summary>Where to write the run's replay tape; none when null.</summary>
     public string? RecordPath { get; init; }
+    /// <summary>Opens the run's store in the run's private folder (a file-backed one, say); a store in memory when null.</summary>
+    public Func<string, IPreferenceStore>? OpenStore { get; init; }
+    /// <summary>The player never starts the next district (see <see cref="ScriptedPlayer.StaysInDistrict"/>).</summary>
+    public bool StaysInDistrict { get; init; }
+    /// <summary>Told right before and after every game frame, so a benchmark can weigh the game's frames alone.</summary>
+    public IFrameProbe? Probe { get; init; }
+}
+
+/// <summary>Watches a run's game frames from outside the game (the player's and the observer's work excluded).</summary>
+public interface IFrameProbe
+{
+    /// <summary>Once, when the run's game has booted.</summary>
+    void Started(GameRuntime rt);
+    void BeforeFrame();
+    void AfterFrame();
 }
 
 /// <summary>A milestone reached: what, when, and where the economy stood.</summary>
@@ -117,8 +132,11 @@ public sealed class SimulationRun
         ReplayRecorder? recorder = null;
         try
         {
-            var store = new MemoryPreferenceStore();
+            var store = _plan.OpenStore?.Invoke(folder) ?? new MemoryPreferenceStore();
             if (_plan.StartPrefs != null)
+            {
+                // One batch: a file-backed store commits the starting save once, not key by key.
+                using var batch = new PrefsBatch(store);
                 foreach (var (k, v) in _plan.StartPrefs)
                     switch (v)
                     {
@@ -128,6 +146,7 @@ public sealed class SimulationRun
                         case double d: store.SetFloat(k, (float)d); break;
                         case string t: store.SetString(k, t); break;
                     }
+            }
             if (_plan.RemoteConfig != null) File.WriteAllText(Path.Combine(folder, PublisherSdk.RemoteConfigFile), _plan.RemoteConfig);
             _rt = new GameRuntime(new RuntimeOptions
             {
@@ -137,7 +156,7 @@ public sealed class SimulationRun
             // Attached before the screen size is set, so the tape carries the screen the drags were made on.
             if (_plan.RecordPath != null) recorder = StartRecording(_plan.RecordPath, store);
             _rt.Input.SetScreenSize(Hosting.GameSession.HeadlessScreenWidth, Hosting.GameSession.HeadlessScreenHeight);
-            _player = new ScriptedPlayer(_rt);
+            _player = new ScriptedPlayer(_rt) { StaysInDistrict = _plan.StaysInDistrict };
             if (recorder != null) _player.Clicked = go => RecordClick(recorder, go);
             GameBoot.Start(_rt, new GameSettings
             {
@@ -146,6 +165,7 @@ public sealed class SimulationRun
             ZoneEvents.Current.Purchased += OnPurchased;
             _district = GameController.GetDistrictLevel();
             _served0 = GameController.GetTotalNeedSatisfied();
+            _plan.Probe?.Started(_rt);
             Loop();
             if (recorder != null)
             {
@@ -186,9 +206,12 @@ public sealed class SimulationRun
         {
             long t0 = Stopwatch.GetTimestamp();
             _player.BeforeFrame();
+            var probe = _plan.Probe;
+            probe?.BeforeFrame();
             long t1 = Stopwatch.GetTimestamp();
             _rt.Frame(dt);
             long t2 = Stopwatch.GetTimestamp();
+            probe?.AfterFrame();
             playerTicks += t1 - t0;
             gameTicks += t2 - t1;
             if ((f & 255) == 0) Interlocked.Exchange(ref _frames, f);

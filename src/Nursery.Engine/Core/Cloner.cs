@@ -29,7 +29,9 @@ internal static class Cloner
         var rt = GameRuntime.Current;
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         GameObject copy;
-        using (rt.Objects.DeferActivation())
+        GameObject? built = null; // stays null if the copy fails part way
+        rt.Objects.BeginTreeDeferral();
+        try
         {
             copy = CopyTree(srcGo, map, rt);
             RemapAll(map);
@@ -45,7 +47,9 @@ internal static class Cloner
             if (position.HasValue) copy.transform.position = position.Value;
             if (rotation.HasValue) copy.transform.rotation = rotation.Value;
             rt.Objects.RefreshActive(copy);
+            built = copy;
         }
+        finally { rt.Objects.EndTreeDeferral(built); }
         if (original is GameObject) return (T)(EngineObject)copy;
         return (T)map[original];
     }

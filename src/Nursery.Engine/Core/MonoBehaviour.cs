@@ -25,6 +25,8 @@ public abstract class MonoBehaviour : Behaviour
     // Room for one routine from the start: a pooled object's first run then adds nothing.
     internal List<RoutineState> _routines = new(1);
 
+    protected MonoBehaviour() : base(ComponentKind.MonoBehaviour) { }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
@@ -41,6 +43,12 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void OnApplicationQuit() { }
 
     public bool IsStarted => _started;
+
+    /// <summary>
+    /// Leaves this behaviour out of the frame passes (Update, LateUpdate, FixedUpdate) while it has nothing
+    /// to do, or takes it back. Whatever gives it work again must take it back; a clone starts taken back.
+    /// </summary>
+    protected void ParkUpdates(bool parked) => GameRuntime.Current.Objects.SetSuspended(this, parked);
 
     // The engine calls the protected hooks through these, so game code overrides them as plain protected members.
     internal void CallAwake() => Awake();
@@ -74,6 +82,8 @@ public abstract class MonoBehaviour : Behaviour
     }
 
     internal const int HasUpdate = 1, HasLateUpdate = 2, HasFixedUpdate = 4;
+    // Trigger messages go only to behaviours that listen: most stays reach nobody.
+    internal const int HasTriggerEnter = 8, HasTriggerStay = 16, HasTriggerExit = 32;
     static readonly Dictionary<Type, int> s_flagCache = new();
 
     internal int UpdateFlags
@@ -90,6 +100,9 @@ public abstract class MonoBehaviour : Behaviour
                     if (Overrides(t, nameof(Update))) f |= HasUpdate;
                     if (Overrides(t, nameof(LateUpdate))) f |= HasLateUpdate;
                     if (Overrides(t, nameof(FixedUpdate))) f |= HasFixedUpdate;
+                    if (Overrides(t, nameof(OnTriggerEnter), s_colliderArg)) f |= HasTriggerEnter;
+                    if (Overrides(t, nameof(OnTriggerStay), s_colliderArg)) f |= HasTriggerStay;
+                    if (Overrides(t, nameof(OnTriggerExit), s_colliderArg)) f |= HasTriggerExit;
                     s_flagCache[t] = f;
                 }
                 _updateFlags = f;
@@ -98,9 +111,11 @@ public abstract class MonoBehaviour : Behaviour
         }
     }
 
-    static bool Overrides(Type t, string method)
+    static readonly Type[] s_colliderArg = [typeof(Collider)];
+
+    static bool Overrides(Type t, string method, Type[]? args = null)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, args ?? Type.EmptyTypes);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && m.DeclaringType != typeof(MonoBehaviour);
     }
 }

@@ -36,8 +36,14 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var go = GameObject.FindWithTag("MainCamera");
-            return go?.GetComponent<Camera>();
+            // From the few enabled cameras, not a walk of the whole scene: game code asks every frame.
+            var cams = RenderRegistry.Of(GameRuntime.Current).cameras;
+            for (int i = 0; i < cams.Count; i++)
+            {
+                var c = cams[i];
+                if (c.isActiveAndEnabled && c.gameObject.CompareTag("MainCamera")) return c;
+            }
+            return null;
         }
     }
 

@@ -120,11 +120,14 @@ public abstract class CabinetWorkerController : MonoBehaviour
         }
     }
 
+    // The doors rest at one angle most of the time.
+    EulerRotation _door1, _door2;
+
     void Doors(float dt)
     {
         float doorTarget = isStart ? 0f : DrawOpenDoorTarget();
-        if (cabinet1 != null && cabinet1.childCount > 0) cabinet1.GetChild(0).localRotation = Quaternion.Euler(0f, angle, 0f);
-        if (cabinet2 != null && cabinet2.childCount > 1) cabinet2.GetChild(1).localRotation = Quaternion.Euler(0f, -angle, 0f);
+        if (cabinet1 != null && cabinet1.childCount > 0) cabinet1.GetChild(0).localRotation = _door1.Of(new Vector3(0f, angle, 0f));
+        if (cabinet2 != null && cabinet2.childCount > 1) cabinet2.GetChild(1).localRotation = _door2.Of(new Vector3(0f, -angle, 0f));
         if (Mathf.Abs(angle - doorTarget) > DoorSettle) angle = Mathf.Lerp(angle, doorTarget, 5f * dt);
     }
 

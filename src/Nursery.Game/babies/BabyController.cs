@@ -1,3 +1,4 @@
+using Nursery.Game.Core;
 
 using Nursery.Game.Assistants;
 using Nursery.Game.Economy;
@@ -71,7 +72,8 @@ public class BabyController : AbstractBaby
     public GameObject? vipFx, vipText;
     public IncrementalConfig? babySpeedConfig;
     /// <summary>The frame a parent's copy was shown again; like a fresh clone it first runs on the next one.</summary>
-    int _reshownFrame = -1;
+    ReissueFrame _reshown;
+    EulerRotation _armRotation;
 
     protected override void Awake()
     {
@@ -120,12 +122,14 @@ public class BabyController : AbstractBaby
 
     protected override void Update()
     {
-        if (Time.frameCount == _reshownFrame) return;
-        PulseLabel();
+        if (_reshown.IsNow()) return;
+        // Read once: every read of the frame clock looks the runtime up.
+        float dt = Time.deltaTime;
+        PulseLabel(dt);
         ShowNeed();
         HandleNeed();
-        EaseIntoArms();
-        WalkTowardSpot();
+        EaseIntoArms(dt);
+        WalkTowardSpot(dt);
     }
 
     protected override void OnDisable()
@@ -184,7 +188,7 @@ public class BabyController : AbstractBaby
     /// </summary>
     public void LookLike(BabyController baby)
     {
-        _reshownFrame = Time.frameCount;
+        _reshown.Mark();
         var t = transform;
         var from = baby.transform;
         MatchParts(from, t);
@@ -249,7 +253,7 @@ public class BabyController : AbstractBaby
 
     // ---- per frame ------------------------------------------------------------------------------
 
-    void PulseLabel()
+    void PulseLabel(float dt)
     {
         if (isVIP && vipText != null) vipText.transform.rotation = Quaternion.Identity;
         if (momyText == null || !momyText.gameObject.activeSelf) return;
@@ -257,7 +261,7 @@ public class BabyController : AbstractBaby
         var s = t.localScale;
         if (s.X > LabelMaxScale) sign = -1;
         else if (s.X < LabelMinScale) sign = 1;
-        float d = sign * Time.deltaTime;
+        float d = sign * dt;
         t.localScale = new Vector3(s.X + d, s.Y + d, s.Z + d);
     }
 
@@ -318,13 +322,13 @@ public class BabyController : AbstractBaby
         parent.isVip = isVIP;
     }
 
-    void EaseIntoArms()
+    void EaseIntoArms(float dt)
     {
         if (!isGettingLift) return;
         Play(idleAnim);
         if (momyText != null) momyText.gameObject.SetActive(false);
         var t = transform;
-        var target = Quaternion.Euler(babyInArmLocalRot);
+        var target = _armRotation.Of(babyInArmLocalRot);
         if (Vector3.Distance(t.localPosition, babyInArmLocalPos) < ArmReach)
         {
             isGettingLift = false;
@@ -332,13 +336,13 @@ public class BabyController : AbstractBaby
             t.localRotation = target;
             return;
         }
-        float step = LiftRate * Time.deltaTime;
+        float step = LiftRate * dt;
         t.localPosition = Vector3.MoveTowards(t.localPosition, babyInArmLocalPos, step);
         t.localScale = Vector3.MoveTowards(t.localScale, babyInArmLocalScale, step);
         t.localRotation = Quaternion.Slerp(t.localRotation, target, MathF.Min(step, 1f));
     }
 
-    void WalkTowardSpot()
+    void WalkTowardSpot(float dt)
     {
         if (!isMovingTowardSpot) return;
         var spot = babySpotController;
@@ -349,7 +353,7 @@ public class BabyController : AbstractBaby
         if (room != null && room.isInTutorialPhase) babySpeed *= 1.75f;
         Play(isVIP ? walkAnim : crawlAnim);
         float speed = babySpeed + 0.02f * babyIndex;
-        float step = speed * Time.deltaTime;
+        float step = speed * dt;
         var t = transform;
         var path = spot.parentParcours;
         int waypoints = path != null ? path.childCount : 0;

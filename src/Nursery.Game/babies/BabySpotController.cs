@@ -29,8 +29,19 @@ public class BabySpotController : MonoBehaviour
     public Transform? parentList;
     /// <summary>The waypoint path; child 0 is the entrance.</summary>
     public Transform? parentParcours;
-    public bool isGeneratingCash;
-    public bool isReadyToReset;
+    /// <summary>Paying out, one piece a frame; the parent sets it as it turns to leave.</summary>
+    public bool isGeneratingCash
+    {
+        get => _isGeneratingCash;
+        set { _isGeneratingCash = value; if (value) ParkUpdates(false); }
+    }
+    /// <summary>The next visit may begin once the floor is clear and the baby gone.</summary>
+    public bool isReadyToReset
+    {
+        get => _isReadyToReset;
+        set { _isReadyToReset = value; if (value) ParkUpdates(false); }
+    }
+    bool _isGeneratingCash, _isReadyToReset;
     /// <summary>A parent has fetched a baby here at least once; never cleared.</summary>
     public bool isReadySpot;
     public int index;
@@ -88,6 +99,8 @@ public class BabySpotController : MonoBehaviour
     {
         HandleGeneratingCash();
         HandleNextVisit();
+        // Most of a visit a cot only waits for its parent; the two flags above are what wake it.
+        if (!_isGeneratingCash && !_isReadyToReset) ParkUpdates(true);
     }
 
     int RoomIndex => roomController != null ? roomController.roomIndex : 0;

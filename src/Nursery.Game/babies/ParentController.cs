@@ -61,9 +61,11 @@ public class ParentController : MonoBehaviour
     {
         int level = _speedConfig != null ? _speedConfig.CurrentLevel : 0;
         parentSpeed = BaseSpeed(level);
-        WalkIn();
-        Lift();
-        WalkOut();
+        // Read once: every read of the frame clock looks the runtime up.
+        float dt = Time.deltaTime;
+        WalkIn(dt);
+        Lift(dt);
+        WalkOut(dt);
         ShowVipLook();
     }
 
@@ -80,7 +82,7 @@ public class ParentController : MonoBehaviour
         isVip = false;
     }
 
-    void WalkIn()
+    void WalkIn(float dt)
     {
         if (!isGettingBaby) return;
         var baby = babyController;
@@ -92,7 +94,7 @@ public class ParentController : MonoBehaviour
         var room = RoomOf();
         float speed = parentSpeed;
         if (room != null && room.isInTutorialPhase) speed *= 1.8f;
-        float step = speed * Time.deltaTime;
+        float step = speed * dt;
         var t = transform;
         // The cot's path bounds how far it walks, its own path says where.
         var cotPath = babySpotController != null ? babySpotController.parentParcours : null;
@@ -100,7 +102,7 @@ public class ParentController : MonoBehaviour
 
         if (parcoursIndex < BabyController.WaypointCount(baby.babyIndex) && parcoursIndex < waypoints)
         {
-            Play(AB.UpgradesRework && !isVip ? walkAnimV2 : walkAnim);
+            Play(!isVip && AB.UpgradesRework ? walkAnimV2 : walkAnim);
             if (animator != null) animator.speed = 0.75f * speed;
             var target = parentParcours!.GetChild(parcoursIndex).position + marge;
             if (MoveFlat(t, target, step) < WaypointReach) parcoursIndex++;
@@ -115,10 +117,10 @@ public class ParentController : MonoBehaviour
         }
     }
 
-    void Lift()
+    void Lift(float dt)
     {
         if (!isLiftingBaby) return;
-        counter += Time.deltaTime;
+        counter += dt;
         if (counter > LiftTime)
         {
             Play(walkCarryAnim);
@@ -173,7 +175,7 @@ public class ParentController : MonoBehaviour
         if (IsCarrying) babyCopy!.gameObject.SetActive(false);
     }
 
-    void WalkOut()
+    void WalkOut(float dt)
     {
         if (!isLeaving) return;
         int waypoints = parentParcours != null ? parentParcours.childCount : 0;
@@ -193,7 +195,7 @@ public class ParentController : MonoBehaviour
         Play(walkCarryAnim);
         if (animator != null) animator.speed = 0.75f * parentSpeed;
         var target = parentParcours!.GetChild(parcoursIndex).position;
-        if (MoveFlat(transform, target, parentSpeed * Time.deltaTime) < ExitReach) parcoursIndex--;
+        if (MoveFlat(transform, target, parentSpeed * dt) < ExitReach) parcoursIndex--;
     }
 
     // Only this switches the look, so it is applied when it changes: a walking crowd would otherwise

@@ -1,3 +1,4 @@
+using Nursery.Game.Core;
 namespace Nursery.Game.Cash;
 
 /// <summary>
@@ -9,6 +10,7 @@ public class CashAddedTextController : MonoBehaviour
     public const float Lifetime = 1.5f;
     const float RiseSpeed = 0.35f;
     const float FadeTime = 0.5f;
+    static readonly Quaternion Tilt = Quaternion.Euler(30f, 0f, 0f);
 
     /// <summary>Seconds alive.</summary>
     public float counter;
@@ -17,13 +19,13 @@ public class CashAddedTextController : MonoBehaviour
     WorldText? _label;
     float _alpha, _outlineAlpha;
     /// <summary>The frame it was shown again; like a fresh clone it first runs on the next one.</summary>
-    int _reshownFrame = -1;
+    ReissueFrame _reshown;
 
     /// <summary>Shows a pooled label again from the start, looking like <paramref name="template"/>'s fresh copy.</summary>
     public void ShowAgain(GameObject template, string text)
     {
         counter = 0f;
-        _reshownFrame = Time.frameCount;
+        _reshown.Mark();
         var label = _label != null ? _label : GetComponent<WorldText>();
         var from = template.GetComponent<WorldText>();
         if (label != null)
@@ -48,11 +50,11 @@ public class CashAddedTextController : MonoBehaviour
 
     protected override void Update()
     {
-        if (Time.frameCount == _reshownFrame) return;
+        if (_reshown.IsNow()) return;
         float dt = Time.deltaTime;
         var t = transform;
         t.position += new Vector3(0f, RiseSpeed * dt, 0f);
-        t.rotation = Quaternion.Euler(30f, 0f, 0f);
+        t.rotation = Tilt;
         counter += dt;
         if (_label != null)
         {

@@ -1,3 +1,4 @@
+using Nursery.Game.Core;
 using System.Collections;
 using Nursery.Game.Assistants;
 using Nursery.Game.Nurse;
@@ -70,7 +71,7 @@ public class CashController : MonoBehaviour
     /// <summary>Recycled: draws its spin and hop the way Start does, before its first frame.</summary>
     bool _wakePending;
     /// <summary>The frame it was handed out again; like a fresh clone it first runs on the next one.</summary>
-    int _reissuedFrame = -1;
+    ReissueFrame _reissued;
     /// <summary>Arrived and waiting for the end of the frame to go back to its pool.</summary>
     bool _arrived;
     EndOfFrameCall? _return;
@@ -159,7 +160,7 @@ public class CashController : MonoBehaviour
         }
         _arrived = false;
         _wakePending = true;
-        _reissuedFrame = Time.frameCount;
+        _reissued.Mark();
         ApplyGlow();
     }
 
@@ -180,7 +181,7 @@ public class CashController : MonoBehaviour
         if (_arrived) return;
         if (_wakePending)
         {
-            if (Time.frameCount == _reissuedFrame) return;
+            if (_reissued.IsNow()) return;
             DrawSpinAndHop();
         }
         float dt = Time.deltaTime;

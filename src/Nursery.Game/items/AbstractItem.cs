@@ -1,3 +1,4 @@
+using Nursery.Game.Core;
 using Nursery.Game.Assistants;
 using Nursery.Game.Nurse;
 
@@ -38,7 +39,7 @@ public abstract class AbstractItem : MonoBehaviour
     /// <summary>Where the item goes back once done with, instead of being destroyed; none for one-off items.</summary>
     public ItemPool? pool;
     /// <summary>The frame it was handed out again; like a fresh copy it first runs on the next one.</summary>
-    int _reissuedFrame = -1;
+    ReissueFrame _reissued;
     /// <summary>Done with and waiting for the end of the frame to go back to its pool.</summary>
     bool _released;
 
@@ -90,7 +91,7 @@ public abstract class AbstractItem : MonoBehaviour
         var t = transform;
         t.DOKill();
         _released = false;
-        _reissuedFrame = Time.frameCount;
+        _reissued.Mark();
         nurseController = template.nurseController;
         nurseBotController = template.nurseBotController;
         isStacking = template.isStacking;
@@ -118,6 +119,8 @@ public abstract class AbstractItem : MonoBehaviour
     bool CarrierIsMoving =>
         nurseController != null ? nurseController.isMoving : nurseBotController != null && nurseBotController.isMoving;
 
+    EulerRotation _stackRotation, _handRotation, _restRotation;
+
     protected override void Awake()
     {
         if (trail == null) trail = transform.Find("Trail")?.gameObject;
@@ -125,14 +128,14 @@ public abstract class AbstractItem : MonoBehaviour
 
     protected override void Update()
     {
-        if (Time.frameCount == _reissuedFrame) return;
+        if (_reissued.IsNow()) return;
         float dt = Time.deltaTime;
         var t = transform;
 
         if (isMoving && isStacking && !isOnTrash)
         {
             ShowTrail(true);
-            if (FlyTowards(t, targetLocalPosition + StackOffset, OnStackScale, OnStackRotation, StackArrival, dt))
+            if (FlyTowards(t, targetLocalPosition + StackOffset, OnStackScale, _stackRotation.Of(OnStackRotation), StackArrival, dt))
             {
                 isMoving = false;
                 isStacked = true;
@@ -145,7 +148,7 @@ public abstract class AbstractItem : MonoBehaviour
         {
             ShowTrail(true);
             isStacked = false;
-            if (FlyTowards(t, InHandPosition, InHandScale, InHandRotation, HandArrival, dt))
+            if (FlyTowards(t, InHandPosition, InHandScale, _handRotation.Of(InHandRotation), HandArrival, dt))
             {
                 isMoving = false;
                 isUnstacking = false;
@@ -156,7 +159,7 @@ public abstract class AbstractItem : MonoBehaviour
         if (isStacked && !isOnTrash)
         {
             if (!CarrierIsMoving)
-                t.localRotation = Quaternion.Slerp(t.localRotation, Quaternion.Euler(RestPose), MathF.Min(dt * RestTurnRate, 1f));
+                t.localRotation = Quaternion.Slerp(t.localRotation, _restRotation.Of(RestPose), MathF.Min(dt * RestTurnRate, 1f));
             else
             {
                 angleBorder = SwayAmplitude;
@@ -180,9 +183,8 @@ public abstract class AbstractItem : MonoBehaviour
     }
 
     /// <summary>One step of a flight; snaps to the target pose and returns true once within <paramref name="arrival"/>.</summary>
-    bool FlyTowards(Transform t, Vector3 position, Vector3 scale, Vector3 euler, float arrival, float dt)
+    bool FlyTowards(Transform t, Vector3 position, Vector3 scale, Quaternion rotation, float arrival, float dt)
     {
-        var rotation = Quaternion.Euler(euler);
         var p = t.localPosition;
         if (Vector3.Distance(p, position) < arrival)
         {

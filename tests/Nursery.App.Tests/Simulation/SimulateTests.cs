@@ -27,6 +27,36 @@ public class SimulateTests
         Assert.Empty(a.Stuck);
     }
 
+    sealed class CountingProbe : IFrameProbe
+    {
+        public int started, before, after;
+        public void Started(Nursery.Engine.GameRuntime rt) => started++;
+        public void BeforeFrame() => before++;
+        public void AfterFrame() { Assert.Equal(before, after + 1); after++; }
+    }
+
+    [Fact]
+    public void A_run_on_the_sqlite_store_plays_as_one_in_memory_and_its_probe_sees_every_game_frame()
+    {
+        var start = new List<KeyValuePair<string, object>> { new("MY_CASH", 500), new("TUTO_INDEX", 10) };
+        string? opened = null;
+        var probe = new CountingProbe();
+        var memory = new SimulationRun(new RunPlan { Seed = 5, Dt = 1f / 20f, Hours = 2.0 / 60.0, StartPrefs = start }).Run();
+        var sqlite = new SimulationRun(new RunPlan
+        {
+            Seed = 5, Dt = 1f / 20f, Hours = 2.0 / 60.0, StartPrefs = start, Probe = probe,
+            OpenStore = dir => new Nursery.Engine.SqlitePreferenceStore(opened = Path.Combine(dir, "prefs.db")),
+        }).Run();
+
+        Assert.Empty(sqlite.Errors);
+        Assert.Equal(memory.Milestones, sqlite.Milestones);
+        Assert.Equal(memory.Samples, sqlite.Samples);
+        Assert.NotNull(opened);
+        Assert.False(File.Exists(opened), "the run's folder outlives it");
+        Assert.Equal(1, probe.started);
+        Assert.Equal(sqlite.Cost.Frames, probe.after);
+    }
+
     [Fact]
     public void Two_variants_run_from_the_command_line_into_csv_files_charts_and_a_summary()
     {

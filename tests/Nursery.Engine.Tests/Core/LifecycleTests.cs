@@ -328,4 +328,44 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(1f / 3f * 0.5f, _rt.Clock.deltaTime, 5);
         Assert.Equal(1f / 3f, _rt.Clock.unscaledDeltaTime, 5);
     }
+    sealed class Napper : MonoBehaviour
+    {
+        public int updates;
+        public bool sleepy;
+        protected override void Update()
+        {
+            updates++;
+            if (sleepy) ParkUpdates(true);
+        }
+        public void Wake() { sleepy = false; ParkUpdates(false); }
+    }
+
+    [Fact]
+    public void A_parked_behaviour_skips_frames_until_woken_and_its_clone_starts_awake()
+    {
+        var n = new GameObject("n").AddComponent<Napper>();
+        n.sleepy = true;
+        _rt.Frame(0.02f);
+        _rt.Frame(0.02f);
+        Assert.Equal(1, n.updates);
+
+        var clone = EngineObject.Instantiate(n);
+        clone.sleepy = false;
+        int copied = clone.updates;
+        _rt.Frame(0.02f);
+        _rt.Frame(0.02f);
+        Assert.Equal(copied + 2, clone.updates);
+        Assert.Equal(1, n.updates);
+
+        n.Wake();
+        _rt.Frame(0.02f);
+        Assert.Equal(2, n.updates);
+        // Switched off and on while parked, it stays parked: only a wake takes it back.
+        n.sleepy = true;
+        _rt.Frame(0.02f);
+        n.gameObject.SetActive(false);
+        n.gameObject.SetActive(true);
+        _rt.Frame(0.02f);
+        Assert.Equal(3, n.updates);
+    }
 }

@@ -1,0 +1,52 @@
+#!/usr/bin/env bash
+# The real app (headless, its SQLite store) on the full nursery: 96 cots, every floor area, 16 assistants.
+#
+#   tools/full-nursery-stats.sh [MINUTES [AFTER]]  automation `stats` over MINUTES game minutes (default 10)
+#                                             after the first AFTER game seconds (default 1): bytes a frame,
+#                                             collections
+#   tools/full-nursery-stats.sh --hour [DT]   one game hour of `--headless --frames N --dt DT` (default 1/60):
+#                                             wall time, needs served and cash gained
+#
+# The save comes from tools/full-nursery.json (rewrite it with the bench's --write-save), imported into a
+# temporary folder that is removed afterwards. Build first: dotnet build Nursery.slnx -c Release.
+set -euo pipefail
+
+root="$(cd "$(dirname "$0")/.." && pwd)"
+# NURSERY_APP names another build of the app, to weigh before against after.
+app="${NURSERY_APP:-$root/src/Nursery.App/bin/Release/net10.0/nursery.dll}"
+save="$root/tools/full-nursery.json"
+[[ -f "$app" ]] || { echo "full-nursery-stats: $app not built (dotnet build Nursery.slnx -c Release)" >&2; exit 2; }
+command -v jq >/dev/null || { echo "full-nursery-stats: needs jq" >&2; exit 2; }
+
+dir="$(mktemp -d -t nursery-full-XXXXXX)"
+trap 'rm -rf "$dir"' EXIT
+dotnet "$app" save import "$save" --save-dir "$dir" >/dev/null
+
+pref() { dotnet "$app" save export "$dir/export.json" --save-dir "$dir" >/dev/null && jq -r ".prefs.\"$1\" // 0" "$dir/export.json"; }
+
+if [[ "${1:-}" == "--hour" ]]; then
+    dt="${2:-0.0166666667}"
+    frames="$(awk -v dt="$dt" 'BEGIN { printf "%d", 3600 / dt + 0.5 }')"
+    needs0="$(pref NEED_SATISFIED)"; cash0="$(pref MY_CASH)"
+    t0="$(date +%s.%N)"
+    dotnet "$app" --headless --frames "$frames" --dt "$dt" --seed 1 --save-dir "$dir" >/dev/null
+    t1="$(date +%s.%N)"
+    needs1="$(pref NEED_SATISFIED)"; cash1="$(pref MY_CASH)"
+    awk -v t0="$t0" -v t1="$t1" -v f="$frames" -v dt="$dt" -v n="$((needs1 - needs0))" -v c="$((cash1 - cash0))" 'BEGIN {
+        printf "one game hour, real app headless: %d frames of %s s in %.2f s wall (%.1f us a frame, start-up included)\n", f, dt, t1 - t0, (t1 - t0) * 1e6 / f
+        printf "per game hour: %d needs served, %d cash gained\n", n, c }'
+    exit 0
+fi
+
+minutes="${1:-10}"; after="${2:-1}"
+frames="$(awk -v m="$minutes" 'BEGIN { printf "%d", m * 3600 + 0.5 }')"
+skip="$(awk -v s="$after" 'BEGIN { printf "%d", s * 60 + 0.5 }')"
+# One line a command; stats after the first seconds, then after the measured minutes.
+out="$(printf 'step %d\nstats\nstep %d\nstats\nquit\n' "$skip" "$frames" |
+    dotnet "$app" --headless --automation --seed 1 --save-dir "$dir" 2>/dev/null | grep '"allocatedBytes"')"
+jq -rs --argjson frames "$frames" --argjson after "$after" '
+    (.[1].allocatedBytes - .[0].allocatedBytes) as $b |
+    "stats over \($frames) frames (\($frames / 3600) game minutes after the first \($after) s), real app headless with its SQLite store:",
+    "allocated  \($b) bytes, \(($b / $frames * 100 | round) / 100) a frame",
+    "collected  gen-0 \(.[1].gen0 - .[0].gen0), gen-1 \(.[1].gen1 - .[0].gen1), gen-2 \(.[1].gen2 - .[0].gen2)",
+    "updateMs   \(.[1].updateMs) (mean of the last 600 frames)"' <<<"$out"

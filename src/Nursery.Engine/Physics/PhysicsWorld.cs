@@ -106,7 +106,8 @@ public sealed class PhysicsWorld
         if (c._seq == 0) c._seq = ++_nextSeq;
         c._shapeVersion = int.MinValue;
         c._gridState = 0;
-        c._transform.AddCollider(c, this);
+        var t = c._transform;
+        t.AddCollider(c, this);
         QueueCollider(c);
         if (!_mapAll) MarkBodyDirty(BodyAbove(t));
         Registered();

@@ -137,7 +137,7 @@ public static class CashPrefab
         // Only a note the camera sees is turned; headless none is.
         var spin = go.AddComponent<Animator>();
         spin.cullingMode = AnimatorCullingMode.CullCompletely;
-        spin.cullRadius = 0.6f;
+        spin.cullRadius = 1f; // holds the glow as well as the note
         spin.animationSet = CashController.Spin;
         var cash = go.GetComponent<CashController>()!;
         cash.GlowFX = glow.gameObject;

@@ -63,8 +63,8 @@ public static class NursePrefab
         spending.enabled = false;
 
         var animator = go.AddComponent<Animator>();
-        // Her stack and sensors hang off her root, not her limbs: posing is for the eye only.
-        animator.cullingMode = AnimatorCullingMode.CullCompletely;
+        // Left animated: the renderer leaves out whatever hangs below an unseen culled character, and her
+        // stack can rise far above any sphere that would hold her.
         var nurse = go.AddComponent<NurseController>();
         NurseAnimations.Assign(nurse, animator);
         nurse.roomList = roomList;

@@ -74,6 +74,7 @@ public class BabyController : AbstractBaby
     /// <summary>The frame a parent's copy was shown again; like a fresh clone it first runs on the next one.</summary>
     ReissueFrame _reshown;
     EulerRotation _armRotation;
+    bool _awoken;
 
     protected override void Awake()
     {
@@ -102,7 +103,11 @@ public class BabyController : AbstractBaby
         marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
         needDiaper = false;
         needBottle = false;
+        _awoken = true;
     }
+
+    // A copy has not woken yet, whatever its original had done.
+    protected override void OnCloned(Component original) => _awoken = false;
 
     protected override void Start()
     {
@@ -208,8 +213,8 @@ public class BabyController : AbstractBaby
         nurseController = baby.nurseController;
         nurseBotController = baby.nurseBotController;
         // As a clone wakes: its own offset (drawn the same way, so seeded runs keep their sequence), no
-        // need of its own, hearts off.
-        marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
+        // need of its own, hearts off. A copy shown for the first time draws it as it wakes.
+        if (_awoken) marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
         needBottle = needDiaper = false;
         isAddingBottle = isAddingDiaper = false;
         heartFx?.SetActive(false);

@@ -70,7 +70,7 @@ public class BabySpotController : MonoBehaviour
         index = transform.GetSiblingIndex();
         isUnlocked = GameController.GetBabySpotByIndex(RoomIndex, index) == 1;
         cashTogenerate = EarnedMoneyLevel() + 5;
-        if (AB.VisualRework && AB_goldController != null) goldController = AB_goldController;
+        ChooseGoldTemplate();
 
         cashContainer = transform.Find("CashContainer");
         babyController = GetComponentInChildren<BabyController>(true);
@@ -126,12 +126,33 @@ public class BabySpotController : MonoBehaviour
         if (babyController == null) babyController = GetComponentInChildren<BabyController>(true);
         var baby = babyController;
         if (baby == null) return;
+        PrepareVisits(baby);
         ShowBabyAfterDelay();
         baby.transform.position = EntrancePoint() + new Vector3(Random.Range(-1f, 1f), 0f, Random.Range(-1.5f, 1.5f));
         baby.parcoursIndex = 0;
         baby.isMovingTowardSpot = true;
         isReadyToReset = true;
         baby.isTargetedByBot = false;
+    }
+
+    void ChooseGoldTemplate()
+    {
+        if (AB.VisualRework && AB_goldController != null) goldController = AB_goldController;
+    }
+
+    /// <summary>
+    /// Makes what this cot's visits would clone on first use (the parent's carried copy) while the scene
+    /// loads or the cot is bought, so a frame of play never clones. The copy is made hidden, so it draws
+    /// nothing from the random source until its first fetch wakes it.
+    /// </summary>
+    void PrepareVisits(BabyController baby)
+    {
+        cashTogenerate = EarnedMoneyLevel() + 5;
+        ChooseGoldTemplate();
+        var parents = parentList;
+        int cot = transform.GetSiblingIndex();
+        if (parents != null && cot < parents.childCount)
+            parents.GetChild(cot).GetComponent<ParentController>()?.PrepareCopy(baby);
     }
 
     /// <summary>One pay-out step: makes one piece per frame until the visit's pieces are out.</summary>

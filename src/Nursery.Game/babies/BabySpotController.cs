@@ -60,6 +60,7 @@ public class BabySpotController : MonoBehaviour
     /// <summary>The scene's pools of this cot's two piece templates.</summary>
     CashPool? _cashPool, _goldPool;
     int _reservedPieces;
+    bool _stocked;
 
     static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
 
@@ -141,14 +142,16 @@ public class BabySpotController : MonoBehaviour
     }
 
     /// <summary>
-    /// Makes what this cot's visits would clone on first use (the parent's carried copy) while the scene
-    /// loads or the cot is bought, so a frame of play never clones. The copy is made hidden, so it draws
-    /// nothing from the random source until its first fetch wakes it.
+    /// Makes what this cot's visits would clone on first use (a visit's cash pieces, the parent's carried
+    /// copy) while the scene loads or the cot is bought, so a frame of play never clones. Neither draws
+    /// from the random source before it would have been made: the copy is made hidden and wakes on its
+    /// first fetch, the pieces wait in stock until the first pay-out reserves them.
     /// </summary>
     void PrepareVisits(BabyController baby)
     {
         cashTogenerate = EarnedMoneyLevel() + 5;
         ChooseGoldTemplate();
+        StockPieces();
         var parents = parentList;
         int cot = transform.GetSiblingIndex();
         if (parents != null && cot < parents.childCount)
@@ -215,6 +218,16 @@ public class BabySpotController : MonoBehaviour
         if (cashController != null) PoolFor(cashController, false).Reserve(want - _reservedPieces);
         if (goldController != null) PoolFor(goldController, true).Reserve(want - _reservedPieces);
         _reservedPieces = want;
+    }
+
+    /// <summary>Has the pools make a visit's pieces ahead, for the reservation of this cot's first pay-out.</summary>
+    void StockPieces()
+    {
+        if (_stocked) return;
+        _stocked = true;
+        int want = Math.Max(0, cashTogenerate) + 1;
+        if (cashController != null) PoolFor(cashController, false).Stock(want);
+        if (goldController != null) PoolFor(goldController, true).Stock(want);
     }
 
     CashPool PoolFor(CashController template, bool isGold)

@@ -118,11 +118,19 @@ public class BabyController : AbstractBaby
         var parents = babySpotController != null ? babySpotController.parentList : null;
         if (parents != null && babyIndex >= 0 && babyIndex < parents.childCount)
             myParentController = parents.GetChild(babyIndex).GetComponent<ParentController>();
-        if (animator != null)
-        {
-            animator.Prepare(cryAnim); animator.Prepare(drinkAnim); animator.Prepare(happyAnim); animator.Prepare(clapAnim);
-            animator.Prepare(idleAnim); animator.Prepare(crawlAnim); animator.Prepare(walkAnim);
-        }
+        PrepareAnimations();
+    }
+
+    /// <summary>
+    /// Binds its clips to its parts, capturing their pose now as the rest pose; the cot calls it while the
+    /// scene loads, for a baby that has not moved a part yet, so showing it later costs nothing.
+    /// </summary>
+    public void PrepareAnimations()
+    {
+        var a = animator != null ? animator : GetComponent<Animator>();
+        if (a == null) return;
+        a.Prepare(cryAnim); a.Prepare(drinkAnim); a.Prepare(happyAnim); a.Prepare(clapAnim);
+        a.Prepare(idleAnim); a.Prepare(crawlAnim); a.Prepare(walkAnim);
     }
 
     protected override void Update()

@@ -152,6 +152,7 @@ public class BabySpotController : MonoBehaviour
         cashTogenerate = EarnedMoneyLevel() + 5;
         ChooseGoldTemplate();
         StockPieces();
+        baby.PrepareAnimations();
         var parents = parentList;
         int cot = transform.GetSiblingIndex();
         if (parents != null && cot < parents.childCount)

@@ -50,11 +50,16 @@ public class ParentController : MonoBehaviour
         marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
         vipText = root?.Find("VipText")?.gameObject;
         vipFx = root?.Find("VipFX")?.gameObject;
-        if (animator != null)
-        {
-            animator.Prepare(walkAnim); animator.Prepare(walkAnimV2); animator.Prepare(liftAnim);
-            animator.Prepare(walkCarryAnim); animator.Prepare(idleCarryAnim);
-        }
+        PrepareAnimations();
+    }
+
+    /// <summary>Binds its clips to its parts, capturing their pose now as the rest pose (see <see cref="PrepareCopy"/>).</summary>
+    void PrepareAnimations()
+    {
+        var a = animator != null ? animator : GetComponent<Animator>();
+        if (a == null) return;
+        a.Prepare(walkAnim); a.Prepare(walkAnimV2); a.Prepare(liftAnim);
+        a.Prepare(walkCarryAnim); a.Prepare(idleCarryAnim);
     }
 
     protected override void Update()
@@ -165,6 +170,8 @@ public class ParentController : MonoBehaviour
     {
         if (babyCopy == null)
         {
+            // Still hidden and never walked: its parts are at rest, as on its first call.
+            PrepareAnimations();
             var holder = root != null ? root : transform.Find("ROOT");
             babyCopy = InstantiateHidden(baby, holder != null ? holder : transform);
         }

@@ -170,10 +170,13 @@ public class ParentController : MonoBehaviour
     {
         if (babyCopy == null)
         {
-            // Still hidden and never walked: its parts are at rest, as on its first call.
+            // Set up with its cot it is still hidden and has never walked: its parts are at rest, as on
+            // its first call. So are the copy's, cloned from a baby that has not moved yet: bound now, the
+            // copy rests in that pose between clips rather than in whatever pose the baby had at the fetch.
             PrepareAnimations();
             var holder = root != null ? root : transform.Find("ROOT");
             babyCopy = InstantiateHidden(baby, holder != null ? holder : transform);
+            babyCopy.PrepareAnimations();
         }
         return babyCopy;
     }

@@ -31,7 +31,9 @@ internal static class Cloner
         var rt = GameRuntime.Current;
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         GameObject copy;
-        using (rt.Objects.DeferActivation())
+        // Callbacks wait until the copy is whole. A hidden copy has none to deliver, so it skips the hold:
+        // releasing it walks every object of the scene, which made cloning ahead at load slow.
+        using (hidden ? null : rt.Objects.DeferActivation())
         {
             copy = CopyTree(srcGo, map, rt);
             if (hidden) copy._activeSelf = false;

@@ -186,6 +186,23 @@ public class NurseController : ItemCarrier
         }
         incrementalManager = IncrementalManager.Instance;
         hapticManagerController = HapticManagerController.Instance;
+        StockMoneyTexts();
+    }
+
+    /// <summary>
+    /// The few "+amount" labels ever shown at once, cloned hidden while the scene loads and handed out
+    /// like recycled ones, so a collection never clones; each wakes when it is first shown.
+    /// </summary>
+    void StockMoneyTexts()
+    {
+        if (moneyAddedText == null || moneyAddedText.GetComponent<CashAddedTextController>() == null) return;
+        while (_moneyTexts.Count < MaxMoneyTexts)
+        {
+            var label = InstantiateHidden(moneyAddedText, transform).GetComponent<CashAddedTextController>()!;
+            label.pool = _idleMoneyTexts;
+            _moneyTexts.Add(label);
+            _idleMoneyTexts.Add(label);
+        }
     }
 
     protected override void Update()

@@ -72,6 +72,8 @@ public sealed class CashPool
             piece.pool = this;
             _stock.Add(piece);
         }
+        // Every piece may come back at once: room for them all now, so returning never grows the list.
+        _idle.EnsureCapacity(_made + StockCount);
     }
 
     /// <summary>Pieces made ahead and not yet reserved.</summary>

@@ -90,6 +90,8 @@ public sealed class ItemPool
             item.pool = this;
             _stock.Add(item);
         }
+        // Every item may come back at once: room for them all now, so parking never grows the list.
+        _idle.EnsureCapacity(_made + StockCount);
     }
 
     /// <summary>Items cloned ahead and not yet handed out.</summary>

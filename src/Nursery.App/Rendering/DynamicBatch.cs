@@ -52,32 +52,63 @@ internal sealed unsafe class DynamicBatch : IDisposable
             if (_current == _chunks.Count) _chunks.Add(NewChunk());
         }
         var c = _chunks[_current];
-        var dp = (Vector3*)c.mesh.Vertices + c.vertices;
-        var dn = (Vector3*)c.mesh.Normals + c.vertices;
-        new Span<uint>((uint*)c.mesh.Colors + c.vertices, vc).Fill(colour);
-        if (state.cachedMesh == meshId && state.cachedVersion == state.version)
+        if (state.cachedMesh != meshId || state.cachedVersion != state.version)
         {
-            state.cachedPositions.AsSpan(0, vc).CopyTo(new Span<Vector3>(dp, vc));
-            state.cachedNormals.AsSpan(0, vc).CopyTo(new Span<Vector3>(dn, vc));
-        }
-        else
-        {
-            Transform(src, rayModel, dp, dn);
             if (state.cachedPositions.Length < vc) state.ReserveCache(vc);
-            new Span<Vector3>(dp, vc).CopyTo(state.cachedPositions);
-            new Span<Vector3>(dn, vc).CopyTo(state.cachedNormals);
+            fixed (Vector3* p = state.cachedPositions, n = state.cachedNormals) Transform(src, rayModel, p, n);
             state.cachedMesh = meshId;
             state.cachedVersion = state.version;
         }
+        var dp = (Vector3*)c.mesh.Vertices + c.vertices;
+        var dn = (Vector3*)c.mesh.Normals + c.vertices;
         var ix = CollectionsMarshal.AsSpan(src.indices);
         var di = c.mesh.Indices + c.indices;
         ushort baseV = (ushort)c.vertices;
-        for (int k = 0; k < ic; k++) di[k] = (ushort)(baseV + ix[k]);
+        // A box's faces turned away are culled by GL after their vertices were shaded; leaving them
+        // out here saves that. The test is GL's own: the winding of the face's first triangle as the
+        // eye sees it (so a mirroring placement, which turns the winding round, is judged as GL does).
+        if (src.QuadFaces)
+        {
+            int kept = 0;
+            var pos = state.cachedPositions;
+            for (int f = 0; f < vc / 4; f++)
+            {
+                var p0 = pos[ix[6 * f]];
+                var n = Vector3.Cross(pos[ix[6 * f + 1]] - p0, pos[ix[6 * f + 2]] - p0);
+                var toEye = _ortho ? -_viewDir : _eye - p0;
+                if (Vector3.Dot(n, toEye) <= 0f) continue;
+                state.cachedPositions.AsSpan(4 * f, 4).CopyTo(new Span<Vector3>(dp + 4 * kept, 4));
+                state.cachedNormals.AsSpan(4 * f, 4).CopyTo(new Span<Vector3>(dn + 4 * kept, 4));
+                int shift = 4 * (kept - f);
+                for (int k = 6 * f; k < 6 * f + 6; k++) *di++ = (ushort)(baseV + shift + ix[k]);
+                kept++;
+            }
+            vc = 4 * kept;
+            ic = 6 * kept;
+        }
+        else
+        {
+            state.cachedPositions.AsSpan(0, vc).CopyTo(new Span<Vector3>(dp, vc));
+            state.cachedNormals.AsSpan(0, vc).CopyTo(new Span<Vector3>(dn, vc));
+            for (int k = 0; k < ic; k++) di[k] = (ushort)(baseV + ix[k]);
+        }
+        new Span<uint>((uint*)c.mesh.Colors + c.vertices, vc).Fill(colour);
         c.vertices += vc;
         c.indices += ic;
         Vertices += vc;
         Triangles += ic / 3;
         return true;
+    }
+
+    Vector3 _eye, _viewDir;
+    bool _ortho;
+
+    /// <summary>Where this frame is seen from, in raylib's (mirrored) world: boxes leave out the faces turned away.</summary>
+    public void SetViewer(Vector3 eye, Vector3 viewDirection, bool orthographic)
+    {
+        _eye = eye;
+        _viewDir = viewDirection;
+        _ortho = orthographic;
     }
 
     static void Transform(MeshData src, in Matrix4x4 rayModel, Vector3* dp, Vector3* dn)

@@ -11,8 +11,12 @@ namespace Nursery.App.Rendering;
 /// </summary>
 public sealed class GameRenderer : IDisposable
 {
-    /// <summary>World units the view moves at full haptic strength.</summary>
-    public const float MaxShake = 0.12f;
+    /// <summary>
+    /// How far the picture moves at full haptic strength, as a share of the window's height. The shake
+    /// moves the finished picture, not the camera: a still camera keeps its cached furniture while
+    /// cash pours in.
+    /// </summary>
+    public const float MaxShake = 0.007f;
 
     readonly GameRuntime _rt;
     readonly GameFont _font;
@@ -53,10 +57,9 @@ public sealed class GameRenderer : IDisposable
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _rt.MakeCurrent();
-        var shake = ShakeOffset();
         _particles.Gather(_rt);
-        _scene.Render(_rt, width, height, shake);
-        _scene.Compose(width, height);
+        _scene.Render(_rt, width, height);
+        _scene.Compose(width, height, ShakeOffset(height));
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _ui.Draw(height, _rt.Clock.unscaledTime);
         Rlgl.DrawRenderBatchActive();
@@ -67,16 +70,10 @@ public sealed class GameRenderer : IDisposable
         if (ShowStats) DrawStats();
     }
 
-    Vector3 ShakeOffset()
+    Vector2 ShakeOffset(int height)
     {
         var haptics = _rt.Services.Get<HapticOutput>();
-        if (haptics == null) return Vector3.Zero;
-        var o = haptics.ShakeOffset(MaxShake);
-        if (o == Vector2.Zero) return Vector3.Zero;
-        var cam = SceneRenderer.PickCamera(RenderView.Of(_rt));
-        if (cam == null) return Vector3.Zero;
-        var t = cam.transform;
-        return t.right * o.X + t.up * o.Y;
+        return haptics == null ? Vector2.Zero : haptics.ShakeOffset(MaxShake * height);
     }
 
     readonly char[] _statsBuf = new char[96];

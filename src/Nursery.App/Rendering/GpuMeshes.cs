@@ -16,15 +16,13 @@ internal sealed class GpuMeshes : IDisposable
     readonly List<float> _radius = new();
     readonly int[] _unit = new int[16];
     readonly Dictionary<long, int> _byKey = new();
-    public int DiscId { get; }
-    /// <summary>The blob shadow for blobs a few pixels across: six sides read as round there.</summary>
-    public int SmallDiscId { get; }
+    /// <summary>The square a blob shadow is drawn in (see <see cref="MeshBuilder.BlobQuad"/>).</summary>
+    public int BlobId { get; }
 
     public GpuMeshes()
     {
         foreach (var shape in Enum.GetValues<PrimitiveShape>()) _unit[(int)shape] = Add(MeshBuilder.Build(shape));
-        DiscId = Add(MeshBuilder.SoftDisc(16));
-        SmallDiscId = Add(MeshBuilder.SoftDisc(6));
+        BlobId = Add(MeshBuilder.BlobQuad());
     }
 
     public int Count => _meshes.Count;
@@ -140,6 +138,7 @@ internal sealed class GpuMeshes : IDisposable
     int Add(MeshData data)
     {
         data = data.Welded();
+        data.FindQuadFaces();
         _meshes.Add(Upload(data));
         _data.Add(data);
         _radius.Add(data.BoundingRadius());

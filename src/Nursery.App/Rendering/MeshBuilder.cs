@@ -14,6 +14,25 @@ public sealed class MeshData
 
     public int VertexCount => positions.Count;
 
+    /// <summary>
+    /// True when the mesh is flat faces of four vertices each, in order (face f: vertices 4f…4f+3,
+    /// indices 6f…6f+5 among them, one normal): a box. Its faces turned away from the eye can be left
+    /// out whole, vertices and all.
+    /// </summary>
+    public bool QuadFaces { get; private set; }
+
+    /// <summary>Works out <see cref="QuadFaces"/>; call once the mesh is complete.</summary>
+    public void FindQuadFaces()
+    {
+        int faces = positions.Count / 4;
+        QuadFaces = faces > 0 && positions.Count == faces * 4 && indices.Count == faces * 6;
+        for (int f = 0; QuadFaces && f < faces; f++)
+        {
+            for (int k = 0; k < 6 && QuadFaces; k++) QuadFaces = indices[6 * f + k] >> 2 == f;
+            for (int k = 1; k < 4 && QuadFaces; k++) QuadFaces = normals[4 * f + k] == normals[4 * f];
+        }
+    }
+
     public int AddVertex(Vector3 p, Vector3 n)
     {
         positions.Add(p);
@@ -341,30 +360,20 @@ public static class MeshBuilder
 
     static Vector3 SafeDims(Vector3 d) => new(MathF.Max(MathF.Abs(d.X), 1e-4f), MathF.Max(MathF.Abs(d.Y), 1e-4f), MathF.Max(MathF.Abs(d.Z), 1e-4f));
 
-    /// <summary>A flat disc in the XZ plane facing up, radius 0.5, opaque centre fading to a clear rim (vertex alpha).</summary>
-    public static MeshData SoftDisc(int segments)
+    /// <summary>
+    /// A unit square in the XZ plane facing up, for a blob shadow: the shadow shader draws the soft
+    /// disc of radius 0.5 inside it per pixel, so a blob costs two triangles however round it looks.
+    /// </summary>
+    public static MeshData BlobQuad()
     {
         var m = new MeshData { colors = new List<uint>() };
         var up = Vector3.UnitY;
-        m.AddVertex(Vector3.Zero, up); m.colors.Add(0xFFFFFFFF);
-        // an inner ring at 55 % keeps most of the darkness, the rim fades it out
-        for (int ring = 0; ring < 2; ring++)
-        {
-            float rr = ring == 0 ? 0.275f : 0.5f;
-            uint a = ring == 0 ? 0xB0u : 0x00u;
-            for (int i = 0; i < segments; i++)
-            {
-                float th = 2f * MathF.PI * i / segments;
-                m.AddVertex(new Vector3(MathF.Cos(th) * rr, 0, -MathF.Sin(th) * rr), up);
-                m.colors.Add(0x00FFFFFFu | (a << 24));
-            }
-        }
-        for (int i = 0; i < segments; i++)
-        {
-            int i1 = (i + 1) % segments;
-            m.AddTriangle(0, 1 + i, 1 + i1);
-            m.AddQuad(1 + i, 1 + segments + i, 1 + segments + i1, 1 + i1);
-        }
+        m.AddVertex(new Vector3(-0.5f, 0, 0.5f), up);
+        m.AddVertex(new Vector3(0.5f, 0, 0.5f), up);
+        m.AddVertex(new Vector3(0.5f, 0, -0.5f), up);
+        m.AddVertex(new Vector3(-0.5f, 0, -0.5f), up);
+        for (int i = 0; i < 4; i++) m.colors.Add(0xFFFFFFFF);
+        m.AddQuad(0, 1, 2, 3);
         return m;
     }
 }

@@ -45,6 +45,8 @@ internal sealed class RendererState
     /// <summary>The static batch this renderer was merged into, or null.</summary>
     public object? batch;
     public int batchVersion = -1;
+    /// <summary>The colour baked into the batch at <see cref="batchVersion"/>.</summary>
+    public Color bakedColour;
 
     public static RendererState Of(MeshRenderer r)
     {

@@ -22,11 +22,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly GpuMeshes _meshes;
     readonly StaticBatches _static;
     readonly DynamicBatch _mergedLit = new(), _mergedUnlit = new();
-    readonly Material _litMat, _instMat, _shadowMat;
-    readonly Shader _lit, _inst, _shadow, _compose;
-    readonly int[] _locSunDir = new int[2], _locSunColor = new int[2], _locSky = new int[2], _locGround = new int[2], _locView = new int[2], _locUnlit = new int[2], _locOpaque = new int[2];
-    readonly int _locTexel, _locSmoothing;
-    RenderTexture2D _target;
+    readonly Material _litMat, _instMat, _worldMat, _shadowMat;
+    readonly Shader _lit, _inst, _world, _shadow, _compose, _copy;
+    // the three lit shaders by index: 0 placed by a model matrix, 1 instanced, 2 already in world space
+    const int Placed = 0, Instanced = 1, InWorld = 2;
+    readonly Shader[] _litShaders;
+    readonly int[] _locSunDir = new int[3], _locSunColor = new int[3], _locSky = new int[3], _locGround = new int[3], _locView = new int[3], _locUnlit = new int[3], _locOpaque = new int[3];
+    readonly int _locTexel, _locSmoothing, _locCopyDepth;
+    RenderTexture2D _target, _still;
     int _targetW, _targetH;
 
     // dynamic renderers grouped per (mesh, colour, lit): reused every frame
@@ -41,8 +44,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
     readonly Dictionary<long, Group> _groups = new();
     readonly List<Group> _groupList = new();
-    Matrix4x4[] _blobs = new Matrix4x4[256], _smallBlobs = new Matrix4x4[256];
-    int _blobCount, _smallBlobCount;
+    Matrix4x4[] _blobs = new Matrix4x4[256];
+    int _blobCount;
     readonly List<long> _dropKeys = new();
 
     public WorldTextRenderer? Text { get; set; }
@@ -61,17 +64,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _static = new StaticBatches(_meshes);
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _inst = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        _world = Raylib.LoadShaderFromMemory(Shaders.LitWorldVertex, Shaders.LitFragment);
         _inst.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(_inst, "instanceTransform");
         _shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
         _shadow.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(_shadow, "instanceTransform");
         _compose = Raylib.LoadShaderFromMemory((sbyte*)null, ToSbyte(Shaders.ComposeFragment));
         _locTexel = Raylib.GetShaderLocation(_compose, "texel");
         _locSmoothing = Raylib.GetShaderLocation(_compose, "smoothing");
+        _copy = Raylib.LoadShaderFromMemory((sbyte*)null, ToSbyte(Shaders.CopyWithDepthFragment));
+        _locCopyDepth = Raylib.GetShaderLocation(_copy, "depthTexture");
         _litMat = MaterialWith(_lit);
+        _worldMat = MaterialWith(_world);
         _instMat = MaterialWith(_inst);
         _shadowMat = MaterialWith(_shadow);
-        var shaders = new[] { _lit, _inst };
-        for (int i = 0; i < 2; i++)
+        var shaders = _litShaders = [_lit, _inst, _world];
+        for (int i = 0; i < shaders.Length; i++)
         {
             _locSunDir[i] = Raylib.GetShaderLocation(shaders[i], "sunDir");
             _locSunColor[i] = Raylib.GetShaderLocation(shaders[i], "sunColor");
@@ -114,7 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Renders the scene into the off-screen target; returns false when there is no camera.</summary>
-    public bool Render(GameRuntime rt, int width, int height, Vector3 shakeOffset)
+    public bool Render(GameRuntime rt, int width, int height)
     {
         var view = RenderView.Of(rt);
         if (!ReferenceEquals(rt.Scenes.activeScene, _preparedScene)) Prepare(rt);
@@ -124,17 +131,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastVisible = 0;
         LastTriangles = 0;
 
-        Raylib.BeginTextureMode(_target);
         var bg = cam != null ? cam.backgroundColor : new Color(0.75f, 0.85f, 0.95f);
-        Raylib.ClearBackground(ToRay(bg, 1f));
         if (cam == null)
         {
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(ToRay(bg, 1f));
             Raylib.EndTextureMode();
+            _stillValid = false;
             return false;
         }
 
         var ct = cam.transform;
-        var camPos = ct.position + shakeOffset;
+        var camPos = ct.position;
         var camRot = ct.rotation;
         float aspect = (float)width / Math.Max(1, height);
         var worldToView = RenderMath.WorldToView(camPos, camRot);
@@ -148,23 +156,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CullAnimators(view.animators, frustum, lod);
         CullParticles(view.particles, frustum);
 
-        Begin3D(glView, glProj);
-        SetLighting(view, camPos);
-
-        // static furniture and floors
         _static.Update(view.renderers, view.rendererVersion);
-        SetUnlit(0, false); SetOpaque(0, true);
-        var batches = _static.Batches;
-        for (int i = 0; i < batches.Count; i++)
+        var light = Lighting(view, camPos);
+        var key = new StillKey(glView, glProj, light, PackRay(ToRay(bg, 1f)), _static.Generation);
+        // The furniture and floors are drawn once into their own target when the camera holds still
+        // for a second frame, then copied in (colour and depth) while nothing about them changes:
+        // software GL shades every vertex it is given, and a copy costs one pass over the pixels.
+        bool still = key.Equals(_lastKey);
+        _lastKey = key;
+        if (!still) _stillValid = false;
+        else if (!_stillValid)
         {
-            var b = batches[i];
-            if (b.members.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
-            var meshes = _static.MeshesFor(b, lod.Bucket(b.centre, b.radius));
-            SetUnlit(0, !b.lit);
-            _litMat.Maps[0].Color = RColor.White;
-            for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], _litMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += meshes[k].TriangleCount; }
+            Raylib.BeginTextureMode(_still);
+            DrawStatic(key, frustum, lod);
+            End3D();
+            Raylib.EndTextureMode();
+            _stillValid = true;
         }
 
+        Raylib.BeginTextureMode(_target);
+        if (_stillValid)
+        {
+            // drawn as a screen-sized square that also writes the kept depth: GL's own framebuffer
+            // copy runs on this thread in software, the square on the rasteriser's threads
+            Raylib.ClearBackground(RColor.White);
+            Rlgl.EnableDepthTest();
+            Raylib.BeginShaderMode(_copy);
+            Raylib.SetShaderValueTexture(_copy, _locCopyDepth, _still.Depth);
+            var src = new Rectangle(0, 0, _targetW, -_targetH); // render targets are stored upside down
+            Raylib.DrawTexturePro(_still.Texture, src, new Rectangle(0, 0, _targetW, _targetH), Vector2.Zero, 0f, RColor.White);
+            Raylib.EndShaderMode();
+            Begin3D(glView, glProj);
+            ApplyLighting(light);
+            LastDrawCalls++;
+        }
+        else DrawStatic(key, frustum, lod);
+
+        var eye = RenderMath.Mirror(camPos);
+        var viewDir = RenderMath.Mirror(Vector3.Transform(Vector3.UnitZ, camRot));
+        _mergedLit.SetViewer(eye, viewDir, cam.orthographic);
+        _mergedUnlit.SetViewer(eye, viewDir, cam.orthographic);
         GatherDynamic(view.renderers, frustum, lod);
         DrawMerged();
         DrawGroups(transparent: false);
@@ -213,14 +244,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Edge smoothing strength when composing (0 off, 1 full).</summary>
     public float Smoothing { get; set; } = 1f;
 
-    /// <summary>Draws the rendered scene over the whole screen.</summary>
-    public void Compose(int width, int height)
+    /// <summary>
+    /// Draws the rendered scene over the whole screen, its picture moved by <paramref name="shift"/>
+    /// pixels (the haptic shake; the edge row is repeated into the gap it leaves).
+    /// </summary>
+    public void Compose(int width, int height, Vector2 shift)
     {
         var texel = new Vector2(1f / Math.Max(1, _target.Texture.Width), 1f / Math.Max(1, _target.Texture.Height));
         Raylib.SetShaderValue(_compose, _locTexel, texel, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_compose, _locSmoothing, Smoothing, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(_compose);
-        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height); // render targets are stored upside down
+        var src = new Rectangle(shift.X, shift.Y, _target.Texture.Width, -_target.Texture.Height); // render targets are stored upside down
         Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Raylib.EndShaderMode();
     }
@@ -230,9 +264,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         w = Math.Max(1, w); h = Math.Max(1, h);
         if (w == _targetW && h == _targetH && _target.Id != 0) return;
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
         _target = Raylib.LoadRenderTexture(w, h);
+        _still = LoadTargetWithDepthTexture(w, h);
+        _stillValid = false;
+        _lastKey = default;
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _targetW = w; _targetH = h;
+    }
+
+    /// <summary>A colour and depth target whose depth is a texture (raylib's own keeps depth in a renderbuffer, which no shader can read).</summary>
+    static RenderTexture2D LoadTargetWithDepthTexture(int w, int h)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Texture = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        t.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 }; // 19: raylib marks 24-bit depth so
+        Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(t.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new InvalidOperationException("the still-camera target could not be made");
+        return t;
     }
 
     static void Begin3D(in Matrix4x4 glView, in Matrix4x4 glProj)
@@ -250,7 +304,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static void End3D() => Raylib.EndMode3D();
 
-    void SetLighting(RenderView view, Vector3 camPos)
+    /// <summary>The lighting uniforms of a frame: the sun, the hemisphere ambient and the eye.</summary>
+    readonly record struct SceneLight(Vector3 sunDir, Vector3 sunColour, Vector3 sky, Vector3 ground, Vector3 viewPos);
+
+    static SceneLight Lighting(RenderView view, Vector3 camPos)
     {
         Vector3 dir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
         Color sun = new(1f, 0.97f, 0.92f);
@@ -268,23 +325,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var amb = RenderSettings.ambientLight; // reads the runtime current on this thread: the one rendering
         var sky = new Vector3(amb.r * 1.08f + 0.04f, amb.g * 1.08f + 0.04f, amb.b * 1.08f + 0.06f);
         var ground = new Vector3(amb.r * 0.82f, amb.g * 0.8f, amb.b * 0.84f);
-        var d = RenderMath.Mirror(Vector3.Normalize(dir));
-        var sc = new Vector3(sun.r, sun.g, sun.b) * intensity;
-        var vp = RenderMath.Mirror(camPos);
-        for (int i = 0; i < 2; i++)
-        {
-            var sh = i == 0 ? _lit : _inst;
-            Raylib.SetShaderValue(sh, _locSunDir[i], d, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locSunColor[i], sc, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locSky[i], sky, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locGround[i], ground, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, _locView[i], vp, ShaderUniformDataType.Vec3);
-        }
-        _unlitState[0] = _unlitState[1] = -1;
-        _opaqueState[0] = _opaqueState[1] = -1;
+        return new SceneLight(RenderMath.Mirror(Vector3.Normalize(dir)), new Vector3(sun.r, sun.g, sun.b) * intensity, sky, ground, RenderMath.Mirror(camPos));
     }
 
-    readonly int[] _unlitState = { -1, -1 }, _opaqueState = { -1, -1 };
+    void ApplyLighting(in SceneLight light)
+    {
+        for (int i = 0; i < _litShaders.Length; i++)
+        {
+            var sh = _litShaders[i];
+            Raylib.SetShaderValue(sh, _locSunDir[i], light.sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locSunColor[i], light.sunColour, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locSky[i], light.sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locGround[i], light.ground, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, _locView[i], light.viewPos, ShaderUniformDataType.Vec3);
+        }
+        Array.Fill(_unlitState, -1);
+        Array.Fill(_opaqueState, -1);
+    }
+
+    /// <summary>Everything the static pass's pixels depend on: equal keys on two frames draw the same image.</summary>
+    readonly record struct StillKey(Matrix4x4 glView, Matrix4x4 glProj, SceneLight light, uint background, int staticGeneration);
+
+    StillKey _lastKey;
+    bool _stillValid;
+
+    /// <summary>Clears the bound target and draws the static batches the camera sees; leaves the 3D pass open.</summary>
+    void DrawStatic(in StillKey key, in ViewFrustum frustum, in LodView lod)
+    {
+        uint c = key.background;
+        Raylib.ClearBackground(new RColor((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24)));
+        Begin3D(key.glView, key.glProj);
+        ApplyLighting(key.light);
+        SetUnlit(InWorld, false); SetOpaque(InWorld, true);
+        var batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.members.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
+            var meshes = _static.MeshesFor(b, lod.Bucket(b.centre, b.radius));
+            SetUnlit(InWorld, !b.lit);
+            for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], _worldMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += meshes[k].TriangleCount; }
+        }
+    }
+
+    readonly int[] _unlitState = [-1, -1, -1], _opaqueState = [-1, -1, -1];
 
     void SetUnlit(int which, bool unlit)
     {
@@ -292,7 +376,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_unlitState[which] == v) return;
         _unlitState[which] = v;
         float f = v;
-        Raylib.SetShaderValue(which == 0 ? _lit : _inst, _locUnlit[which], f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_litShaders[which], _locUnlit[which], f, ShaderUniformDataType.Float);
     }
 
     void SetOpaque(int which, bool opaque)
@@ -301,7 +385,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_opaqueState[which] == v) return;
         _opaqueState[which] = v;
         float f = v;
-        Raylib.SetShaderValue(which == 0 ? _lit : _inst, _locOpaque[which], f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_litShaders[which], _locOpaque[which], f, ShaderUniformDataType.Float);
     }
 
     // A character whose culling sphere is under this many pixels across on screen is posed every
@@ -418,14 +502,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _blobList.Add((s.blobCentre.X, s.blobCentre.Z, s.blobX, s.blobZ, s.blobStrength));
     }
 
-    // Blob radii on screen: under this a blob is not drawn, under the next it gets the six-sided disc.
-    const float BlobSkipPixels = 0.75f, SmallBlobPixels = 6f;
+    // A blob under this radius on screen is not drawn.
+    const float BlobSkipPixels = 0.75f;
 
     void BuildBlobMatrices(in LodView lod)
     {
-        _blobCount = _smallBlobCount = 0;
+        _blobCount = 0;
         if (_blobs.Length < _blobList.Count) Array.Resize(ref _blobs, Math.Max(_blobList.Count, _blobs.Length * 2));
-        if (_smallBlobs.Length < _blobList.Count) Array.Resize(ref _smallBlobs, Math.Max(_blobList.Count, _smallBlobs.Length * 2));
         for (int i = 0; i < _blobList.Count; i++)
         {
             var b = _blobList[i];
@@ -438,8 +521,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 0, b.strength, 0, 0,
                 0, 0, b.hz * 2f, 0,
                 b.x, 0.012f, -b.z, 1);
-            if (px < SmallBlobPixels) _smallBlobs[_smallBlobCount++] = RenderMath.ToRaylib(m);
-            else _blobs[_blobCount++] = RenderMath.ToRaylib(m);
+            _blobs[_blobCount++] = RenderMath.ToRaylib(m);
         }
         _blobList.Clear();
         _blobCells.Clear();
@@ -454,13 +536,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mesh = _meshes[g.meshId];
             if (g.count == 1)
             {
-                SetUnlit(0, !g.lit); SetOpaque(0, !transparent);
+                SetUnlit(Placed, !g.lit); SetOpaque(Placed, !transparent);
                 _litMat.Maps[0].Color = g.colour;
                 Raylib.DrawMesh(mesh, _litMat, g.transforms[0]);
             }
             else
             {
-                SetUnlit(1, !g.lit); SetOpaque(1, !transparent);
+                SetUnlit(Instanced, !g.lit); SetOpaque(Instanced, !transparent);
                 _instMat.Maps[0].Color = g.colour;
                 fixed (Matrix4x4* t = g.transforms) Raylib.DrawMeshInstanced(mesh, _instMat, t, g.count);
             }
@@ -471,34 +553,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawMerged()
     {
-        _litMat.Maps[0].Color = RColor.White;
-        SetOpaque(0, true);
-        SetUnlit(0, false);
-        LastDrawCalls += _mergedLit.Draw(_litMat);
-        SetUnlit(0, true);
-        LastDrawCalls += _mergedUnlit.Draw(_litMat);
+        SetOpaque(InWorld, true);
+        SetUnlit(InWorld, false);
+        LastDrawCalls += _mergedLit.Draw(_worldMat);
+        SetUnlit(InWorld, true);
+        LastDrawCalls += _mergedUnlit.Draw(_worldMat);
         LastTriangles += _mergedLit.Triangles + _mergedUnlit.Triangles;
         LastCpuVertices = _mergedLit.Vertices + _mergedUnlit.Vertices;
     }
 
     void DrawBlobs()
     {
-        if (_blobCount == 0 && _smallBlobCount == 0) return;
+        if (_blobCount == 0) return;
         Rlgl.SetBlendFactorsSeparate(GL_ZERO, GL_ONE, GL_ONE, GL_ONE, GL_FUNC_ADD, GL_MIN);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthMask();
-        if (_blobCount > 0)
-        {
-            fixed (Matrix4x4* t = _blobs) Raylib.DrawMeshInstanced(_meshes[_meshes.DiscId], _shadowMat, t, _blobCount);
-            LastDrawCalls++;
-            LastTriangles += _meshes[_meshes.DiscId].TriangleCount * _blobCount;
-        }
-        if (_smallBlobCount > 0)
-        {
-            fixed (Matrix4x4* t = _smallBlobs) Raylib.DrawMeshInstanced(_meshes[_meshes.SmallDiscId], _shadowMat, t, _smallBlobCount);
-            LastDrawCalls++;
-            LastTriangles += _meshes[_meshes.SmallDiscId].TriangleCount * _smallBlobCount;
-        }
+        fixed (Matrix4x4* t = _blobs) Raylib.DrawMeshInstanced(_meshes[_meshes.BlobId], _shadowMat, t, _blobCount);
+        LastDrawCalls++;
+        LastTriangles += _meshes[_meshes.BlobId].TriangleCount * _blobCount;
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
     }
@@ -518,14 +590,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _mergedUnlit.Dispose();
         _meshes.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_inst);
+        Raylib.UnloadShader(_world);
         Raylib.UnloadShader(_shadow);
         Raylib.UnloadShader(_compose);
+        Raylib.UnloadShader(_copy);
     }
 }
 
-/// <summary>The camera as the renderer used it this frame (shake included), for world text and effects.</summary>
+/// <summary>The camera as the renderer used it this frame, for world text and effects.</summary>
 internal readonly struct CameraFrame
 {
     public readonly Vector3 position;

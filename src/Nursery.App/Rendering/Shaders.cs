@@ -18,19 +18,22 @@ internal static class Shaders
         uniform float unlit;
         uniform float opaque;
 
-        vec4 shade(vec3 world, vec3 n, vec4 vcol)
+        // n of unit length
+        vec4 shadeUnit(vec3 world, vec3 n, vec4 vcol)
         {
             vec4 base = colDiffuse * vcol;
-            n = normalize(n);
             vec3 v = normalize(viewPos - world);
             float ndl = dot(n, -sunDir);
             float wrap = clamp((ndl + 0.45) / 1.45, 0.0, 1.0);
             vec3 amb = mix(ambientGround, ambientSky, 0.5 + 0.5 * n.y);
-            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.10;
+            float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+            float rim = edge * edge * edge * 0.10; // pow() is exp2(log2()) in software GL
             vec3 lit = base.rgb * (amb * 0.88 + sunColor * wrap * 0.5) + vec3(rim);
             vec3 rgb = mix(lit, base.rgb, unlit);
             return vec4(rgb, mix(base.a, 1.0, opaque));
         }
+
+        vec4 shade(vec3 world, vec3 n, vec4 vcol) { return shadeUnit(world, normalize(n), vcol); }
         """;
 
     // Lighting runs per vertex: with one sun, no highlights and flat or finely curved faces it looks the
@@ -49,6 +52,24 @@ internal static class Shaders
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragColor = shade(world, n, vertexColor);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// For meshes already in world space with unit normals (the static cells and the merged moving
+    /// parts): no model or normal matrix, no normalising, which is most of a vertex's work.
+    /// </summary>
+    public const string LitWorldVertex = "#version 330\n" + Lighting + """
+
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = shadeUnit(vertexPosition, vertexNormal, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -85,34 +106,38 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Blob shadows, instanced: the soft disc's vertex alpha times the instance's strength (carried as the
-    /// length of the matrix's y axis, which a flat disc has no other use for). Drawn with a MIN blend into
-    /// the alpha channel only, so overlapping shadows never darken twice.
+    /// Blob shadows, instanced: a square per blob, the soft disc inside it worked out per pixel (dark
+    /// centre, 69 % at a bit over half the radius, clear at the rim), times the instance's strength
+    /// (carried as the length of the matrix's y axis, which a flat square has no other use for). Drawn
+    /// with a MIN blend into the alpha channel only, so overlapping shadows never darken twice; outside
+    /// the disc the square writes 1 and changes nothing.
     /// </summary>
     public const string ShadowVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out float shade;
+        out vec2 local;
+        out float strength;
         void main()
         {
-            float strength = length(instanceTransform[1].xyz);
-            shade = vertexColor.a * strength;
-            vec3 p = vertexPosition;
-            vec4 world = instanceTransform * vec4(p.x, 0.0, p.z, 1.0);
+            strength = length(instanceTransform[1].xyz);
+            local = vertexPosition.xz;
+            vec4 world = instanceTransform * vec4(vertexPosition.x, 0.0, vertexPosition.z, 1.0);
             gl_Position = mvp * world;
         }
         """;
 
     public const string ShadowFragment = """
         #version 330
-        in float shade;
+        in vec2 local;
+        in float strength;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(1.0, 1.0, 1.0, 1.0 - shade);
+            float r = length(local);
+            float a = r < 0.275 ? mix(1.0, 0.69, r / 0.275) : max(0.0, 0.69 * (0.5 - r) / 0.225);
+            finalColor = vec4(1.0, 1.0, 1.0, 1.0 - a * strength);
         }
         """;
 
@@ -145,6 +170,20 @@ internal static class Shaders
             float contrast = abs(dot(a - d, W)) + abs(dot(m - (a + d) * 0.5, W));
             float k = smoothstep(0.03, 0.16, contrast) * smoothing * 0.65;
             finalColor = vec4(mix(m, (a + d) * 0.5, k), 1.0);
+        }
+        """;
+
+    /// <summary>A kept image of the scene copied back in, its depth too, so later draws are hidden behind it as before.</summary>
+    public const string CopyWithDepthFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D depthTexture;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+            gl_FragDepth = texture(depthTexture, fragTexCoord).r;
         }
         """;
 

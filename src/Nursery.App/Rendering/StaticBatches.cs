@@ -51,6 +51,9 @@ internal sealed class StaticBatches : IDisposable
 
     public IReadOnlyList<Batch> Batches => _list;
 
+    /// <summary>Bumped whenever any cell changes, so an image of the batches knows when it is stale.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>True for renderers the batches draw (the dynamic pass skips them).</summary>
     public static bool Batchable(MeshRenderer r) => r.isStatic && r.color.a >= 0.999f;
 
@@ -68,9 +71,11 @@ internal sealed class StaticBatches : IDisposable
             }
             var s = RendererState.Of(r);
             s.Refresh(r, _meshes);
-            var key = KeyOf(s.centre, r.lit);
-            if (s.batch is not Batch b || b.key != key) { membership = true; if (s.batch is Batch prev) prev.dirty = true; }
-            else if (s.batchVersion != s.version || ColourChanged(r)) b.dirty = true;
+            if (s.batch is not Batch b) { membership = true; continue; }
+            // the cell follows from the centre, which only changes with the version
+            bool moved = s.batchVersion != s.version;
+            if (b.lit != r.lit || (moved && b.key != KeyOf(s.centre, r.lit))) { membership = true; b.dirty = true; }
+            else if (moved || s.bakedColour != r.color) b.dirty = true;
         }
         if (membership) Regroup(renderers);
         for (int i = 0; i < _list.Count; i++) if (_list[i].dirty) Invalidate(_list[i]);
@@ -81,11 +86,6 @@ internal sealed class StaticBatches : IDisposable
     {
         return b.built[bucket] ? b.lods[bucket] : Build(b, bucket);
     }
-
-    // colour is baked: remember it per member through the batch version trick
-    readonly Dictionary<MeshRenderer, Color> _bakedColour = new(ReferenceEqualityComparer.Instance);
-
-    bool ColourChanged(MeshRenderer r) => !_bakedColour.TryGetValue(r, out var c) || c != r.color;
 
     static long KeyOf(Vector3 centre, bool lit)
     {
@@ -119,14 +119,6 @@ internal sealed class StaticBatches : IDisposable
             b.members.Clear();
             b.members.AddRange(b.next);
         }
-        // forget colours of renderers that left
-        if (_bakedColour.Count > 0)
-        {
-            List<MeshRenderer>? gone = null;
-            foreach (var kv in _bakedColour)
-                if (kv.Key.hostState is not RendererState { batch: not null }) (gone ??= new()).Add(kv.Key);
-            if (gone != null) foreach (var g in gone) _bakedColour.Remove(g);
-        }
     }
 
     static bool SameMembers(List<MeshRenderer> a, List<MeshRenderer> b)
@@ -142,6 +134,7 @@ internal sealed class StaticBatches : IDisposable
     {
         b.dirty = false;
         b.version++;
+        Generation++;
         Unload(b);
         if (b.members.Count == 0) { b.radius = 0; return; }
         var lo = new Vector3(float.MaxValue);
@@ -151,7 +144,7 @@ internal sealed class StaticBatches : IDisposable
             var r = b.members[m];
             var s = RendererState.Of(r);
             s.batchVersion = s.version;
-            _bakedColour[r] = r.color;
+            s.bakedColour = r.color;
             lo = Vector3.Min(lo, s.centre - s.halfExtents);
             hi = Vector3.Max(hi, s.centre + s.halfExtents);
         }
@@ -198,7 +191,7 @@ internal sealed class StaticBatches : IDisposable
             var model = Matrix4x4.Transpose(s.rayModel); // back to row-vector, still mirrored
             Matrix4x4.Invert(model, out var inv);
             var normalM = Matrix4x4.Transpose(inv);
-            uint colour = Pack(_bakedColour.TryGetValue(r, out var baked) ? baked : r.color);
+            uint colour = Pack(s.bakedColour);
             int baseV = data.VertexCount;
             for (int v = 0; v < src.VertexCount; v++)
             {

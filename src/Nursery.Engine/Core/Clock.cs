@@ -43,9 +43,9 @@ public static class Time
 {
     static Clock C => GameRuntime.Current.Clock;
     /// <summary>Scaled frame time; inside a fixed step it is the fixed step time.</summary>
-    public static float deltaTime => C.inFixedStep ? C.fixedDeltaTime : C.deltaTime;
+    public static float deltaTime { get { var c = C; return c.inFixedStep ? c.fixedDeltaTime : c.deltaTime; } }
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
-    public static float time => C.inFixedStep ? C.fixedTime : C.time;
+    public static float time { get { var c = C; return c.inFixedStep ? c.fixedTime : c.time; } }
     public static float unscaledTime => C.unscaledTime;
     public static float fixedDeltaTime { get => C.fixedDeltaTime; set => C.fixedDeltaTime = value; }
     public static float fixedTime => C.fixedTime;

@@ -31,9 +31,9 @@ internal static class Cloner
         var rt = GameRuntime.Current;
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         GameObject copy;
-        // Callbacks wait until the copy is whole. A hidden copy has none to deliver, so it skips the hold:
-        // releasing it walks every object of the scene, which made cloning ahead at load slow.
-        using (hidden ? null : rt.Objects.DeferActivation())
+        GameObject? built = null; // stays null if the copy fails part way
+        rt.Objects.BeginTreeDeferral();
+        try
         {
             copy = CopyTree(srcGo, map, rt);
             if (hidden) copy._activeSelf = false;
@@ -50,7 +50,9 @@ internal static class Cloner
             if (position.HasValue) copy.transform.position = position.Value;
             if (rotation.HasValue) copy.transform.rotation = rotation.Value;
             rt.Objects.RefreshActive(copy);
+            built = copy;
         }
+        finally { rt.Objects.EndTreeDeferral(built); }
         if (original is GameObject) return (T)(EngineObject)copy;
         return (T)map[original];
     }

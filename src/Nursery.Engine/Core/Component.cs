@@ -1,6 +1,9 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Nursery.Engine;
+
+internal enum ComponentKind : byte { Plain, Behaviour, MonoBehaviour }
 
 /// <summary>Something attached to a <see cref="GameObject"/>.</summary>
 public abstract class Component : EngineObject
@@ -8,6 +11,14 @@ public abstract class Component : EngineObject
     internal GameObject? _gameObject;
     /// <summary>Enable callbacks delivered and not yet matched by disable callbacks.</summary>
     internal bool _live;
+    // Fixed at construction. Switching a pooled tree on or off looks at every component of it, and a
+    // type test against an abstract base walks the class chain each time.
+    internal readonly ComponentKind _kind;
+
+    private protected Component(ComponentKind kind = ComponentKind.Plain) => _kind = kind;
+
+    internal MonoBehaviour? AsMonoBehaviour => _kind == ComponentKind.MonoBehaviour ? Unsafe.As<MonoBehaviour>(this) : null;
+    internal Behaviour? AsBehaviour => _kind != ComponentKind.Plain ? Unsafe.As<Behaviour>(this) : null;
 
     public GameObject gameObject => _gameObject!;
     public Transform transform => _gameObject!.transform;
@@ -37,6 +48,8 @@ public abstract class Component : EngineObject
 public abstract class Behaviour : Component
 {
     internal bool _enabled = true;
+
+    private protected Behaviour(ComponentKind kind = ComponentKind.Behaviour) : base(kind) { }
 
     public bool enabled
     {

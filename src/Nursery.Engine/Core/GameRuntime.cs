@@ -25,7 +25,15 @@ public sealed class GameRuntime : IDisposable
 {
     [ThreadStatic] static GameRuntime? t_current;
 
-    public static GameRuntime Current => t_current ?? throw new InvalidOperationException("No game runtime is current on this thread.");
+    // Read by every static facade, many times a frame: kept small enough to inline, the throw out of line.
+    public static GameRuntime Current
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => t_current ?? NoCurrent();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static GameRuntime NoCurrent() => throw new InvalidOperationException("No game runtime is current on this thread.");
     public static bool HasCurrent => t_current != null;
 
     public Clock Clock { get; } = new();

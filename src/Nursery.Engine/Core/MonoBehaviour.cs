@@ -25,6 +25,8 @@ public abstract class MonoBehaviour : Behaviour
     // Room for one routine from the start: a pooled object's first run then adds nothing.
     internal List<RoutineState> _routines = new(1);
 
+    protected MonoBehaviour() : base(ComponentKind.MonoBehaviour) { }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
@@ -80,6 +82,8 @@ public abstract class MonoBehaviour : Behaviour
     }
 
     internal const int HasUpdate = 1, HasLateUpdate = 2, HasFixedUpdate = 4;
+    // Trigger messages go only to behaviours that listen: most stays reach nobody.
+    internal const int HasTriggerEnter = 8, HasTriggerStay = 16, HasTriggerExit = 32;
     static readonly Dictionary<Type, int> s_flagCache = new();
 
     internal int UpdateFlags
@@ -96,6 +100,9 @@ public abstract class MonoBehaviour : Behaviour
                     if (Overrides(t, nameof(Update))) f |= HasUpdate;
                     if (Overrides(t, nameof(LateUpdate))) f |= HasLateUpdate;
                     if (Overrides(t, nameof(FixedUpdate))) f |= HasFixedUpdate;
+                    if (Overrides(t, nameof(OnTriggerEnter), s_colliderArg)) f |= HasTriggerEnter;
+                    if (Overrides(t, nameof(OnTriggerStay), s_colliderArg)) f |= HasTriggerStay;
+                    if (Overrides(t, nameof(OnTriggerExit), s_colliderArg)) f |= HasTriggerExit;
                     s_flagCache[t] = f;
                 }
                 _updateFlags = f;
@@ -104,9 +111,11 @@ public abstract class MonoBehaviour : Behaviour
         }
     }
 
-    static bool Overrides(Type t, string method)
+    static readonly Type[] s_colliderArg = [typeof(Collider)];
+
+    static bool Overrides(Type t, string method, Type[]? args = null)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, args ?? Type.EmptyTypes);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && m.DeclaringType != typeof(MonoBehaviour);
     }
 }

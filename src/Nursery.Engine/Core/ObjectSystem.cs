@@ -22,6 +22,9 @@ public sealed class ObjectSystem
 
     internal ObjectSystem(GameRuntime rt) => _rt = rt;
 
+    /// <summary>Awoken, undestroyed behaviours that override OnTriggerStay: while none, lasting contacts need no messages.</summary>
+    internal int StayListeners { get; private set; }
+
     public int BehaviourCount => _behaviours.Count + _pendingBehaviours.Count;
     internal bool IsDeferring => _deferDepth > 0;
 
@@ -41,6 +44,20 @@ public sealed class ObjectSystem
             _done = true;
             if (--owner._deferDepth == 0) owner.ActivateAllDue();
         }
+    }
+
+    /// <summary>
+    /// Defers as <see cref="DeferActivation"/> while one tree is built; <see cref="EndTreeDeferral"/> then
+    /// activates that tree alone. A copy made outside any other deferral is all that can be due, and
+    /// walking the whole scene after every Instantiate costs a frame its budget.
+    /// </summary>
+    internal void BeginTreeDeferral() => _deferDepth++;
+
+    internal void EndTreeDeferral(GameObject? tree)
+    {
+        if (--_deferDepth != 0) return;
+        if (tree is null) ActivateAllDue(); // the build failed part way: look everywhere
+        else ActivateTree(tree);
     }
 
     void ActivateAllDue()
@@ -106,8 +123,10 @@ public sealed class ObjectSystem
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
-            DeactivateComponent(comps[i]);
-            if (comps[i] is MonoBehaviour mb) _rt.Routines.StopAll(mb);
+            var c = comps[i];
+            var mb = c.AsMonoBehaviour;
+            DeactivateComponent(c, mb);
+            if (mb != null) _rt.Routines.StopAll(mb);
         }
     }
 
@@ -126,11 +145,12 @@ public sealed class ObjectSystem
         var go = c._gameObject!;
         // an earlier component's Awake or OnEnable may have switched the object off again
         if (!go._activeInHierarchy) return;
-        if (c is MonoBehaviour mb)
+        if (c.AsMonoBehaviour is { } mb)
         {
             if (!mb._awoken)
             {
                 mb._awoken = true;
+                if ((mb.UpdateFlags & MonoBehaviour.HasTriggerStay) != 0) StayListeners++;
                 Register(mb);
                 Invoke(mb, Hook.Awake);
                 if (mb.isDestroyed || !go._activeInHierarchy) return;
@@ -144,20 +164,23 @@ public sealed class ObjectSystem
                 if (!mb._started && !mb._queuedForStart) { mb._queuedForStart = true; _startQueue.Add(mb); }
             }
         }
-        else if (!c._live && (c is not Behaviour b || b._enabled))
+        else if (!c._live && (c.AsBehaviour is not { } b || b._enabled))
         {
             c._live = true;
             c.EngineEnable();
         }
     }
 
-    void DeactivateComponent(Component c)
+    void DeactivateComponent(Component c) => DeactivateComponent(c, c.AsMonoBehaviour);
+
+    // Pools switch whole trees off many times a frame: the caller already knows what the component is.
+    void DeactivateComponent(Component c, MonoBehaviour? mb)
     {
         if (!c._live) return;
         c._live = false;
-        if (c is MonoBehaviour off) SyncReady(off);
+        if (mb != null) SyncReady(mb);
         c.EngineDisable();
-        if (c is MonoBehaviour mb) Invoke(mb, Hook.OnDisable);
+        if (mb != null) Invoke(mb, Hook.OnDisable);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -394,7 +417,11 @@ public sealed class ObjectSystem
             }
         }
         c.isDestroyed = true;
-        if (c is MonoBehaviour gone) SyncReady(gone);
+        if (c is MonoBehaviour gone)
+        {
+            SyncReady(gone);
+            if (gone._awoken && (gone.UpdateFlags & MonoBehaviour.HasTriggerStay) != 0) StayListeners--;
+        }
         if (detach) c._gameObject?._components.Remove(c);
     }
 }

@@ -4,19 +4,25 @@ internal enum Pass : byte { Update, LateUpdate, FixedUpdate }
 
 /// <summary>
 /// The behaviours of one per-frame pass (Update, LateUpdate or FixedUpdate), in registration order,
-/// beside one byte each saying whether it is ready to run (live, started, not resting). A pass scans the bytes
-/// and touches only the ready behaviours: in a nursery most registered ones are parked or hidden.
+/// beside one bit each saying whether it is ready to run (live, started, not resting). A pass walks the set
+/// bits and touches only the ready behaviours: in a nursery most registered ones are parked or hidden.
 /// </summary>
 internal sealed class PassList(Pass pass)
 {
 
     MonoBehaviour[] _items = new MonoBehaviour[64];
-    byte[] _ready = new byte[64];
+    ulong[] _ready = new ulong[1];
     int _count;
 
     public int Count => _count;
     public MonoBehaviour[] Items => _items;
-    public byte[] Ready => _ready;
+
+    void SetBit(int slot, bool ready)
+    {
+        ulong bit = 1UL << (slot & 63);
+        if (ready) _ready[slot >> 6] |= bit;
+        else _ready[slot >> 6] &= ~bit;
+    }
 
     /// <summary>Appends; only between passes (the arrays may be replaced).</summary>
     public void Add(MonoBehaviour mb, bool ready)
@@ -24,25 +30,34 @@ internal sealed class PassList(Pass pass)
         if (_count == _items.Length)
         {
             Array.Resize(ref _items, _count * 2);
-            Array.Resize(ref _ready, _count * 2);
+            Array.Resize(ref _ready, _items.Length >> 6);
         }
         _items[_count] = mb;
-        _ready[_count] = ready ? (byte)1 : (byte)0;
+        SetBit(_count, ready);
         SlotOf(mb) = _count++;
     }
 
     public void SetReady(MonoBehaviour mb, bool ready)
     {
         int slot = SlotOf(mb);
-        if (slot >= 0 && slot < _count && ReferenceEquals(_items[slot], mb)) _ready[slot] = ready ? (byte)1 : (byte)0;
+        if (slot >= 0 && slot < _count && ReferenceEquals(_items[slot], mb)) SetBit(slot, ready);
     }
 
     /// <summary>Index of the next ready slot at or after <paramref name="from"/> and before <paramref name="end"/>, or −1.</summary>
     public int NextReady(int from, int end)
     {
         if (from >= end) return -1;
-        int i = _ready.AsSpan(from, end - from).IndexOfAnyExcept((byte)0);
-        return i < 0 ? -1 : from + i;
+        // Read afresh on every call: a behaviour may ready or rest a later one during the pass.
+        var ready = _ready;
+        int word = from >> 6, lastWord = (end - 1) >> 6;
+        ulong bits = ready[word] & (ulong.MaxValue << (from & 63));
+        while (bits == 0)
+        {
+            if (++word > lastWord) return -1;
+            bits = ready[word];
+        }
+        int i = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+        return i < end ? i : -1;
     }
 
     /// <summary>Removes destroyed behaviours keeping the order; only between passes.</summary>
@@ -53,11 +68,13 @@ internal sealed class PassList(Pass pass)
         {
             var mb = _items[r];
             if (mb.isDestroyed) { SlotOf(mb) = -1; continue; }
+            bool ready = (_ready[r >> 6] & (1UL << (r & 63))) != 0;
             _items[w] = mb;
-            _ready[w] = _ready[r];
+            SetBit(w, ready);
             SlotOf(mb) = w++;
         }
         Array.Clear(_items, w, _count - w);
+        for (int i = w; i < _count; i++) SetBit(i, false);
         _count = w;
     }
 

@@ -135,6 +135,7 @@ public sealed class ParticleSystem : MonoBehaviour
     public void Play()
     {
         EnsureBuffer();
+        Rest(false);
         _playing = true;
         _emitting = true;
         _burstDue = true;
@@ -164,6 +165,13 @@ public sealed class ParticleSystem : MonoBehaviour
         var origin = transform.position;
         var rot = transform.rotation;
         for (int i = 0; i < count; i++) Spawn(origin, rot);
+        if (_count > 0) Rest(false);
+    }
+
+    // Most systems in a nursery sit idle between bursts: those leave the Update pass until played again.
+    void Rest(bool idle)
+    {
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Objects.SetSuspended(this, idle);
     }
 
     protected override void OnEnable()
@@ -188,7 +196,11 @@ public sealed class ParticleSystem : MonoBehaviour
     /// <summary>Advances the system by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)
     {
-        if (!_playing && _count == 0) return;
+        if (!_playing && _count == 0)
+        {
+            Rest(true);
+            return;
+        }
         _clock += dt;
         bool unseen = cullingMode == ParticleCullingMode.EmitWhenSeen && !_visible;
         // Unseen with nothing alive, it never needs to know where it is.

@@ -31,7 +31,10 @@ public sealed class Rigidbody : Component
 
     internal PhysicsWorld? _world;
     internal int _index = -1;
-    internal int _colStart, _colCount;
+    // The colliders this body carries (its object and below, down to the next body), and whether that
+    // list waits to be found again.
+    internal List<Collider> _colliders = new(4);
+    internal bool _mapDirty;
 
     public Vector3 position { get => transform.position; set => transform.position = value; }
     public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
@@ -43,7 +46,7 @@ public sealed class Rigidbody : Component
     internal override void ResetCloneState()
     {
         base.ResetCloneState();
-        _world = null; _index = -1; _colStart = _colCount = 0;
+        _world = null; _index = -1; _colliders = new List<Collider>(4); _mapDirty = false;
     }
 }
 
@@ -126,14 +129,30 @@ public abstract class Collider : Behaviour
     /// </summary>
     internal static void WorldAxes(Transform t, out Matrix4x4 m, out Vector3 x, out Vector3 y, out Vector3 z, out Vector3 scale)
     {
+        WorldScale(t, out m, out scale);
+        x = Axis(m, 0, scale.X);
+        y = Axis(m, 1, scale.Y);
+        z = Axis(m, 2, scale.Z);
+    }
+
+    /// <summary>The world matrix and the lengths of its axes; spheres and capsules need no more.</summary>
+    internal static void WorldScale(Transform t, out Matrix4x4 m, out Vector3 scale)
+    {
         m = t.localToWorldMatrix;
-        x = new Vector3(m.M11, m.M12, m.M13);
-        y = new Vector3(m.M21, m.M22, m.M23);
-        z = new Vector3(m.M31, m.M32, m.M33);
-        scale = new Vector3(x.Length(), y.Length(), z.Length());
-        x = scale.X > 1e-12f ? x / scale.X : Vector3.UnitX;
-        y = scale.Y > 1e-12f ? y / scale.Y : Vector3.UnitY;
-        z = scale.Z > 1e-12f ? z / scale.Z : Vector3.UnitZ;
+        scale = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(),
+            new Vector3(m.M31, m.M32, m.M33).Length());
+    }
+
+    /// <summary>Local axis <paramref name="row"/> (0 = x) in the world, unit length.</summary>
+    internal static Vector3 Axis(in Matrix4x4 m, int row, float length)
+    {
+        var (v, unit) = row switch
+        {
+            0 => (new Vector3(m.M11, m.M12, m.M13), Vector3.UnitX),
+            1 => (new Vector3(m.M21, m.M22, m.M23), Vector3.UnitY),
+            _ => (new Vector3(m.M31, m.M32, m.M33), Vector3.UnitZ),
+        };
+        return length > 1e-12f ? v / length : unit;
     }
 
     internal static void FinishCapsule(ref WorldShape s)
@@ -176,7 +195,7 @@ public sealed class SphereCollider : Collider
 
     internal override void ComputeShape(ref WorldShape s)
     {
-        WorldAxes(transform, out var m, out _, out _, out _, out var scale);
+        WorldScale(transform, out var m, out var scale);
         s.isBox = false;
         s.center = s.p0 = s.p1 = Vector3.Transform(center, m);
         s.radius = MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
@@ -202,13 +221,13 @@ public sealed class CapsuleCollider : Collider
 
     internal override void ComputeShape(ref WorldShape s)
     {
-        WorldAxes(transform, out var m, out var ax, out var ay, out var az, out var scale);
+        WorldScale(transform, out var m, out var scale);
         Vector3 axis; float along, across;
         switch (direction)
         {
-            case 0: axis = ax; along = scale.X; across = MathF.Max(scale.Y, scale.Z); break;
-            case 2: axis = az; along = scale.Z; across = MathF.Max(scale.X, scale.Y); break;
-            default: axis = ay; along = scale.Y; across = MathF.Max(scale.X, scale.Z); break;
+            case 0: axis = Axis(m, 0, scale.X); along = scale.X; across = MathF.Max(scale.Y, scale.Z); break;
+            case 2: axis = Axis(m, 2, scale.Z); along = scale.Z; across = MathF.Max(scale.X, scale.Y); break;
+            default: axis = Axis(m, 1, scale.Y); along = scale.Y; across = MathF.Max(scale.X, scale.Z); break;
         }
         s.isBox = false;
         s.center = Vector3.Transform(center, m);

@@ -36,28 +36,56 @@ public sealed class PhysicsWorld
     readonly List<Collider> _colliders = new(256);
     readonly List<Rigidbody> _bodies = new(16);
     readonly SpatialGrid _grid = new();
-    readonly List<Collider> _bodyColliders = new(32);
     int _nextSeq, _bodyStamp, _queryStamp;
     bool _mapFresh;
-    // The body map stands while no collider or body came or went and nothing moved into, out of or
-    // within a body's tree.
-    int _registrations, _mapRegistrations = -1, _bodyTrees, _mapTrees = -1;
+    // The body map: each body's colliders. A body's list is found again only when a collider under it
+    // came or went or something moved into, out of or within its tree; all of them when a body came or
+    // went (a body takes a branch from the body above it). Every object of a body's tree carries the
+    // stamp of the last full build, so a change finds its body by walking up from it.
+    bool _mapAll = true;
+    readonly List<Rigidbody> _dirtyBodies = new(16);
     // Anything moved, changed shape, came or went since the last trigger pass: while nothing did, a
     // still body needs no pushing out and the pass finds the pairs it found last time.
     bool _worldChanged = true;
 
     internal void MarkChanged() => _worldChanged = true;
 
-    // A collider or body came or went: the body map and the pairs are found anew.
+    // A collider or body came or went: the pairs are found anew. Pools switch loose pieces on and off all
+    // the time; those touch no body's list.
     void Registered()
     {
         _mapFresh = false;
-        _registrations++;
         _worldChanged = true;
     }
 
+    void MarkBodyDirty(Rigidbody? b)
+    {
+        if (b is null || b._mapDirty || _mapAll || !ReferenceEquals(b._world, this)) return;
+        b._mapDirty = true;
+        _dirtyBodies.Add(b);
+    }
+
+    /// <summary>
+    /// The body whose tree holds <paramref name="t"/>: the nearest registered body at or above it. Only a
+    /// stamped object can carry one (every body's own object is stamped by the builds), so the rest of the
+    /// way up costs a compare each.
+    /// </summary>
+    Rigidbody? BodyAbove(Transform? t)
+    {
+        int stamp = _bodyStamp;
+        for (var p = t; p != null; p = p._parent)
+        {
+            if (p._bodyTreeStamp != stamp) continue;
+            var comps = p._gameObject!._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody b && ReferenceEquals(b._world, this)) return b;
+        }
+        return null;
+    }
+
     List<Pair> _prev = new(64), _cur = new(64);
-    HashSet<PairKey> _prevSet = new(64), _curSet = new(64);
+    // Pairs of two body colliders found this pass: the other body may come upon them again.
+    readonly HashSet<PairKey> _bodyPairs = new(64);
     readonly List<Message> _messages = new(64);
     readonly List<MonoBehaviour> _receivers = new(8);
 
@@ -82,6 +110,7 @@ public sealed class PhysicsWorld
         (t._colliders ??= new List<Collider>(1)).Add(c);
         t._colliderWorld = this;
         QueueCollider(c);
+        if (!_mapAll) MarkBodyDirty(BodyAbove(t));
         Registered();
     }
 
@@ -95,6 +124,7 @@ public sealed class PhysicsWorld
         _colliders[i] = moved;
         moved._index = i;
         _colliders.RemoveAt(last);
+        if (c._bodyStamp == _bodyStamp) MarkBodyDirty(c._body);
         c._world = null;
         c._index = -1;
         c._body = null;
@@ -111,6 +141,7 @@ public sealed class PhysicsWorld
         b._world = this;
         b._index = _bodies.Count;
         _bodies.Add(b);
+        _mapAll = true;
         Registered();
     }
 
@@ -124,7 +155,9 @@ public sealed class PhysicsWorld
         _bodies.RemoveAt(last);
         b._world = null;
         b._index = -1;
-        b._colCount = 0;
+        b._colliders.Clear();
+        b._mapDirty = false;
+        _mapAll = true;
         Registered();
     }
 
@@ -199,36 +232,54 @@ public sealed class PhysicsWorld
 
     void BuildBodyMap()
     {
-        if (_mapRegistrations == _registrations && _mapTrees == _bodyTrees)
+        _mapFresh = true;
+        if (_mapAll)
         {
-            _mapFresh = true;
+            _mapAll = false;
+            for (int i = 0; i < _dirtyBodies.Count; i++) _dirtyBodies[i]._mapDirty = false;
+            _dirtyBodies.Clear();
+            _bodyStamp++; // every collider's and object's old stamp goes stale at once
+            _worldChanged = true;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                b._colliders.Clear();
+                CollectBodyColliders(b, b.gameObject, true);
+            }
             return;
         }
-        _mapRegistrations = _registrations;
-        _mapTrees = _bodyTrees;
-        _bodyStamp++;
+        if (_dirtyBodies.Count == 0) return;
         _worldChanged = true;
-        _bodyColliders.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        // All the old lists are let go before any is filled: a collider may have moved from one to another.
+        for (int i = 0; i < _dirtyBodies.Count; i++)
         {
-            var b = _bodies[i];
-            b._colStart = _bodyColliders.Count;
-            CollectBodyColliders(b, b.gameObject, true);
-            b._colCount = _bodyColliders.Count - b._colStart;
+            var own = _dirtyBodies[i]._colliders;
+            for (int k = 0; k < own.Count; k++)
+            {
+                var c = own[k];
+                if (ReferenceEquals(c._body, _dirtyBodies[i])) { c._body = null; c._bodyStamp = 0; }
+            }
+            own.Clear();
         }
-        _mapFresh = true;
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var b = _dirtyBodies[i];
+            b._mapDirty = false;
+            CollectBodyColliders(b, b.gameObject, true);
+        }
+        _dirtyBodies.Clear();
     }
 
     /// <summary>
     /// An object is about to move from <paramref name="oldParent"/> to <paramref name="newParent"/> (or
-    /// within one): the body map is built again only if that touches a body's tree.
+    /// within one): the bodies whose trees it leaves or enters find their colliders again.
     /// </summary>
     internal void OnReparented(Transform t, Transform? oldParent, Transform? newParent)
     {
-        int stamp = _bodyStamp;
-        if (t._bodyTreeStamp == stamp || (oldParent != null && oldParent._bodyTreeStamp == stamp) ||
-            (newParent != null && newParent._bodyTreeStamp == stamp))
-            _bodyTrees++;
+        if (_mapAll) return;
+        MarkBodyDirty(BodyAbove(oldParent));
+        if (!ReferenceEquals(newParent, oldParent)) MarkBodyDirty(BodyAbove(newParent));
+        if (t._bodyTreeStamp == _bodyStamp) MarkBodyDirty(BodyAbove(t));
     }
 
     void CollectBodyColliders(Rigidbody b, GameObject go, bool isRoot)
@@ -245,7 +296,7 @@ public sealed class PhysicsWorld
             {
                 c._body = b;
                 c._bodyStamp = _bodyStamp;
-                _bodyColliders.Add(c);
+                b._colliders.Add(c);
             }
         }
         var ch = go.transform._children;
@@ -314,9 +365,10 @@ public sealed class PhysicsWorld
             Depenetrate(b);
         }
         // Shapes were kept current while moving; now the cells follow.
-        for (int k = b._colStart; k < b._colStart + b._colCount; k++)
+        var own = b._colliders;
+        for (int k = 0; k < own.Count; k++)
         {
-            var c = _bodyColliders[k];
+            var c = own[k];
             ComputeIfChanged(c);
             _grid.Update(c);
         }
@@ -325,9 +377,10 @@ public sealed class PhysicsWorld
     float ThinnestSolid(Rigidbody b)
     {
         float thin = 0f;
-        for (int k = b._colStart; k < b._colStart + b._colCount; k++)
+        var own = b._colliders;
+        for (int k = 0; k < own.Count; k++)
         {
-            var c = _bodyColliders[k];
+            var c = own[k];
             if (c.isTrigger) continue;
             ref readonly var s = ref c._shape;
             float th = s.isBox ? MathF.Min(s.half.X, MathF.Min(s.half.Y, s.half.Z)) * 2f : s.radius * 2f;
@@ -339,19 +392,21 @@ public sealed class PhysicsWorld
     void RecomputeBodyShapes(Rigidbody b)
     {
         // Shapes only: grid cells are fixed up once the body is done, never while a cell list is being read.
-        for (int k = b._colStart; k < b._colStart + b._colCount; k++) ComputeIfChanged(_bodyColliders[k]);
+        var own = b._colliders;
+        for (int k = 0; k < own.Count; k++) ComputeIfChanged(own[k]);
     }
 
     void Depenetrate(Rigidbody b)
     {
-        if (b._colCount == 0) return;
+        var own = b._colliders;
+        if (own.Count == 0) return;
         RecomputeBodyShapes(b);
         for (int iter = 0; iter < 4; iter++)
         {
             bool moved = false;
-            for (int k = b._colStart; k < b._colStart + b._colCount; k++)
+            for (int k = 0; k < own.Count; k++)
             {
-                var s = _bodyColliders[k];
+                var s = own[k];
                 if (s.isTrigger) continue;
                 var push = new PushOut(this, b, s);
                 WalkNear(s._shape, ref push);
@@ -387,6 +442,7 @@ public sealed class PhysicsWorld
         public bool Equals(PairKey o) => a == o.a && b == o.b;
         public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
         public override int GetHashCode() => HashCode.Combine(a, b);
+        public int CompareTo(PairKey o) => a != o.a ? a.CompareTo(o.a) : b.CompareTo(o.b);
     }
 
     internal struct Pair : IComparable<Pair>
@@ -394,7 +450,7 @@ public sealed class PhysicsWorld
         public Collider a, b;
         public Rigidbody? bodyA, bodyB;
         public PairKey key;
-        public readonly int CompareTo(Pair o) => key.a != o.key.a ? key.a.CompareTo(o.key.a) : key.b.CompareTo(o.key.b);
+        public readonly int CompareTo(Pair o) => key.CompareTo(o.key);
     }
 
     enum MessageKind : byte { Enter, Stay, Exit }
@@ -418,7 +474,8 @@ public sealed class PhysicsWorld
 
         if (!_worldChanged)
         {
-            // Nothing moved: the same pairs, all lasting.
+            // Nothing moved: the same pairs, all lasting, and no handler runs that could add a listener.
+            if (_rt.Objects.StayListeners == 0) return;
             _messages.Clear();
             for (int i = 0; i < _prev.Count; i++) _messages.Add(new Message { kind = MessageKind.Stay, pair = _prev[i] });
             Deliver();
@@ -427,26 +484,37 @@ public sealed class PhysicsWorld
         _worldChanged = false;
 
         _cur.Clear();
-        _curSet.Clear();
-        var bc = _bodyColliders;
-        for (int k = 0; k < bc.Count; k++)
+        _bodyPairs.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            var a = bc[k];
-            var pairs = new PairFinder(this, a);
-            WalkNear(a._shape, ref pairs);
+            var own = _bodies[i]._colliders;
+            for (int k = 0; k < own.Count; k++)
+            {
+                var a = own[k];
+                var pairs = new PairFinder(this, a);
+                WalkNear(a._shape, ref pairs);
+            }
         }
         if (_cur.Count > 1) _cur.Sort();
 
         _messages.Clear();
-        for (int i = 0; i < _prev.Count; i++)
-            if (!_curSet.Contains(_prev[i].key)) _messages.Add(new Message { kind = MessageKind.Exit, pair = _prev[i] });
-        for (int i = 0; i < _cur.Count; i++)
-            _messages.Add(new Message { kind = _prevSet.Contains(_cur[i].key) ? MessageKind.Stay : MessageKind.Enter, pair = _cur[i] });
+        // Both lists are sorted by key, so one walk each tells ended, lasting and new contacts apart.
+        for (int i = 0, k = 0; i < _prev.Count; i++)
+        {
+            var key = _prev[i].key;
+            while (k < _cur.Count && _cur[k].key.CompareTo(key) < 0) k++;
+            if (k == _cur.Count || !_cur[k].key.Equals(key)) _messages.Add(new Message { kind = MessageKind.Exit, pair = _prev[i] });
+        }
+        for (int i = 0, k = 0; i < _cur.Count; i++)
+        {
+            var key = _cur[i].key;
+            while (k < _prev.Count && _prev[k].key.CompareTo(key) < 0) k++;
+            bool lasting = k < _prev.Count && _prev[k].key.Equals(key);
+            _messages.Add(new Message { kind = lasting ? MessageKind.Stay : MessageKind.Enter, pair = _cur[i] });
+        }
 
         (_prev, _cur) = (_cur, _prev);
-        (_prevSet, _curSet) = (_curSet, _prevSet);
         _cur.Clear(); // drop references to colliders that may be gone
-        _curSet.Clear();
 
         Deliver();
     }
@@ -457,11 +525,15 @@ public sealed class PhysicsWorld
         var ba = a._body;
         var bo = BodyOf(o);
         if (ReferenceEquals(ba, bo)) return; // one body never touches itself
+        // The box test first: most neighbours in a cell are apart, and it is cheaper than the set.
+        if (!WorldShape.AabbOverlap(a._shape, o._shape)) return;
         bool aFirst = a._seq < o._seq;
         var key = aFirst ? new PairKey(a._seq, o._seq) : new PairKey(o._seq, a._seq);
-        if (_curSet.Contains(key)) return; // found from the other body already
-        if (!WorldShape.AabbOverlap(a._shape, o._shape) || !Geometry.Overlap(a._shape, o._shape)) return;
-        _curSet.Add(key);
+        // Only a partner under a body of its own can have found this pair from its side already.
+        bool bothBodies = bo is not null;
+        if (bothBodies && _bodyPairs.Contains(key)) return;
+        if (!Geometry.Overlap(a._shape, o._shape)) return;
+        if (bothBodies) _bodyPairs.Add(key);
         _cur.Add(aFirst
             ? new Pair { a = a, b = o, bodyA = ba, bodyB = bo, key = key }
             : new Pair { a = o, b = a, bodyA = bo, bodyB = ba, key = key });
@@ -481,6 +553,8 @@ public sealed class PhysicsWorld
                 continue;
             }
             if (p.a.isDestroyed || p.b.isDestroyed) continue;
+            // Stays reach only behaviours that override OnTriggerStay: while none is about, skip the lookups.
+            if (m.kind == MessageKind.Stay && _rt.Objects.StayListeners == 0) continue;
             SendSide(m.kind, p.a, p.bodyA, p.b);
             if (p.a.isDestroyed || p.b.isDestroyed) continue;
             SendSide(m.kind, p.b, p.bodyB, p.a);
@@ -491,8 +565,14 @@ public sealed class PhysicsWorld
     void SendSide(MessageKind kind, Collider self, Rigidbody? body, Collider other)
     {
         _receivers.Clear();
-        AddReceivers(self._gameObject);
-        if (body is not null && !ReferenceEquals(body._gameObject, self._gameObject)) AddReceivers(body._gameObject);
+        int listens = kind switch
+        {
+            MessageKind.Enter => MonoBehaviour.HasTriggerEnter,
+            MessageKind.Stay => MonoBehaviour.HasTriggerStay,
+            _ => MonoBehaviour.HasTriggerExit,
+        };
+        AddReceivers(self._gameObject, listens);
+        if (body is not null && !ReferenceEquals(body._gameObject, self._gameObject)) AddReceivers(body._gameObject, listens);
         for (int i = 0; i < _receivers.Count; i++)
         {
             var r = _receivers[i];
@@ -512,12 +592,12 @@ public sealed class PhysicsWorld
         _receivers.Clear();
     }
 
-    void AddReceivers(GameObject? go)
+    void AddReceivers(GameObject? go, int listens)
     {
         if (go is null || go.isDestroyed || !go._activeInHierarchy) return;
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MonoBehaviour mb && mb._awoken && !mb.isDestroyed) _receivers.Add(mb);
+            if (comps[i].AsMonoBehaviour is { } mb && (mb.UpdateFlags & listens) != 0 && mb._awoken && !mb.isDestroyed) _receivers.Add(mb);
     }
 
     // ---- grid walks ---------------------------------------------------------------------------

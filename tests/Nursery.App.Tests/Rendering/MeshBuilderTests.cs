@@ -96,4 +96,28 @@ public class MeshBuilderTests
         }
         for (int v = 0; v < w.VertexCount; v++) Assert.InRange(w.normals[v].Length(), 0.999f, 1.001f);
     }
+
+    /// <summary>Boxes drop their faces turned away whole: a mesh taken for one that is not loses visible triangles.</summary>
+    [Theory]
+    [InlineData("Cube", true)]
+    [InlineData("Plane", true)]
+    [InlineData("Quad", true)]
+    [InlineData("Sphere", false)]
+    [InlineData("Cylinder", false)]
+    [InlineData("RoundedBox 3x0.2x1 r0.3", false)]
+    public void Only_meshes_made_of_separate_flat_four_vertex_faces_count_as_quad_faces(string name, bool expected)
+    {
+        var m = Make(name).Welded();
+        m.FindQuadFaces();
+        Assert.Equal(expected, m.QuadFaces);
+    }
+
+    [Fact]
+    public void A_face_whose_triangle_reaches_into_the_next_face_is_not_a_quad_face()
+    {
+        var m = MeshBuilder.Cube();
+        m.indices[5] = 4; // the first face's second triangle borrows a vertex of the second face
+        m.FindQuadFaces();
+        Assert.False(m.QuadFaces);
+    }
 }

@@ -45,6 +45,24 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.True(ps == null, "destroyed by its stop action");
     }
 
+    [Theory]
+    [InlineData("play")]
+    [InlineData("emit")]
+    public void A_system_that_played_out_and_sat_idle_runs_again_when_woken(string how)
+    {
+        var ps = Make(p => { p.burstCount = 5; p.duration = 0.1f; p.startLifetimeMin = p.startLifetimeMax = 0.2f; });
+        Frames(30);                                    // played out, then idle for a while
+        Assert.False(ps.IsAlive());
+        if (how == "play") ps.Play(); else ps.Emit(5);
+        _rt.Frame(Dt);
+        Assert.Equal(5, ps.particleCount);
+        float age = ps.GetParticle(0).age;
+        _rt.Frame(Dt);
+        Assert.True(ps.GetParticle(0).age > age, "still aged every frame");
+        Frames(15);
+        Assert.Equal(0, ps.particleCount);
+    }
+
     [Fact]
     public void Unseen_a_culled_system_makes_no_particles_but_plays_out_as_long_and_seen_it_emits()
     {

@@ -114,6 +114,61 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal("Enter(piece)@4 Stay(piece)@5-6 Exit(piece)@7", Runs(_log, "z"));
     }
 
+    // A still nurse and a still bot far off; a loose trigger piece lies in a zone and touches it only
+    // while some body carries it. Each case changes the nurse's tree after its colliders were found.
+    public static IEnumerable<object[]> JoinCases() => new[]
+    {
+        new object[] { "onto a holder switched on after the nurse was looked at", "Enter(zone)@5 Stay(zone)@6-7", "" },
+        new object[] { "switched on as the nurse's child", "Enter(zone)@4 Stay(zone)@5-7", "" },
+        new object[] { "handed over from the bot", "Stay(zone)@4-7", "Enter(zone)@1 Stay(zone)@2-3" },
+        new object[] { "carried by the bot, which is then put under the nurse", "", "Enter(zone)@1 Stay(zone)@2-7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(JoinCases))]
+    public void A_piece_joins_whichever_body_carries_it_now(string how, string nurseRuns, string botRuns)
+    {
+        var nurse = new GameObject("nurse");
+        Body(nurse, Vector3.Zero);
+        Probe(nurse, "n", _log);
+        var holder = new GameObject("holder");
+        holder.transform.SetParent(nurse.transform, false);
+        holder.SetActive(false);
+        var bot = new GameObject("bot");
+        bot.transform.position = new Vector3(-50f, 0f, 0f);
+        Body(bot, Vector3.Zero);
+        Probe(bot, "b", _log);
+        Box("zone", new Vector3(5f, 0f, 0f), Vector3.One, trigger: false);
+        var piece = Box("piece", new Vector3(5f, 0f, 0f), new Vector3(0.2f, 0.2f, 0.2f), trigger: true);
+        switch (how)
+        {
+            case "switched on as the nurse's child":
+                piece.SetActive(false);
+                piece.transform.SetParent(nurse.transform, true);
+                break;
+            case "handed over from the bot":
+            case "carried by the bot, which is then put under the nurse":
+                piece.transform.SetParent(bot.transform, true);
+                break;
+        }
+        Frames(3);
+
+        switch (how)
+        {
+            case "onto a holder switched on after the nurse was looked at":
+                holder.SetActive(true);
+                Frames(1);
+                piece.transform.SetParent(holder.transform, true);
+                break;
+            case "switched on as the nurse's child": piece.SetActive(true); break;
+            case "handed over from the bot": piece.transform.SetParent(nurse.transform, true); break;
+            default: holder.SetActive(true); bot.transform.SetParent(holder.transform, true); break;
+        }
+        while (_rt.Clock.frameCount < 7) Frames(1);
+        Assert.Equal(nurseRuns, Runs(_log, "n"));
+        Assert.Equal(botRuns, Runs(_log, "b"));
+    }
+
     [Fact]
     public void A_zone_that_grows_or_shifts_its_centre_in_place_is_noticed()
     {
@@ -142,6 +197,40 @@ public sealed class TriggerTests : IDisposable
         zone.GetComponent<BoxCollider>()!.isTrigger = false;   // two solids never touch as triggers
         Frames(2);
         Assert.Equal("Enter(nurse)@1 Stay(nurse)@2-4 Exit(nurse)@5", Runs(_log, "z"));
+    }
+
+    /// <summary>Hears enters and exits only; on its first enter it may add a probe that hears stays too.</summary>
+    sealed class EdgeProbe : MonoBehaviour
+    {
+        public List<string> log = null!;
+        public bool addProbeOnEnter;
+        protected override void OnTriggerEnter(Collider other)
+        {
+            log.Add($"{Time.frameCount}:e.Enter({other.name})");
+            if (!addProbeOnEnter) return;
+            addProbeOnEnter = false;
+            Probe(gameObject, "p", log);
+        }
+        protected override void OnTriggerExit(Collider other) => log.Add($"{Time.frameCount}:e.Exit({other.name})");
+    }
+
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "Stay(nurse)@2-4 Exit(nurse)@5")]
+    public void Stays_reach_a_listener_that_joins_mid_contact_and_edges_arrive_without_one(bool addListener, string probeRuns)
+    {
+        var nurse = new GameObject("nurse");
+        Body(nurse, Vector3.Zero);
+        nurse.AddComponent<SphereCollider>().radius = 0.2f;
+        var zone = Box("zone", Vector3.Zero, Vector3.One, trigger: true);
+        var edges = zone.AddComponent<EdgeProbe>();
+        edges.log = _log;
+        edges.addProbeOnEnter = addListener;
+        Frames(4);
+        zone.GetComponent<BoxCollider>()!.isTrigger = false;
+        Frames(2);
+        Assert.Equal("Enter(nurse)@1 Exit(nurse)@5", Runs(_log, "e"));
+        Assert.Equal(probeRuns, Runs(_log, "p"));
     }
 
     // The zone is registered first, so its side of a pair is served first.

@@ -201,8 +201,9 @@ public class NurseController : ItemCarrier
             var label = InstantiateHidden(moneyAddedText, transform).GetComponent<CashAddedTextController>()!;
             label.pool = _idleMoneyTexts;
             _moneyTexts.Add(label);
-            _idleMoneyTexts.Add(label);
         }
+        // Handed out from the end: the first label cloned is the first shown.
+        for (int i = _moneyTexts.Count - 1; i >= 0; i--) _idleMoneyTexts.Add(_moneyTexts[i]);
     }
 
     protected override void Update()

@@ -48,11 +48,35 @@ internal sealed class RendererState
     /// <summary>The colour baked into the batch at <see cref="batchVersion"/>.</summary>
     public Color bakedColour;
 
+    // The nearest animator above the renderer, looked for again only when the renderer's object is put
+    // under another parent (picked up, set down).
+    Animator? _owner;
+    Transform? _ownerParent;
+    bool _ownerFound;
+
+    /// <summary>
+    /// Whether the renderer is part of a culled character the host does not see this frame: its parts are
+    /// not posed, so nothing about them needs refreshing or drawing.
+    /// </summary>
+    public bool InUnseenCharacter(MeshRenderer r)
+    {
+        var t = r.transform;
+        var parent = t.parent;
+        if (!_ownerFound || !ReferenceEquals(parent, _ownerParent))
+        {
+            _ownerFound = true;
+            _ownerParent = parent;
+            _owner = null;
+            for (var x = t; x != null && _owner is null; x = x.parent) _owner = x.gameObject.GetComponent<Animator>();
+        }
+        var a = _owner;
+        return a is not null && a.cullingMode == AnimatorCullingMode.CullCompletely && a.isActiveAndEnabled && !a.isVisible;
+    }
+
     public static RendererState Of(MeshRenderer r)
     {
         if (r.hostState is RendererState s) return s;
         s = new RendererState();
-        
         r.hostState = s;
         return s;
     }

@@ -444,6 +444,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             var s = RendererState.Of(r);
             bool batched = StaticBatches.Batchable(r);
+            // Parts of a character out of view are left as they are: no blob of theirs reaches the view
+            // either, as the character's culling sphere takes in its shadow.
+            if (!batched && s.InUnseenCharacter(r)) continue;
             if (!batched) s.Refresh(r, _meshes);
             if (s.castsBlob && frustum.Intersects(s.blobCentre, MathF.Max(s.blobX, s.blobZ))) AddBlob(s);
             if (batched) continue;

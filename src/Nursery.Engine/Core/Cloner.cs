@@ -86,7 +86,6 @@ internal static class Cloner
             childCopy._scene?.RemoveRoot(childCopy);
             childCopy.transform._parent = go.transform;
             go.transform._children.Add(childCopy.transform);
-            go.transform._hasChildren = true;
             childCopy.transform.MarkDirty();
         }
         return go;

@@ -386,7 +386,6 @@ public sealed class ObjectSystem
         {
             _rt.Physics.OnReparented(t, t._parent, null);
             RefLists.Remove(t._parent._children, t);
-            t._parent._hasChildren = t._parent._children.Count > 0;
             t._parent = null;
         }
         else go._scene?.RemoveRoot(go);

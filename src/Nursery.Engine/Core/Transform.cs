@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Nursery.Engine;
 
@@ -6,25 +7,31 @@ public enum Space { World, Self }
 
 /// <summary>Position, rotation and scale in a parent-child hierarchy. World values are cached and
 /// recomputed only after a change somewhere above.</summary>
+/// <remarks>A change marks only the transform changed. Its descendants notice when they are read: each
+/// keeps the version of its parent it was last computed from, so moving a character root costs the same
+/// whether or not its parts were read since the last move. Colliders are the exception: physics learns
+/// about moves through its queue, so a change still visits the branches below that hold colliders.</remarks>
 public class Transform : Component
 {
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
-    // Mirrors _children.Count > 0: most transforms are leaf parts, and a move marks a whole character's
-    // parts each frame without touching their empty child lists.
-    internal bool _hasChildren;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
 
+    // Declared in the order a refresh writes them (the runtime keeps that order): the inverse, seldom
+    // needed, last, so a refresh of a cold transform touches one cache line fewer.
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    Quaternion _worldRotation = Quaternion.Identity;
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     bool _inverseValid;
-    Quaternion _worldRotation = Quaternion.Identity;
+    // the local values changed since the world values were computed
     bool _dirty = true;
     int _matrixVersion;
+    // the parent's version the world values were computed from
+    int _parentVersion;
     /// <summary>Changes whenever this transform's world matrix may have changed; renderers and colliders cache on it.</summary>
-    public int version => _matrixVersion;
+    public int version { get { Refresh(); return _matrixVersion; } }
 
     public Transform? parent
     {
@@ -71,13 +78,13 @@ public class Transform : Component
 
         var go = gameObject;
         GameRuntime.Current.Physics.OnReparented(this, _parent, newParent);
-        if (_parent != null) { RefLists.Remove(_parent._children, this); _parent._hasChildren = _parent._children.Count > 0; }
+        if (_parent != null) { RefLists.Remove(_parent._children, this); AddCollidersAbove(_parent, -_collidersBelow); }
         else go.scene?.RemoveRoot(go);
         _parent = newParent;
         if (newParent != null)
         {
             newParent._children.Add(this);
-            newParent._hasChildren = true;
+            AddCollidersAbove(newParent, _collidersBelow);
             GameRuntime.Current.Objects.MoveToScene(go, newParent.gameObject);
         }
         else if (go.scene != null) go.scene.AddRoot(go);
@@ -215,25 +222,70 @@ public class Transform : Component
 
     // Live colliders on this object and the world they are in: a change queues them for its next sync.
     internal List<Collider>? _colliders;
+    // Live colliders on this object and all below it: a move visits only the branches that hold some.
+    internal int _collidersBelow;
     /// <summary>The physics body map this transform was last found in (see PhysicsWorld.OnReparented).</summary>
     internal int _bodyTreeStamp;
     internal PhysicsWorld? _colliderWorld;
     internal bool _physicsQueued;
 
+    internal void AddCollider(Collider c, PhysicsWorld world)
+    {
+        (_colliders ??= new List<Collider>(1)).Add(c);
+        _colliderWorld = world;
+        AddCollidersAbove(this, 1);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (_colliders != null && RefLists.Remove(_colliders, c)) AddCollidersAbove(this, -1);
+    }
+
+    static void AddCollidersAbove(Transform? from, int n)
+    {
+        if (n == 0) return;
+        for (var t = from; t != null; t = t._parent) t._collidersBelow += n;
+    }
+
     internal void MarkDirty()
     {
-        if (!_physicsQueued && _colliders is { Count: > 0 }) _colliderWorld!.QueueTransform(this);
-        if (_dirty) { _matrixVersion++; return; }
         _dirty = true;
         _matrixVersion++;
-        if (!_hasChildren) return;
+        if (_collidersBelow > 0) QueueColliders();
+    }
+
+    void QueueColliders()
+    {
+        int own = _colliders?.Count ?? 0;
+        if (own > 0 && !_physicsQueued) _colliderWorld!.QueueTransform(this);
+        if (_collidersBelow == own) return;
         var ch = _children;
-        for (int i = 0; i < ch.Count; i++) ch[i].MarkDirty();
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i]._collidersBelow > 0) ch[i].QueueColliders();
     }
 
     void Refresh()
     {
-        if (!_dirty) return;
+        var p = _parent;
+        if (p != null)
+        {
+            // a clean root has nothing above it to look at
+            if (p._dirty || p._parent != null) p.Refresh();
+            // the parent moved since these world values were computed
+            if (p._matrixVersion != _parentVersion)
+            {
+                _parentVersion = p._matrixVersion;
+                _matrixVersion++;
+                _dirty = true;
+            }
+        }
+        if (_dirty) Recompute(p);
+    }
+
+    // Kept out of Refresh so the walk up a clean hierarchy, which most reads are, stays a few compares.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Recompute(Transform? p)
+    {
         // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         var sc = _localScale;
@@ -241,10 +293,10 @@ public class Transform : Component
         local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
         local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
-        if (_parent != null)
+        if (p != null)
         {
-            _localToWorld = local * _parent.localToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, _parent.rotation));
+            _localToWorld = local * p._localToWorld;
+            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, p._worldRotation));
         }
         else
         {

@@ -107,8 +107,7 @@ public sealed class PhysicsWorld
         c._shapeVersion = int.MinValue;
         c._gridState = 0;
         var t = c._transform;
-        (t._colliders ??= new List<Collider>(1)).Add(c);
-        t._colliderWorld = this;
+        t.AddCollider(c, this);
         QueueCollider(c);
         if (!_mapAll) MarkBodyDirty(BodyAbove(t));
         Registered();
@@ -118,7 +117,7 @@ public sealed class PhysicsWorld
     {
         if (!ReferenceEquals(c._world, this)) return;
         _grid.Remove(c);
-        if (c._transform?._colliders is { } own) RefLists.Remove(own, c);
+        c._transform?.RemoveCollider(c);
         int i = c._index, last = _colliders.Count - 1;
         var moved = _colliders[last];
         _colliders[i] = moved;

@@ -106,4 +106,134 @@ public sealed class TransformTests : IDisposable
                 break;
         }
     }
+
+    static Transform Chain(params string[] names)
+    {
+        Transform? above = null, first = null;
+        foreach (var n in names)
+        {
+            var t = new GameObject(n).transform;
+            if (above != null) { t.SetParent(above, false); t.localPosition = new Vector3(0, 1, 0); }
+            first ??= t;
+            above = t;
+        }
+        return first!;
+    }
+
+    // How a leaf two levels down learns that something above it changed.
+    public enum Change { MoveRootTwiceUnread, TurnMiddle, ScaleRoot, ReparentMiddle, ReparentRootUnderMoved }
+
+    [Theory]
+    [InlineData(Change.MoveRootTwiceUnread, 20f, 2f, 0f)]
+    [InlineData(Change.TurnMiddle, -1f, 1f, 0f)]         // the middle turned a quarter about z: the leaf swings to −x
+    [InlineData(Change.ScaleRoot, 0f, 6f, 0f)]
+    [InlineData(Change.ReparentMiddle, 5f, 2f, 0f)]      // middle put under another object, local values kept
+    [InlineData(Change.ReparentRootUnderMoved, 7f, 2f, 0f)]
+    public void A_leaf_follows_changes_above_it_read_or_not(Change change, float x, float y, float z)
+    {
+        var root = Chain("root", "middle", "leaf");
+        var middle = root.GetChild(0);
+        var leaf = middle.GetChild(0);
+        Near(new Vector3(0, 2, 0), leaf.position);
+        int version = leaf.version;
+        Assert.Equal(version, leaf.version); // reading alone changes nothing
+        var other = new GameObject("other").transform;
+        other.position = new Vector3(5, 0, 0);
+        switch (change)
+        {
+            case Change.MoveRootTwiceUnread:
+                root.position = new Vector3(10, 0, 0);
+                _ = root.position; // the root read, its children not
+                root.position = new Vector3(20, 0, 0);
+                break;
+            case Change.TurnMiddle:
+                middle.localRotation = Quaternion.Euler(0, 0, 90);
+                break;
+            case Change.ScaleRoot:
+                root.localScale = new Vector3(3, 3, 3);
+                break;
+            case Change.ReparentMiddle:
+                middle.SetParent(other, false);
+                break;
+            case Change.ReparentRootUnderMoved:
+                _ = other.position;
+                root.SetParent(other, false);
+                other.position = new Vector3(7, 0, 0); // moved again after the reparenting, leaf still unread
+                break;
+        }
+        Assert.NotEqual(version, leaf.version);
+        Near(new Vector3(x, y, z), leaf.position);
+        int after = leaf.version;
+        Assert.Equal(after, leaf.version);
+        Assert.Equal(after, leaf.version);
+    }
+
+    [Fact]
+    public void Writing_a_part_leaves_its_parent_and_siblings_as_they_were()
+    {
+        var root = Chain("root", "arm");
+        var leg = new GameObject("leg").transform;
+        leg.SetParent(root, false);
+        int rootV = root.version, legV = leg.version;
+        root.GetChild(0).localRotation = Quaternion.Euler(30, 0, 0);
+        Assert.Equal(rootV, root.version);
+        Assert.Equal(legV, leg.version);
+    }
+
+    // Where a collider sits relative to the root that moves, and how it got there.
+    public enum Holder { Root, Grandchild, GrandchildAddedAfterParenting, BranchReparentedUnderRoot, SwitchedOffAndOn }
+
+    [Theory]
+    [InlineData(Holder.Root)]
+    [InlineData(Holder.Grandchild)]
+    [InlineData(Holder.GrandchildAddedAfterParenting)]
+    [InlineData(Holder.BranchReparentedUnderRoot)]
+    [InlineData(Holder.SwitchedOffAndOn)]
+    public void Colliders_below_a_moved_root_are_found_where_they_went(Holder holder)
+    {
+        var root = Chain("root", "middle");
+        var middle = root.GetChild(0);
+        Transform target;
+        switch (holder)
+        {
+            case Holder.Root:
+                target = root;
+                break;
+            case Holder.BranchReparentedUnderRoot:
+                var branch = Chain("branch", "tip");
+                branch.GetChild(0).gameObject.AddComponent<SphereCollider>().radius = 0.25f;
+                _rt.Frame(0.02f);
+                branch.SetParent(middle, false);
+                branch.localPosition = Vector3.Zero;
+                target = branch.GetChild(0);
+                break;
+            default:
+                target = new GameObject("tip").transform;
+                if (holder == Holder.Grandchild) target.gameObject.AddComponent<SphereCollider>();
+                target.SetParent(middle, false);
+                target.localPosition = new Vector3(0, 1, 0);
+                break;
+        }
+        var sphere = target.gameObject.GetComponent<SphereCollider>() ?? target.gameObject.AddComponent<SphereCollider>();
+        sphere.radius = 0.25f;
+        if (holder == Holder.SwitchedOffAndOn)
+        {
+            sphere.enabled = false;
+            _rt.Frame(0.02f);
+            sphere.enabled = true;
+        }
+        _rt.Frame(0.02f);
+        var was = target.position;
+        var hits = new List<Collider>();
+        Assert.Equal(1, Physics.OverlapSphere(was, 0.1f, hits));
+
+        for (int step = 1; step <= 2; step++)
+        {
+            root.position += new Vector3(5, 0, 0);
+            _rt.Frame(0.02f);
+            Assert.Equal(0, Physics.OverlapSphere(was, 0.1f, hits));
+            Assert.Equal(1, Physics.OverlapSphere(was + new Vector3(5 * step, 0, 0), 0.1f, hits));
+            Assert.Same(sphere, hits[0]);
+        }
+    }
 }

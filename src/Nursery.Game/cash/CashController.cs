@@ -108,6 +108,8 @@ public class CashController : MonoBehaviour
     protected override void Awake()
     {
         if (_return == null) MakeCallbacks();
+        // Already bound when the copy's animator came before this component (as the prefab builds it).
+        GetComponent<Animator>()?.Prepare(Spin);
     }
 
     void MakeCallbacks()

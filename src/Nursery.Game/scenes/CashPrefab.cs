@@ -127,27 +127,32 @@ public static class CashPrefab
     static CashController Piece(string name, Color body, Color light, Color seal, bool isGold)
     {
         using var _ = Templates();
-        var go = Root(name, collider: true);
+        var go = Root(name, collider: true, spins: true);
         var model = Note(go.transform, body, light, seal, new Vector3(0f, LyingHeight, 0f));
         model.name = "Model";
         var glow = Pieces.Shape(go.transform, "GlowFX", PrimitiveShape.Sphere, GlowColor, new Vector3(0f, LyingHeight, 0f), new Vector3(0.95f));
         glow.lit = false;
         glow.castShadow = false;
         glow.gameObject.SetActive(false);
-        // Only a note the camera sees is turned; headless none is.
-        var spin = go.AddComponent<Animator>();
-        spin.cullingMode = AnimatorCullingMode.CullCompletely;
-        spin.cullRadius = 1f; // holds the glow as well as the note
-        spin.animationSet = CashController.Spin;
         var cash = go.GetComponent<CashController>()!;
         cash.GlowFX = glow.gameObject;
         cash.IsGold = isGold;
         return cash;
     }
 
-    static GameObject Root(string name, bool collider)
+    static GameObject Root(string name, bool collider, bool spins = false)
     {
         var go = new GameObject(name);
+        if (spins)
+        {
+            // Only a note the camera sees is turned; headless none is. Added before the piece's controller:
+            // a copy's components are told they were cloned in this order, so the controller binds the
+            // spin on the copy's fresh animator.
+            var spin = go.AddComponent<Animator>();
+            spin.cullingMode = AnimatorCullingMode.CullCompletely;
+            spin.cullRadius = 1f; // holds the glow as well as the note
+            spin.animationSet = CashController.Spin;
+        }
         if (collider)
         {
             go.tag = CashController.CashTag;

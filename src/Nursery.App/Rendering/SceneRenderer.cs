@@ -156,7 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CullAnimators(view.animators, frustum, lod);
         CullParticles(view.particles, frustum);
 
-        _static.Update(view.renderers, view.rendererVersion);
+        _static.Update(view.renderers);
         var light = Lighting(view, camPos);
         var key = new StillKey(glView, glProj, light, PackRay(ToRay(bg, 1f)), _static.Generation);
         // The furniture and floors are drawn once into their own target when the camera holds still
@@ -196,7 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewDir = RenderMath.Mirror(Vector3.Transform(Vector3.UnitZ, camRot));
         _mergedLit.SetViewer(eye, viewDir, cam.orthographic);
         _mergedUnlit.SetViewer(eye, viewDir, cam.orthographic);
-        GatherDynamic(view.renderers, frustum, lod);
+        GatherDynamic(_static.Unbatched, frustum, lod);
         DrawMerged();
         DrawGroups(transparent: false);
         DrawBlobs();
@@ -439,17 +439,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _mergedLit.Clear();
         _mergedUnlit.Clear();
         _blobCount = 0;
+        // the furniture's shadows, kept with its cells: a cell out of view costs one test
+        var batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.blobs.Count == 0 || !frustum.Intersects(b.blobCentre, b.blobRadius)) continue;
+            for (int k = 0; k < b.blobs.Count; k++)
+            {
+                var s = b.blobs[k];
+                if (frustum.Intersects(s.blobCentre, MathF.Max(s.blobX, s.blobZ))) AddBlob(s);
+            }
+        }
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
             var s = RendererState.Of(r);
-            bool batched = StaticBatches.Batchable(r);
             // Parts of a character out of view are left as they are: no blob of theirs reaches the view
             // either, as the character's culling sphere takes in its shadow.
-            if (!batched && s.InUnseenCharacter(r)) continue;
-            if (!batched) s.Refresh(r, _meshes);
+            if (s.InUnseenCharacter(r)) continue;
+            s.Refresh(r, _meshes);
             if (s.castsBlob && frustum.Intersects(s.blobCentre, MathF.Max(s.blobX, s.blobZ))) AddBlob(s);
-            if (batched) continue;
             if (r.color.a <= 0.002f || !frustum.Intersects(s.centre, s.radius)) continue;
             float ppu = lod.PixelsPerUnit(s.centre, s.radius);
             // an eye or a finger under a pixel across only flickers in and out as it moves
@@ -494,7 +504,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_blobCells.TryGetValue(key, out int at))
         {
             var b = _blobList[at];
-            if (s.blobX * s.blobZ > b.hx * b.hz) { b.x = s.blobCentre.X; b.z = s.blobCentre.Z; }
+            // the biggest blob of the cell places it; a tie goes to the lower corner, so equal blobs
+            // (a pile of banknotes) place it the same whichever comes first
+            float area = s.blobX * s.blobZ, held = b.hx * b.hz;
+            if (area > held || (area == held && (s.blobCentre.X < b.x || (s.blobCentre.X == b.x && s.blobCentre.Z < b.z))))
+            { b.x = s.blobCentre.X; b.z = s.blobCentre.Z; }
             b.hx = MathF.Max(b.hx, s.blobX);
             b.hz = MathF.Max(b.hz, s.blobZ);
             b.strength = MathF.Max(b.strength, s.blobStrength);

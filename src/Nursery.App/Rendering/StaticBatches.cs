@@ -30,6 +30,10 @@ internal sealed class StaticBatches : IDisposable
         public readonly bool[] built = new bool[GpuMeshes.MaxBucket + 1];
         public Vector3 centre;
         public float radius;
+        /// <summary>Members that cast a blob shadow, and a sphere around their blobs: the shadows are drawn each frame.</summary>
+        public readonly List<RendererState> blobs = new();
+        public Vector3 blobCentre;
+        public float blobRadius;
         public bool dirty = true;
         public int version;
         public Batch(long key, bool lit) { this.key = key; this.lit = lit; }
@@ -45,7 +49,6 @@ internal sealed class StaticBatches : IDisposable
     readonly Dictionary<long, Batch> _batches = new();
     readonly List<Batch> _list = new();
     readonly GpuMeshes _meshes;
-    int _seenRegistryVersion = -1;
 
     public StaticBatches(GpuMeshes meshes) => _meshes = meshes;
 
@@ -57,18 +60,34 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>True for renderers the batches draw (the dynamic pass skips them).</summary>
     public static bool Batchable(MeshRenderer r) => r.isStatic && r.color.a >= 0.999f;
 
-    public void Update(ReadOnlySpan<MeshRenderer> renderers, int registryVersion)
+    /// <summary>The renderers the batches do not draw, in registry order, as the last <see cref="Update"/> found them.</summary>
+    public ReadOnlySpan<MeshRenderer> Unbatched => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_unbatched);
+    readonly List<MeshRenderer> _unbatched = new(256);
+    int _memberCount;
+
+    /// <summary>
+    /// The one walk over every live renderer a frame: brings the batches up to date and sorts out the
+    /// renderers left for the dynamic pass, so that pass never looks at the furniture again.
+    /// </summary>
+    public void Update(ReadOnlySpan<MeshRenderer> renderers)
     {
-        bool membership = registryVersion != _seenRegistryVersion;
-        _seenRegistryVersion = registryVersion;
+        // A renderer is in a cell's members exactly when its state points at that cell, so the cells
+        // hold the same renderers as the registry when every batchable one has a cell and the counts
+        // agree; anything else (one came, went, or changed cell) regroups. Renderers of moving things
+        // come and go all the time and must not regroup the furniture.
+        bool membership = false;
+        int batchable = 0;
+        _unbatched.Clear();
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
             if (!Batchable(r))
             {
-                if (r.hostState is RendererState { batch: Batch old }) { old.dirty = true; membership = true; ((RendererState)r.hostState).batch = null; }
+                if (r.hostState is RendererState { batch: Batch old }) { old.dirty = true; membership = true; }
+                _unbatched.Add(r);
                 continue;
             }
+            batchable++;
             var s = RendererState.Of(r);
             s.Refresh(r, _meshes);
             if (s.batch is not Batch b) { membership = true; continue; }
@@ -77,7 +96,7 @@ internal sealed class StaticBatches : IDisposable
             if (b.lit != r.lit || (moved && b.key != KeyOf(s.centre, r.lit))) { membership = true; b.dirty = true; }
             else if (moved || s.bakedColour != r.color) b.dirty = true;
         }
-        if (membership) Regroup(renderers);
+        if (membership || batchable != _memberCount) Regroup(renderers);
         for (int i = 0; i < _list.Count; i++) if (_list[i].dirty) Invalidate(_list[i]);
     }
 
@@ -96,7 +115,14 @@ internal sealed class StaticBatches : IDisposable
 
     void Regroup(ReadOnlySpan<MeshRenderer> renderers)
     {
-        for (int i = 0; i < _list.Count; i++) _list[i].next.Clear();
+        // members that are gone (disabled, no longer batchable) must not keep pointing at their cell
+        for (int i = 0; i < _list.Count; i++)
+        {
+            var members = _list[i].members;
+            for (int m = 0; m < members.Count; m++) RendererState.Of(members[m]).batch = null;
+            _list[i].next.Clear();
+        }
+        _memberCount = 0;
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
@@ -111,6 +137,7 @@ internal sealed class StaticBatches : IDisposable
             }
             b.next.Add(r);
             s.batch = b;
+            _memberCount++;
         }
         for (int i = 0; i < _list.Count; i++)
         {
@@ -136,9 +163,13 @@ internal sealed class StaticBatches : IDisposable
         b.version++;
         Generation++;
         Unload(b);
+        b.blobs.Clear();
+        b.blobRadius = 0;
         if (b.members.Count == 0) { b.radius = 0; return; }
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
+        var blobLo = new Vector3(float.MaxValue);
+        var blobHi = new Vector3(float.MinValue);
         for (int m = 0; m < b.members.Count; m++)
         {
             var r = b.members[m];
@@ -147,9 +178,17 @@ internal sealed class StaticBatches : IDisposable
             s.bakedColour = r.color;
             lo = Vector3.Min(lo, s.centre - s.halfExtents);
             hi = Vector3.Max(hi, s.centre + s.halfExtents);
+            if (!s.castsBlob) continue;
+            b.blobs.Add(s);
+            var reach = new Vector3(MathF.Max(s.blobX, s.blobZ));
+            blobLo = Vector3.Min(blobLo, s.blobCentre - reach);
+            blobHi = Vector3.Max(blobHi, s.blobCentre + reach);
         }
         b.centre = (lo + hi) * 0.5f;
         b.radius = ((hi - lo) * 0.5f).Length();
+        if (b.blobs.Count == 0) return;
+        b.blobCentre = (blobLo + blobHi) * 0.5f;
+        b.blobRadius = ((blobHi - blobLo) * 0.5f).Length();
     }
 
     static void Unload(Batch b)

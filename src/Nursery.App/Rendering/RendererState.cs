@@ -14,7 +14,9 @@ internal sealed class RendererState
     PrimitiveShape _shape;
     Vector3 _size, _offset;
     float _roundness;
-    Transform? _transform;
+    // a renderer keeps its object for life: holding the transform saves a hop through the object on
+    // each of thousands of renderers a frame
+    readonly Transform _transform;
     // what the mesh was last picked for
     PrimitiveShape _meshShape;
     float _meshRoundness = float.NaN, _unitRadius;
@@ -60,7 +62,7 @@ internal sealed class RendererState
     /// </summary>
     public bool InUnseenCharacter(MeshRenderer r)
     {
-        var t = r.transform;
+        var t = _transform;
         var parent = t.parent;
         if (!_ownerFound || !ReferenceEquals(parent, _ownerParent))
         {
@@ -73,10 +75,12 @@ internal sealed class RendererState
         return a is not null && a.cullingMode == AnimatorCullingMode.CullCompletely && a.isActiveAndEnabled && !a.isVisible;
     }
 
+    RendererState(Transform transform) => _transform = transform;
+
     public static RendererState Of(MeshRenderer r)
     {
         if (r.hostState is RendererState s) return s;
-        s = new RendererState();
+        s = new RendererState(r.transform);
         r.hostState = s;
         return s;
     }
@@ -108,10 +112,9 @@ internal sealed class RendererState
     /// <summary>Brings the state up to date; true when something changed.</summary>
     public bool Refresh(MeshRenderer r, GpuMeshes meshes)
     {
-        var t = r.transform;
-        if (ReferenceEquals(t, _transform) && t.version == _transformVersion && r.shape == _shape && r.size == _size && r.offset == _offset && r.roundness == _roundness)
+        var t = _transform;
+        if (t.version == _transformVersion && r.shape == _shape && r.size == _size && r.offset == _offset && r.roundness == _roundness)
             return false;
-        _transform = t;
         _shape = r.shape; _size = r.size; _offset = r.offset; _roundness = r.roundness;
         var model = RenderMath.ModelMatrix(r.size, r.offset, t.localToWorldMatrix);
         _transformVersion = t.version; // read after localToWorldMatrix refreshed it

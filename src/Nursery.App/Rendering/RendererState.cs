@@ -72,7 +72,8 @@ internal sealed class RendererState
             for (var x = t; x != null && _owner is null; x = x.parent) _owner = x.gameObject.GetComponent<Animator>();
         }
         var a = _owner;
-        return a is not null && a.cullingMode == AnimatorCullingMode.CullCompletely && a.isActiveAndEnabled && !a.isVisible;
+        // visibility first: it is a field, and it settles the seen characters, most of a wide view
+        return a is not null && !a.isVisible && a.cullingMode == AnimatorCullingMode.CullCompletely && a.isActiveAndEnabled;
     }
 
     RendererState(Transform transform) => _transform = transform;

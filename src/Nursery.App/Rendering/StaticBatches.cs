@@ -73,20 +73,16 @@ internal sealed class StaticBatches : IDisposable
     {
         // A renderer is in a cell's members exactly when its state points at that cell, so the cells
         // hold the same renderers as the registry when every batchable one has a cell and the counts
-        // agree; anything else (one came, went, or changed cell) regroups. Renderers of moving things
-        // come and go all the time and must not regroup the furniture.
+        // agree; anything else (one came, went, stopped being batchable or changed cell) regroups, and
+        // the others need not be looked at. Renderers of moving things come and go all the time and
+        // must not regroup the furniture.
         bool membership = false;
         int batchable = 0;
         _unbatched.Clear();
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
-            if (!Batchable(r))
-            {
-                if (r.hostState is RendererState { batch: Batch old }) { old.dirty = true; membership = true; }
-                _unbatched.Add(r);
-                continue;
-            }
+            if (!Batchable(r)) { _unbatched.Add(r); continue; }
             batchable++;
             var s = RendererState.Of(r);
             s.Refresh(r, _meshes);

@@ -108,7 +108,16 @@ public class NurseBotController : ItemCarrier
 
     protected override void Update()
     {
+        // Its search, give-up and stop rules count in short frames: a long frame is played as the
+        // short ones that fit in it, so the assistant keeps its pace at any frame rate.
         float dt = Time.deltaTime;
+        int n = FrameSteps.Count(dt);
+        float h = FrameSteps.Of(dt, n);
+        for (int i = 0; i < n; i++) Step(h);
+    }
+
+    void Step(float dt)
+    {
         Animate(dt);
         if (isJustUnlocked || forceReturn)
         {

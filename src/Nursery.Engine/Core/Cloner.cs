@@ -19,7 +19,9 @@ internal static class Cloner
 
     static readonly Dictionary<Type, FieldPlan> s_plans = new();
 
-    public static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays = false)
+    /// <param name="hidden">The copy's root starts switched off, so nothing in it wakes until it is shown.</param>
+    public static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays = false,
+        bool hidden = false)
         where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
@@ -34,6 +36,7 @@ internal static class Cloner
         try
         {
             copy = CopyTree(srcGo, map, rt);
+            if (hidden) copy._activeSelf = false;
             RemapAll(map);
             if (parent != null)
             {

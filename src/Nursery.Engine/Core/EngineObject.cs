@@ -61,6 +61,13 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject => Cloner.Instantiate(original, parent, null, null);
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject =>
         Cloner.Instantiate(original, parent, null, null, worldPositionStays);
+    /// <summary>
+    /// A copy under <paramref name="parent"/> whose root is switched off: none of its components wake (no
+    /// Awake, no OnEnable) until it is first shown, so a copy can be made ahead of its first use and still
+    /// wake at that moment as a fresh clone would.
+    /// </summary>
+    public static T InstantiateHidden<T>(T original, Transform? parent) where T : EngineObject =>
+        Cloner.Instantiate(original, parent, null, null, hidden: true);
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : EngineObject =>
         Cloner.Instantiate(original, null, position, rotation);
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : EngineObject =>

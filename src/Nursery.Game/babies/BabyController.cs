@@ -74,6 +74,7 @@ public class BabyController : AbstractBaby
     /// <summary>The frame a parent's copy was shown again; like a fresh clone it first runs on the next one.</summary>
     ReissueFrame _reshown;
     EulerRotation _armRotation;
+    bool _awoken;
 
     protected override void Awake()
     {
@@ -102,7 +103,11 @@ public class BabyController : AbstractBaby
         marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
         needDiaper = false;
         needBottle = false;
+        _awoken = true;
     }
+
+    // A copy has not woken yet, whatever its original had done.
+    protected override void OnCloned(Component original) => _awoken = false;
 
     protected override void Start()
     {
@@ -113,11 +118,19 @@ public class BabyController : AbstractBaby
         var parents = babySpotController != null ? babySpotController.parentList : null;
         if (parents != null && babyIndex >= 0 && babyIndex < parents.childCount)
             myParentController = parents.GetChild(babyIndex).GetComponent<ParentController>();
-        if (animator != null)
-        {
-            animator.Prepare(cryAnim); animator.Prepare(drinkAnim); animator.Prepare(happyAnim); animator.Prepare(clapAnim);
-            animator.Prepare(idleAnim); animator.Prepare(crawlAnim); animator.Prepare(walkAnim);
-        }
+        PrepareAnimations();
+    }
+
+    /// <summary>
+    /// Binds its clips to its parts, capturing their pose now as the rest pose; the cot calls it while the
+    /// scene loads, for a baby that has not moved a part yet, so showing it later costs nothing.
+    /// </summary>
+    public void PrepareAnimations()
+    {
+        var a = animator != null ? animator : GetComponent<Animator>();
+        if (a == null) return;
+        a.Prepare(cryAnim); a.Prepare(drinkAnim); a.Prepare(happyAnim); a.Prepare(clapAnim);
+        a.Prepare(idleAnim); a.Prepare(crawlAnim); a.Prepare(walkAnim);
     }
 
     protected override void Update()
@@ -208,8 +221,8 @@ public class BabyController : AbstractBaby
         nurseController = baby.nurseController;
         nurseBotController = baby.nurseBotController;
         // As a clone wakes: its own offset (drawn the same way, so seeded runs keep their sequence), no
-        // need of its own, hearts off.
-        marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
+        // need of its own, hearts off. A copy shown for the first time draws it as it wakes.
+        if (_awoken) marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
         needBottle = needDiaper = false;
         isAddingBottle = isAddingDiaper = false;
         heartFx?.SetActive(false);

@@ -60,6 +60,7 @@ public class BabySpotController : MonoBehaviour
     /// <summary>The scene's pools of this cot's two piece templates.</summary>
     CashPool? _cashPool, _goldPool;
     int _reservedPieces;
+    bool _stocked;
 
     static ABTestRemoteConfig AB => RemoteConfigsLoader.ABTestRemoteConfig;
 
@@ -70,7 +71,7 @@ public class BabySpotController : MonoBehaviour
         index = transform.GetSiblingIndex();
         isUnlocked = GameController.GetBabySpotByIndex(RoomIndex, index) == 1;
         cashTogenerate = EarnedMoneyLevel() + 5;
-        if (AB.VisualRework && AB_goldController != null) goldController = AB_goldController;
+        ChooseGoldTemplate();
 
         cashContainer = transform.Find("CashContainer");
         babyController = GetComponentInChildren<BabyController>(true);
@@ -126,12 +127,36 @@ public class BabySpotController : MonoBehaviour
         if (babyController == null) babyController = GetComponentInChildren<BabyController>(true);
         var baby = babyController;
         if (baby == null) return;
+        PrepareVisits(baby);
         ShowBabyAfterDelay();
         baby.transform.position = EntrancePoint() + new Vector3(Random.Range(-1f, 1f), 0f, Random.Range(-1.5f, 1.5f));
         baby.parcoursIndex = 0;
         baby.isMovingTowardSpot = true;
         isReadyToReset = true;
         baby.isTargetedByBot = false;
+    }
+
+    void ChooseGoldTemplate()
+    {
+        if (AB.VisualRework && AB_goldController != null) goldController = AB_goldController;
+    }
+
+    /// <summary>
+    /// Makes what this cot's visits would clone on first use (a visit's cash pieces, the parent's carried
+    /// copy) while the scene loads or the cot is bought, so a frame of play never clones. Neither draws
+    /// from the random source before it would have been made: the copy is made hidden and wakes on its
+    /// first fetch, the pieces wait in stock until the first pay-out reserves them.
+    /// </summary>
+    void PrepareVisits(BabyController baby)
+    {
+        cashTogenerate = EarnedMoneyLevel() + 5;
+        ChooseGoldTemplate();
+        StockPieces();
+        baby.PrepareAnimations();
+        var parents = parentList;
+        int cot = transform.GetSiblingIndex();
+        if (parents != null && cot < parents.childCount)
+            parents.GetChild(cot).GetComponent<ParentController>()?.PrepareCopy(baby);
     }
 
     /// <summary>One pay-out step: makes one piece per frame until the visit's pieces are out.</summary>
@@ -194,6 +219,16 @@ public class BabySpotController : MonoBehaviour
         if (cashController != null) PoolFor(cashController, false).Reserve(want - _reservedPieces);
         if (goldController != null) PoolFor(goldController, true).Reserve(want - _reservedPieces);
         _reservedPieces = want;
+    }
+
+    /// <summary>Has the pools make a visit's pieces ahead, for the reservation of this cot's first pay-out.</summary>
+    void StockPieces()
+    {
+        if (_stocked) return;
+        _stocked = true;
+        int want = Math.Max(0, cashTogenerate) + 1;
+        if (cashController != null) PoolFor(cashController, false).Stock(want);
+        if (goldController != null) PoolFor(goldController, true).Stock(want);
     }
 
     CashPool PoolFor(CashController template, bool isGold)

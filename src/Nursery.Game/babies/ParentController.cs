@@ -33,8 +33,8 @@ public class ParentController : MonoBehaviour
     /// <summary>This parent's own offset from every waypoint on the way in.</summary>
     public Vector3 marge;
     /// <summary>
-    /// The copy of the baby it carries: cloned on the first fetch, then hidden between fetches and made to
-    /// look like the baby again each time, so a visit clones nothing.
+    /// The copy of the baby it carries: cloned hidden when its cot is set up (<see cref="PrepareCopy"/>),
+    /// then hidden between fetches and made to look like the baby again each time, so a visit clones nothing.
     /// </summary>
     public BabyController? babyCopy;
     public GameObject? vipText, vipFx;
@@ -50,11 +50,16 @@ public class ParentController : MonoBehaviour
         marge = new Vector3(Random.Range(-1f, 0.9f), 0f, Random.Range(-1.25f, 1.25f));
         vipText = root?.Find("VipText")?.gameObject;
         vipFx = root?.Find("VipFX")?.gameObject;
-        if (animator != null)
-        {
-            animator.Prepare(walkAnim); animator.Prepare(walkAnimV2); animator.Prepare(liftAnim);
-            animator.Prepare(walkCarryAnim); animator.Prepare(idleCarryAnim);
-        }
+        PrepareAnimations();
+    }
+
+    /// <summary>Binds its clips to its parts, capturing their pose now as the rest pose (see <see cref="PrepareCopy"/>).</summary>
+    void PrepareAnimations()
+    {
+        var a = animator != null ? animator : GetComponent<Animator>();
+        if (a == null) return;
+        a.Prepare(walkAnim); a.Prepare(walkAnimV2); a.Prepare(liftAnim);
+        a.Prepare(walkCarryAnim); a.Prepare(idleCarryAnim);
     }
 
     protected override void Update()
@@ -147,23 +152,33 @@ public class ParentController : MonoBehaviour
         counter = CopyCounter;
         if (baby == null) return;
         baby.DisableVipVisual();
-        var copy = babyCopy;
-        if (copy == null)
-        {
-            var holder = root != null ? root : transform;
-            copy = Instantiate(baby, holder);
-            copy.transform.position = baby.transform.position;
-            babyCopy = copy;
-        }
-        else
-        {
-            copy.LookLike(baby);
-            copy.gameObject.SetActive(true);
-        }
+        var copy = PrepareCopy(baby);
+        copy.LookLike(baby);
+        copy.gameObject.SetActive(true);
         copy.isGettingLift = true;
         // The copy in the arms is only seen: nothing is served through it, so it keeps out of physics.
         if (copy.mBoxCollider != null && copy.mBoxCollider.enabled) copy.mBoxCollider.enabled = false;
         baby.gameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The copy for its arms, cloned from <paramref name="baby"/> the first time: hidden and not yet awake,
+    /// so the cot can have it made while the scene loads or as it is bought, and it wakes on its first
+    /// fetch just as a clone made then would.
+    /// </summary>
+    public BabyController PrepareCopy(BabyController baby)
+    {
+        if (babyCopy == null)
+        {
+            // Set up with its cot it is still hidden and has never walked: its parts are at rest, as on
+            // its first call. So are the copy's, cloned from a baby that has not moved yet: bound now, the
+            // copy rests in that pose between clips rather than in whatever pose the baby had at the fetch.
+            PrepareAnimations();
+            var holder = root != null ? root : transform.Find("ROOT");
+            babyCopy = InstantiateHidden(baby, holder != null ? holder : transform);
+            babyCopy.PrepareAnimations();
+        }
+        return babyCopy;
     }
 
     /// <summary>The copy is shown in the parent's arms.</summary>

@@ -95,8 +95,16 @@ public class CashController : MonoBehaviour
     /// <summary>Whether any collector has claimed the piece.</summary>
     public bool IsClaimed => nurseController != null || nurseBotController != null;
 
-    // Made when the piece is, so its first trip and its first glow cost nothing later.
+    // Made when the piece is (a copy as it is cloned, which may be long before it wakes), so its first
+    // trip and its first glow cost nothing later.
+    protected override void OnCloned(Component original) => MakeCallbacks();
+
     protected override void Awake()
+    {
+        if (_return == null) MakeCallbacks();
+    }
+
+    void MakeCallbacks()
     {
         _return = new EndOfFrameCall(ReturnToPool);
         _onMultiplyChanged = ApplyGlow;

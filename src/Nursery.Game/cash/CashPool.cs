@@ -12,6 +12,9 @@ public sealed class CashPool
     readonly CashController _template;
     readonly Transform? _parking;
     readonly List<CashController> _idle = new(8);
+    /// <summary>Pieces made ahead (<see cref="Stock"/>), oldest first from <see cref="_stockHead"/>.</summary>
+    readonly List<CashController> _stock = new(8);
+    int _stockHead;
     int _made, _reserved;
 
     /// <param name="template">What new pieces are cloned from and recycled ones are reset to.</param>
@@ -55,10 +58,44 @@ public sealed class CashPool
         while (_made < _reserved) Return(Make(_parking));
     }
 
+    /// <summary>
+    /// Clones <paramref name="pieces"/> pieces now, while the scene loads, for reservations still to come.
+    /// They are cloned hidden and wake only as <see cref="Reserve"/> would have made them, oldest first:
+    /// which piece a pay-out gets, and the order pieces run and draw their spin and hop from the random
+    /// source, stay as if each was cloned on first use, so seeded runs keep their sequence.
+    /// </summary>
+    public void Stock(int pieces)
+    {
+        for (int i = 0; i < pieces; i++)
+        {
+            var piece = EngineObject.InstantiateHidden(_template, _parking);
+            piece.pool = this;
+            _stock.Add(piece);
+        }
+        // Every piece may come back at once: room for them all now, so returning never grows the list.
+        _idle.EnsureCapacity(_made + StockCount);
+    }
+
+    /// <summary>Pieces made ahead and not yet reserved.</summary>
+    public int StockCount => _stock.Count - _stockHead;
+
     CashController Make(Transform? parent)
     {
-        var fresh = EngineObject.Instantiate(_template, parent);
-        fresh.pool = this;
+        CashController fresh;
+        if (_stockHead < _stock.Count)
+        {
+            fresh = _stock[_stockHead];
+            _stock[_stockHead++] = null!;
+            if (_stockHead == _stock.Count) { _stock.Clear(); _stockHead = 0; }
+            // Woken where a new clone would be, so it joins the passes and queues for its first frame as one would.
+            fresh.transform.SetParent(parent, false);
+            fresh.gameObject.SetActive(true);
+        }
+        else
+        {
+            fresh = EngineObject.Instantiate(_template, parent);
+            fresh.pool = this;
+        }
         _made++;
         return fresh;
     }

@@ -87,6 +87,8 @@ public class SellingMachineHandler : MonoBehaviour
     protected override void Start()
     {
         if (CashPrefab != null) _pool = CashPools.Current.For(CashPrefab);
+        // A full tray's pieces are cloned while the scene loads; they wake as the first pickups reserve them.
+        _pool?.Stock(Capacity);
         CreditTimeAway();
     }
 

@@ -29,6 +29,9 @@ public abstract class ItemPlaceController : MonoBehaviour
     {
         if (nurseController == null) nurseController = NurseController.Instance;
         FindSlots();
+        // A full display's worth of items is cloned while the scene loads: a carrier emptying it clones nothing.
+        var template = Template;
+        if (template != null) ItemPool.Of(template).Stock(Capacity);
         Supply();
         Supply();
     }

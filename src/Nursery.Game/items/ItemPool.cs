@@ -14,6 +14,9 @@ public sealed class ItemPool
     readonly AbstractItem _template;
     readonly ItemPools _host;
     readonly List<AbstractItem> _idle = new(8);
+    /// <summary>Items cloned ahead (<see cref="Stock"/>), oldest first from <see cref="_stockHead"/>.</summary>
+    readonly List<AbstractItem> _stock = new(8);
+    int _stockHead;
     Transform? _parking;
     int _made, _reserved;
 
@@ -72,10 +75,45 @@ public sealed class ItemPool
         while (_made < _reserved) Park(Make());
     }
 
+    /// <summary>
+    /// Clones <paramref name="items"/> items now, while the scene loads, so the first hand-outs clone
+    /// nothing. They are cloned hidden and wake one by one as the pool would have cloned them, oldest
+    /// first, so they join the frame's passes in the same order a clone made then would.
+    /// </summary>
+    public void Stock(int items)
+    {
+        if (items <= 0) return;
+        _parking ??= _host.NewParking(_template.name);
+        for (int i = 0; i < items; i++)
+        {
+            var item = EngineObject.InstantiateHidden(_template, _parking);
+            item.pool = this;
+            _stock.Add(item);
+        }
+        // Every item may come back at once: room for them all now, so parking never grows the list.
+        _idle.EnsureCapacity(_made + StockCount);
+    }
+
+    /// <summary>Items cloned ahead and not yet handed out.</summary>
+    public int StockCount => _stock.Count - _stockHead;
+
     AbstractItem Make()
     {
-        var item = EngineObject.Instantiate(_template);
-        item.pool = this;
+        AbstractItem item;
+        if (_stockHead < _stock.Count)
+        {
+            item = _stock[_stockHead];
+            _stock[_stockHead++] = null!;
+            if (_stockHead == _stock.Count) { _stock.Clear(); _stockHead = 0; }
+            // Out at the top of the scene and woken, where a new clone would be.
+            item.transform.SetParent(null, false);
+            item.gameObject.SetActive(true);
+        }
+        else
+        {
+            item = EngineObject.Instantiate(_template);
+            item.pool = this;
+        }
         _made++;
         return item;
     }

@@ -186,6 +186,24 @@ public class NurseController : ItemCarrier
         }
         incrementalManager = IncrementalManager.Instance;
         hapticManagerController = HapticManagerController.Instance;
+        StockMoneyTexts();
+    }
+
+    /// <summary>
+    /// The few "+amount" labels ever shown at once, cloned hidden while the scene loads and handed out
+    /// like recycled ones, so a collection never clones; each wakes when it is first shown.
+    /// </summary>
+    void StockMoneyTexts()
+    {
+        if (moneyAddedText == null || moneyAddedText.GetComponent<CashAddedTextController>() == null) return;
+        while (_moneyTexts.Count < MaxMoneyTexts)
+        {
+            var label = InstantiateHidden(moneyAddedText, transform).GetComponent<CashAddedTextController>()!;
+            label.pool = _idleMoneyTexts;
+            _moneyTexts.Add(label);
+        }
+        // Handed out from the end: the first label cloned is the first shown.
+        for (int i = _moneyTexts.Count - 1; i >= 0; i--) _idleMoneyTexts.Add(_moneyTexts[i]);
     }
 
     protected override void Update()

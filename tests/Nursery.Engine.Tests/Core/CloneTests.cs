@@ -116,4 +116,36 @@ public sealed class CloneTests : IDisposable
                 throw new ArgumentException(name);
         }
     }
+
+    sealed class WakeLog : MonoBehaviour
+    {
+        public List<string> log = new();
+        protected override void Awake() => log.Add("Awake");
+        protected override void OnEnable() => log.Add("OnEnable");
+        protected override void Start() => log.Add("Start");
+    }
+
+    [Fact]
+    public void A_hidden_copy_of_a_live_object_wakes_only_when_first_shown()
+    {
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform);
+        child.AddComponent<WakeLog>().log.Clear();
+        var holder = new GameObject("holder");
+
+        var copy = EngineObject.InstantiateHidden(root, holder.transform);
+        var log = copy.GetComponentInChildren<WakeLog>(true)!.log;
+        Assert.Empty(log);
+        Assert.False(copy.activeSelf);
+        Assert.True(root.activeSelf, "the original stays shown");
+        Assert.Same(holder.transform, copy.transform.parent);
+        _rt.Frame(1f / 60f);
+        Assert.Empty(log);
+
+        copy.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], log);
+        _rt.Frame(1f / 60f);
+        Assert.Equal(["Awake", "OnEnable", "Start"], log);
+    }
 }

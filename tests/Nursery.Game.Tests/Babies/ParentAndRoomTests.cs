@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nursery.Engine;
 using Nursery.Game.Babies;
+using Nursery.Game.Cash;
 using Nursery.Game.Economy;
 using Nursery.Game.Save;
 using Nursery.Game.Scenes;
@@ -74,6 +75,27 @@ public class ParentAndRoomTests
         Assert.True(Vector3.Distance(copy.babyInArmLocalPos, copy.transform.localPosition) < 0.02f);
         Assert.False(copy.mBoxCollider!.enabled, "the copy in the arms keeps out of physics");
         Assert.True(baby.mBoxCollider!.enabled, "the baby in the cot keeps its collider");
+    }
+
+    [Fact]
+    public void A_cot_set_up_at_load_makes_its_first_visit_without_cloning()
+    {
+        using var f = new GameSceneFixture(Bought(1));
+        var parent = Parent(f, 0);
+        var cot = Cot(f, 0);
+        var prepared = parent.babyCopy;
+        Assert.NotNull(prepared);
+        Assert.False(prepared!.gameObject.activeSelf);
+        var cash = CashPools.Current.For(cot.cashController!);
+        Assert.Equal(cot.cashTogenerate + 1, cash.StockCount);
+
+        Call(f, 0);
+        f.Until(() => cot.isGeneratingCash, 60f, "the pay-out");
+        f.Until(() => !cot.isGeneratingCash, 5f, "the last piece");
+        Assert.Same(prepared, parent.babyCopy);
+        Assert.True(parent.IsCarrying);
+        Assert.Equal(0, cash.StockCount);
+        Assert.Equal(cot.cashTogenerate + 1, cot.transform.Find("CashContainer")!.childCount);
     }
 
     [Fact]

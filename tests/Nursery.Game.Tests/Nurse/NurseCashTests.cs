@@ -14,8 +14,9 @@ public class NurseCashTests
     {
         var texts = new List<string>();
         var t = nurse.transform;
+        // Shown ones only: the labels wait hidden under the nurse between amounts.
         for (int i = 0; i < t.childCount; i++)
-            if (t.GetChild(i).GetComponent<CashAddedTextController>() != null)
+            if (t.GetChild(i).gameObject.activeSelf && t.GetChild(i).GetComponent<CashAddedTextController>() != null)
                 texts.Add(t.GetChild(i).GetComponent<WorldText>()!.text);
         return texts;
     }

@@ -1,3 +1,4 @@
+using Nursery.Game.Core;
 using Nursery.Game.Babies;
 using Nursery.Game.Save;
 using Nursery.Game.Services;
@@ -89,8 +90,7 @@ public abstract class CabinetWorkerController : MonoBehaviour
 
         // Walk straight at the target, facing it.
         var next = Vector3.MoveTowards(pos, target, speed * dt);
-        var heading = new Vector3(target.X - pos.X, 0f, target.Z - pos.Z);
-        if (heading.LengthSquared() > 1e-8f) t.rotation = Quaternion.LookRotation(heading);
+        _facing.Face(t, pos, next, target);
         if (next != pos) t.position = next;
         if (animator != null) animator.speed = speed * 0.5f;
 
@@ -119,6 +119,11 @@ public abstract class CabinetWorkerController : MonoBehaviour
             SetAnimation(runCarryAnim);
         }
     }
+
+    // A worker has no collider: its facing is only for the eye.
+    WalkFacing _facing;
+
+    protected override void OnEnable() => _facing.Forget();
 
     // The doors rest at one angle most of the time.
     EulerRotation _door1, _door2;

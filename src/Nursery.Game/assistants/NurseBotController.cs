@@ -69,6 +69,12 @@ public class NurseBotController : ItemCarrier
         if (roomController == null) roomController = GetComponentInParent<RoomController>();
         currentSpeed = isRVReward ? RewardedSpeed : SpeedFor(roomController != null ? roomController.assistantBotSpeedLevel : GameController.GetBabyBotSpeedLevel(0));
         if (animator == null) animator = GetComponentInChildren<Animator>();
+        // Bound now, so the first time the camera sees a clip it is posed without allocating.
+        if (animator != null)
+        {
+            animator.Prepare(runAnim); animator.Prepare(runAnimV2); animator.Prepare(runCarryAnim);
+            animator.Prepare(idleAnim); animator.Prepare(idleCarryAnim);
+        }
         carryList = transform.Find("CarryList");
         plate = transform.Find("Plate")?.gameObject;
         carryMilkList = carryList?.Find("MilkList");

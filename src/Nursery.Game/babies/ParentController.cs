@@ -1,3 +1,4 @@
+using Nursery.Game.Core;
 using Nursery.Game.Economy;
 using Nursery.Game.Services;
 
@@ -213,6 +214,8 @@ public class ParentController : MonoBehaviour
         if (MoveFlat(transform, target, parentSpeed * dt) < ExitReach) parcoursIndex--;
     }
 
+    protected override void OnEnable() => _facing.Forget();
+
     // Only this switches the look, so it is applied when it changes: a walking crowd would otherwise
     // touch three hidden objects each a frame.
     int _vipShown = -1;
@@ -220,30 +223,35 @@ public class ParentController : MonoBehaviour
     void ShowVipLook()
     {
         int want = isVip ? 1 : 0;
-        if (want != _vipShown)
+        bool switched = want != _vipShown;
+        if (switched)
         {
             _vipShown = want;
             vipFx?.SetActive(isVip);
             vipText?.SetActive(isVip);
             glasses?.SetActive(isVip);
         }
-        if (isVip && vipText != null) vipText.transform.rotation = Quaternion.Identity;
+        // The label stays upright in the world; only a turn of the parent tilts it.
+        if (isVip && vipText != null && (_turned || switched)) vipText.transform.rotation = Quaternion.Identity;
+        _turned = false;
     }
+
+    // A parent has no collider: its facing is only for the eye.
+    WalkFacing _facing;
+    bool _turned;
 
     /// <summary>
     /// Walks on the floor toward <paramref name="target"/> (its height ignored: the baby sits higher in
     /// its cot than the parent's feet) and faces it; returns the remaining floor distance.
     /// </summary>
-    static float MoveFlat(Transform t, Vector3 target, float step)
+    float MoveFlat(Transform t, Vector3 target, float step)
     {
         var p = t.position;
         target.Y = p.Y;
         var next = Vector3.MoveTowards(p, target, step);
         t.position = next;
-        var d = target - next;
-        var look = target - p;
-        if (look.LengthSquared() > 1e-8f) t.rotation = Quaternion.LookRotation(look);
-        return d.Length();
+        if (_facing.Face(t, p, next, target)) _turned = true;
+        return (target - next).Length();
     }
 
     RoomController? RoomOf() => roomController != null ? roomController : babySpotController?.roomController;

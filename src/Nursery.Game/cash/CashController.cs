@@ -11,7 +11,8 @@ namespace Nursery.Game.Cash;
 /// her around sensor or a cot's collect-all, or an assistant), then hops up, flies to the collector and
 /// credits the nurse on arrival. Effect-only pieces fly to a fixed point and vanish.
 /// <para>Only the child "Model" spins: the piece's own transform, and so its trigger, stays put, which
-/// keeps thousands of lying pieces free for the physics pass.</para>
+/// keeps thousands of lying pieces free for the physics pass. The spin is the piece's culled
+/// <see cref="Animator"/> playing <see cref="Spin"/>, so a piece nobody sees costs nothing to turn.</para>
 /// </summary>
 public class CashController : MonoBehaviour
 {
@@ -44,9 +45,7 @@ public class CashController : MonoBehaviour
     public bool IsGold;
     public int RoomIndex;
 
-    /// <summary>Spin clock, seconds.</summary>
-    public float angle;
-    /// <summary>Spin rate, a whole number from 50 to 99.</summary>
+    /// <summary>Spin rate in degrees a second about x (y turns three times, z one and a half times as fast), a whole number from 50 to 99.</summary>
     public float speed;
     /// <summary>Hop clock: starts between −0.3 and 0, so hops last 0.2 to 0.5 s.</summary>
     public float counter;
@@ -66,8 +65,15 @@ public class CashController : MonoBehaviour
     /// <summary>Where the piece goes back on arrival instead of being destroyed; none for one-off pieces.</summary>
     public CashPool? pool;
 
-    /// <summary>The spinning part (child "Model"); the piece itself when it has none.</summary>
-    Transform? _model;
+    /// <summary>
+    /// The note's turn: the animator runs at <see cref="speed"/>, so its time is the x angle in degrees.
+    /// Absolute, not from the rest pose, so a recycled piece's note is where its clock says.
+    /// </summary>
+    public static readonly AnimationSet Spin = new("spin", 360f, new[] { "Model" },
+        static p => p.SetLocalRotation(0, Quaternion.Euler(p.time, 3f * p.time, 1.5f * p.time)));
+
+    /// <summary>Turns the note (special and effect-only pieces have none, or keep it still).</summary>
+    Animator? _spin;
     /// <summary>Recycled: draws its spin and hop the way Start does, before its first frame.</summary>
     bool _wakePending;
     /// <summary>The frame it was handed out again; like a fresh clone it first runs on the next one.</summary>
@@ -102,18 +108,21 @@ public class CashController : MonoBehaviour
     protected override void Awake()
     {
         if (_return == null) MakeCallbacks();
+        // Already bound when the copy's animator came before this component (as the prefab builds it).
+        GetComponent<Animator>()?.Prepare(Spin);
     }
 
     void MakeCallbacks()
     {
         _return = new EndOfFrameCall(ReturnToPool);
         _onMultiplyChanged = ApplyGlow;
+        GetComponent<Animator>()?.Prepare(Spin);
     }
 
     protected override void Start()
     {
         boxCollider = GetComponent<Collider>();
-        _model = transform.Find("Model") ?? transform;
+        _spin = GetComponent<Animator>();
         DrawSpinAndHop();
         if (GlowFX != null)
         {
@@ -129,6 +138,12 @@ public class CashController : MonoBehaviour
         speed = Random.Range(50, 100);
         counter = Random.Range(-0.3f, 0f);
         marge = new Vector3(0f, 0.5f, 0f);
+        if (_spin != null)
+        {
+            bool spins = !isSpecialCash && !isFxCash;
+            _spin.speed = spins ? speed : 0f;
+            if (spins && _spin.animationSet == null) _spin.animationSet = Spin;
+        }
     }
 
     /// <summary>
@@ -143,10 +158,13 @@ public class CashController : MonoBehaviour
         t.localPosition = tt.localPosition;
         t.localRotation = tt.localRotation;
         t.localScale = tt.localScale;
-        if (_model != null && !ReferenceEquals(_model, t))
+        if (_spin != null)
         {
             var model = tt.Find("Model");
-            if (model != null) _model.localRotation = model.localRotation;
+            var own = t.Find("Model");
+            if (model != null && own != null) own.localRotation = model.localRotation;
+            var spin = template.GetComponent<Animator>();
+            _spin.time = spin != null ? spin.time : 0f;
         }
         isSpecialCash = template.isSpecialCash;
         isFxCash = template.isFxCash;
@@ -156,7 +174,6 @@ public class CashController : MonoBehaviour
         nurseBotController = template.nurseBotController;
         IsGold = template.IsGold;
         RoomIndex = template.RoomIndex;
-        angle = template.angle;
         isReadyToBeCollectedByBot = template.isReadyToBeCollectedByBot;
         assistantList = template.assistantList;
         assistantBotCount = template.assistantBotCount;
@@ -193,13 +210,6 @@ public class CashController : MonoBehaviour
             DrawSpinAndHop();
         }
         float dt = Time.deltaTime;
-
-        if (!isSpecialCash && !isFxCash)
-        {
-            angle += dt;
-            float a = angle * speed;
-            _model!.localRotation = Quaternion.Euler(a, 3f * a, 1.5f * a);
-        }
 
         // A vanished assistant lets go: the piece goes on to the nurse if she claimed it too, or lies again.
         if (nurseBotController is not null && nurseBotController == null) ReleaseFromBot();

@@ -172,6 +172,13 @@ public class NurseController : ItemCarrier
         PublisherSdk.Current.ShowBanner();
         inputStickProvider = InputStickProvider.Instance;
         animator = GetComponentInChildren<Animator>();
+        // Bound now, so the first time the camera sees a clip it is posed without allocating.
+        if (animator != null)
+        {
+            animator.Prepare(runAnim); animator.Prepare(runAnimV2); animator.Prepare(runCarryAnim);
+            animator.Prepare(idleAnim); animator.Prepare(idleCarryAnim);
+            animator.Prepare(rollerRunAnim); animator.Prepare(rollerRunCarryAnim);
+        }
         carryList = transform.Find("CarryList");
         plate = transform.Find("Plate")?.gameObject;
         carryMilkList = carryList?.Find("MilkList");

@@ -97,6 +97,9 @@ public static class AssistantPrefabs
         contact.AddComponent<BotContactController>();
 
         var animator = go.AddComponent<Animator>();
+        // Nothing the assistant does reads its limbs (the stack hangs off its root), so only a seen one is
+        // posed; it carries one item at a time, low enough to stay inside the culling sphere.
+        animator.cullingMode = AnimatorCullingMode.CullCompletely;
         animator.animationSet = NurseAnimations.Idle;
         var bot = go.AddComponent<NurseBotController>();
         bot.animator = animator;

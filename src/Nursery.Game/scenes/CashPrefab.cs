@@ -8,7 +8,7 @@ namespace Nursery.Game.Scenes;
 /// builds a new template (kept out of the scene); build each once per scene and share it. The floor
 /// pieces come as their <see cref="CashController"/>, ready for a cot's template fields.
 /// <para>A floor piece is a trigger (tag "Cash") on a still root with the spinning note under
-/// "Model", lifted so it turns clear of the floor.</para>
+/// "Model", lifted so it turns clear of the floor; its culled animator turns the note.</para>
 /// </summary>
 public static class CashPrefab
 {
@@ -127,7 +127,7 @@ public static class CashPrefab
     static CashController Piece(string name, Color body, Color light, Color seal, bool isGold)
     {
         using var _ = Templates();
-        var go = Root(name, collider: true);
+        var go = Root(name, collider: true, spins: true);
         var model = Note(go.transform, body, light, seal, new Vector3(0f, LyingHeight, 0f));
         model.name = "Model";
         var glow = Pieces.Shape(go.transform, "GlowFX", PrimitiveShape.Sphere, GlowColor, new Vector3(0f, LyingHeight, 0f), new Vector3(0.95f));
@@ -140,9 +140,19 @@ public static class CashPrefab
         return cash;
     }
 
-    static GameObject Root(string name, bool collider)
+    static GameObject Root(string name, bool collider, bool spins = false)
     {
         var go = new GameObject(name);
+        if (spins)
+        {
+            // Only a note the camera sees is turned; headless none is. Added before the piece's controller:
+            // a copy's components are told they were cloned in this order, so the controller binds the
+            // spin on the copy's fresh animator.
+            var spin = go.AddComponent<Animator>();
+            spin.cullingMode = AnimatorCullingMode.CullCompletely;
+            spin.cullRadius = 1f; // holds the glow as well as the note
+            spin.animationSet = CashController.Spin;
+        }
         if (collider)
         {
             go.tag = CashController.CashTag;

@@ -63,6 +63,8 @@ public static class NursePrefab
         spending.enabled = false;
 
         var animator = go.AddComponent<Animator>();
+        // Left animated: the renderer leaves out whatever hangs below an unseen culled character, and her
+        // stack can rise far above any sphere that would hold her.
         var nurse = go.AddComponent<NurseController>();
         NurseAnimations.Assign(nurse, animator);
         nurse.roomList = roomList;

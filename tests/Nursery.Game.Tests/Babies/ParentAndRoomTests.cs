@@ -124,6 +124,30 @@ public class ParentAndRoomTests
     }
 
     [Fact]
+    public void A_walking_parent_faces_where_it_goes_with_its_vip_label_upright_through_every_turn()
+    {
+        using var f = new GameSceneFixture(Bought(1));
+        var parent = Call(f, 0, vip: true);
+        f.Frames(1);
+        var label = parent.vipText!.transform;
+        int walked = 0;
+        for (int i = 0; i < 2400 && parent.gameObject.activeSelf; i++)
+        {
+            var a = parent.transform.position;
+            f.Frames(1);
+            if (!parent.gameObject.activeSelf) break;
+            var d = parent.transform.position - a;
+            d.Y = 0f;
+            if (d.LengthSquared() < 1e-8f) continue;
+            walked++;
+            Assert.True(Vector3.Dot(parent.transform.forward, Vector3.Normalize(d)) > 0.999f, $"frame {i}: facing off its way");
+            Assert.True(Quaternion.Angle(Quaternion.Identity, label.rotation) < 0.1f, $"frame {i}: label tilted");
+        }
+        Assert.True(walked > 60, "the parent walked in and out");
+        Assert.False(parent.gameObject.activeSelf, "the fetch ended");
+    }
+
+    [Fact]
     public void The_parent_of_cot_nine_walks_five_waypoints_in_and_the_same_five_out()
     {
         var saved = Bought(0);

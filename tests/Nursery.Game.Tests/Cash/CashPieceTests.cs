@@ -44,9 +44,20 @@ public class CashPieceTests
         Assert.Same(piece.GetComponent<Collider>(), piece.boxCollider);
         Assert.True(piece.boxCollider!.enabled && piece.boxCollider.isTrigger && piece.CompareTag("Cash"));
 
-        f.Frames(20);
-        float a = piece.angle * piece.speed;
+        // Unseen, the note's clock runs but nothing turns; seen, it is posed where the clock says.
         var model = piece.transform.Find("Model")!;
+        var rest = model.localRotation;
+        var spin = piece.GetComponent<Animator>()!;
+        f.Frames(20);
+        Assert.Equal(rest, model.localRotation);
+        Assert.Equal(20 * CashFixture.Dt * piece.speed, spin.time, 0.05f);
+        // bound when the piece woke, so coming into view poses it without allocating
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        spin.SetVisible(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        f.Frames(10);
+        float a = spin.time;
+        Assert.Equal(30 * CashFixture.Dt * piece.speed, a, 0.05f);
         Assert.True(Quaternion.Angle(Quaternion.Euler(a, 3f * a, 1.5f * a), model.localRotation) < 0.05f);
         Assert.Equal(Quaternion.Identity, piece.transform.rotation);
         Assert.Equal(Away, piece.transform.position);

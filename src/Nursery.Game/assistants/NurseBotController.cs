@@ -120,6 +120,7 @@ public class NurseBotController : ItemCarrier
         int n = FrameSteps.Count(dt);
         float h = FrameSteps.Of(dt, n);
         for (int i = 0; i < n; i++) Step(h);
+        if (_straighten) Straighten();
     }
 
     void Step(float dt)
@@ -281,6 +282,16 @@ public class NurseBotController : ItemCarrier
             else isMoving = false;
         }
 
+        _straighten = true;
+    }
+
+    // Once a frame, after the steps: in between them it walks level and faces flat anyway.
+    bool _straighten;
+
+    void Straighten()
+    {
+        _straighten = false;
+        var t = transform;
         var q = t.position;
         if (q.Y != WalkHeight) t.position = new Vector3(q.X, WalkHeight, q.Z);
         var e = t.eulerAngles;

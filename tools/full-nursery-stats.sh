@@ -9,6 +9,8 @@
 #
 # The save comes from tools/full-nursery.json (rewrite it with the bench's --write-save), imported into a
 # temporary folder that is removed afterwards. Build first: dotnet build Nursery.slnx -c Release.
+# NURSERY_SEED picks the random seed (default 1): one seed's hour varies by about 4 % from another's, so
+# weigh frame times against each other over several.
 set -euo pipefail
 
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -29,7 +31,7 @@ if [[ "${1:-}" == "--hour" ]]; then
     frames="$(awk -v dt="$dt" 'BEGIN { printf "%d", 3600 / dt + 0.5 }')"
     needs0="$(pref NEED_SATISFIED)"; cash0="$(pref MY_CASH)"
     t0="$(date +%s.%N)"
-    dotnet "$app" --headless --frames "$frames" --dt "$dt" --seed 1 --save-dir "$dir" >/dev/null
+    dotnet "$app" --headless --frames "$frames" --dt "$dt" --seed "${NURSERY_SEED:-1}" --save-dir "$dir" >/dev/null
     t1="$(date +%s.%N)"
     needs1="$(pref NEED_SATISFIED)"; cash1="$(pref MY_CASH)"
     awk -v t0="$t0" -v t1="$t1" -v f="$frames" -v dt="$dt" -v n="$((needs1 - needs0))" -v c="$((cash1 - cash0))" 'BEGIN {
@@ -43,7 +45,7 @@ frames="$(awk -v m="$minutes" 'BEGIN { printf "%d", m * 3600 + 0.5 }')"
 skip="$(awk -v s="$after" 'BEGIN { printf "%d", s * 60 + 0.5 }')"
 # One line a command; stats after the first seconds, then after the measured minutes.
 out="$(printf 'step %d\nstats\nstep %d\nstats\nquit\n' "$skip" "$frames" |
-    dotnet "$app" --headless --automation --seed 1 --save-dir "$dir" 2>/dev/null | grep '"allocatedBytes"')"
+    dotnet "$app" --headless --automation --seed "${NURSERY_SEED:-1}" --save-dir "$dir" 2>/dev/null | grep '"allocatedBytes"')"
 jq -rs --argjson frames "$frames" --argjson after "$after" '
     (.[1].allocatedBytes - .[0].allocatedBytes) as $b |
     "stats over \($frames) frames (\($frames / 3600) game minutes after the first \($after) s), real app headless with its SQLite store:",

@@ -56,6 +56,34 @@ public static class Time
     public static DateTime now => C.now;
 }
 
+/// <summary>
+/// Cuts a long frame into equal steps of about <see cref="Length"/>, for rules written for short
+/// frames (a counter that restarts at zero when it fires, a stop the moment a target is in reach) that
+/// must play the same game at long frames. A frame no longer than a step is one step of exactly its own
+/// length, so short-frame results stay bit-for-bit what they were.
+/// <code>int n = FrameSteps.Count(dt); float h = FrameSteps.Of(dt, n); for (int i = 0; i &lt; n; i++) Step(h);</code>
+/// </summary>
+public static class FrameSteps
+{
+    /// <summary>The longest step: one frame at 60 frames a second.</summary>
+    public const float Length = 1f / 60f;
+    // A frame up to a quarter over one step (a real 60 Hz frame that ran late) stays one step, so no
+    // step is ever longer than 1.25 / 60 s nor cut for jitter alone.
+    const float Slack = 0.25f;
+    const int MaxCount = 32;
+
+    /// <summary>How many steps <paramref name="dt"/> is cut into (1 for a frame up to one step long).</summary>
+    public static int Count(float dt)
+    {
+        if (!(dt > Length)) return 1;
+        float n = MathF.Ceiling(dt / Length - Slack);
+        return n >= MaxCount ? MaxCount : Math.Max(1, (int)n);
+    }
+
+    /// <summary>The length of each of <paramref name="count"/> steps of <paramref name="dt"/> (<paramref name="dt"/> itself for one).</summary>
+    public static float Of(float dt, int count) => count <= 1 ? dt : dt / count;
+}
+
 /// <summary>Date arithmetic that stops at the calendar's ends instead of throwing there.</summary>
 public static class Dates
 {

@@ -53,7 +53,15 @@ public class BotContactController : MonoBehaviour
     {
         var bot = nurseBotController;
         if (bot == null) return;
+        // The 0.2 s pace restarts from zero each time: a long frame is counted as the short ones in it.
         float dt = Time.deltaTime;
+        int n = FrameSteps.Count(dt);
+        float h = FrameSteps.Of(dt, n);
+        for (int i = 0; i < n; i++) Stack(bot, h);
+    }
+
+    void Stack(NurseBotController bot, float dt)
+    {
         if (isBottleContact && !bot.Holds(ItemKind.Milk))
         {
             stackingCounter += dt;

@@ -114,7 +114,17 @@ public class NurseBotController : ItemCarrier
 
     protected override void Update()
     {
+        // Its search, give-up and stop rules count in short frames: a long frame is played as the
+        // short ones that fit in it, so the assistant keeps its pace at any frame rate.
         float dt = Time.deltaTime;
+        int n = FrameSteps.Count(dt);
+        float h = FrameSteps.Of(dt, n);
+        for (int i = 0; i < n; i++) Step(h);
+        if (_straighten) Straighten();
+    }
+
+    void Step(float dt)
+    {
         Animate(dt);
         if (isJustUnlocked || forceReturn)
         {
@@ -272,6 +282,16 @@ public class NurseBotController : ItemCarrier
             else isMoving = false;
         }
 
+        _straighten = true;
+    }
+
+    // Once a frame, after the steps: in between them it walks level and faces flat anyway.
+    bool _straighten;
+
+    void Straighten()
+    {
+        _straighten = false;
+        var t = transform;
         var q = t.position;
         if (q.Y != WalkHeight) t.position = new Vector3(q.X, WalkHeight, q.Z);
         var e = t.eulerAngles;

@@ -258,4 +258,57 @@ public class AssistantTests
         Assert.True(rv.col.enabled);
         Assert.All(rv.nurseVisuals, v => Assert.True(v.activeSelf));
     }
+
+    /// <summary>
+    /// One assistant, a baby of cot 0 asking for milk: from the moment it chooses the baby, the game
+    /// seconds until it stands at the bottle station, where it stops, and how often it asks an empty
+    /// station for a bottle.
+    /// </summary>
+    static (float arrivedAfter, float stopDistance, int tries) TripToTheStation(float dt)
+    {
+        using var f = new GameSceneFixture(Saved(0, new() { [GameController.BABY_ASSISTANT_COUNT + "0"] = 1 }));
+        f.Place(new Vector3(0f, 0f, -30f));
+        var baby = Nursery.Game.Tests.Babies.NurseryFixture.Baby(f, 0);
+        f.Until(() => baby.gameObject.activeSelf && (baby.needBottle || baby.needDiaper), 30f, "a need");
+        baby.needBottle = true;
+        baby.needDiaper = false;
+        var bot = Bot(f, 0);
+        var station = bot.bottlePlaceController!;
+        // An empty display: the assistant waits there, trying again and again.
+        for (int i = 0; i < station.Capacity; i++) station.TakeBottle(Vector3.Zero);
+        bot.nextBaby = true;
+        bot.childIndex = 0;
+        bot.babySpotController = null;
+        bot.nextBabyCounter = 1f;
+        foreach (var other in Room(f, 0).GetComponentsInChildren<CabinetWorkerController>()) other.enabled = false;
+
+        float t = 0f, arrived = -1f;
+        int tries = 0;
+        var contact = bot.GetComponentInChildren<BotContactController>()!;
+        // Until just before it would give the baby up (3 s standing).
+        while (t < 5f)
+        {
+            float before = contact.stackingCounter;
+            f.Game.Frames(1, dt);
+            t += dt;
+            if (contact.stackingCounter < before) tries++;
+            if (arrived < 0f && !bot.isMoving && t > 0.5f) arrived = t;
+        }
+        var p = bot.transform.position;
+        var s = station.transform.position;
+        return (arrived, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(s.X, s.Z)), tries);
+    }
+
+    [Fact]
+    public void A_trip_to_an_empty_station_plays_the_same_at_long_frames_as_at_short_ones()
+    {
+        var fine = TripToTheStation(1f / 60f);
+        var coarse = TripToTheStation(0.1f);
+        Assert.True(fine.arrivedAfter > 0f, "it reached the station");
+        Assert.Equal(fine.arrivedAfter, coarse.arrivedAfter, 0.1f + 1e-4f);
+        // It stops where a short frame stops it, not a long step further in.
+        Assert.Equal(fine.stopDistance, coarse.stopDistance, 1e-3f);
+        // An empty station is asked every 0.2 s and a bit at any frame length.
+        Assert.InRange(coarse.tries, fine.tries - 1, fine.tries + 1);
+    }
 }

@@ -12,9 +12,8 @@ public sealed class CashPool
     readonly CashController _template;
     readonly Transform? _parking;
     readonly List<CashController> _idle = new(8);
-    /// <summary>Pieces made ahead (<see cref="Stock"/>), oldest first from <see cref="_stockHead"/>.</summary>
-    readonly List<CashController> _stock = new(8);
-    int _stockHead;
+    /// <summary>Pieces made ahead (<see cref="Stock"/>).</summary>
+    readonly CloneStock<CashController> _stock = new();
     int _made, _reserved;
 
     /// <param name="template">What new pieces are cloned from and recycled ones are reset to.</param>
@@ -66,32 +65,17 @@ public sealed class CashPool
     /// </summary>
     public void Stock(int pieces)
     {
-        for (int i = 0; i < pieces; i++)
-        {
-            var piece = EngineObject.InstantiateHidden(_template, _parking);
-            piece.pool = this;
-            _stock.Add(piece);
-        }
+        for (int i = 0; i < pieces; i++) _stock.Add(_template, _parking).pool = this;
         // Every piece may come back at once: room for them all now, so returning never grows the list.
         _idle.EnsureCapacity(_made + StockCount);
     }
 
     /// <summary>Pieces made ahead and not yet reserved.</summary>
-    public int StockCount => _stock.Count - _stockHead;
+    public int StockCount => _stock.Count;
 
     CashController Make(Transform? parent)
     {
-        CashController fresh;
-        if (_stockHead < _stock.Count)
-        {
-            fresh = _stock[_stockHead];
-            _stock[_stockHead++] = null!;
-            if (_stockHead == _stock.Count) { _stock.Clear(); _stockHead = 0; }
-            // Woken where a new clone would be, so it joins the passes and queues for its first frame as one would.
-            fresh.transform.SetParent(parent, false);
-            fresh.gameObject.SetActive(true);
-        }
-        else
+        if (!_stock.TryTake(parent, out var fresh))
         {
             fresh = EngineObject.Instantiate(_template, parent);
             fresh.pool = this;

@@ -14,9 +14,8 @@ public sealed class ItemPool
     readonly AbstractItem _template;
     readonly ItemPools _host;
     readonly List<AbstractItem> _idle = new(8);
-    /// <summary>Items cloned ahead (<see cref="Stock"/>), oldest first from <see cref="_stockHead"/>.</summary>
-    readonly List<AbstractItem> _stock = new(8);
-    int _stockHead;
+    /// <summary>Items cloned ahead (<see cref="Stock"/>).</summary>
+    readonly CloneStock<AbstractItem> _stock = new();
     Transform? _parking;
     int _made, _reserved;
 
@@ -84,32 +83,18 @@ public sealed class ItemPool
     {
         if (items <= 0) return;
         _parking ??= _host.NewParking(_template.name);
-        for (int i = 0; i < items; i++)
-        {
-            var item = EngineObject.InstantiateHidden(_template, _parking);
-            item.pool = this;
-            _stock.Add(item);
-        }
+        for (int i = 0; i < items; i++) _stock.Add(_template, _parking).pool = this;
         // Every item may come back at once: room for them all now, so parking never grows the list.
         _idle.EnsureCapacity(_made + StockCount);
     }
 
     /// <summary>Items cloned ahead and not yet handed out.</summary>
-    public int StockCount => _stock.Count - _stockHead;
+    public int StockCount => _stock.Count;
 
     AbstractItem Make()
     {
-        AbstractItem item;
-        if (_stockHead < _stock.Count)
-        {
-            item = _stock[_stockHead];
-            _stock[_stockHead++] = null!;
-            if (_stockHead == _stock.Count) { _stock.Clear(); _stockHead = 0; }
-            // Out at the top of the scene and woken, where a new clone would be.
-            item.transform.SetParent(null, false);
-            item.gameObject.SetActive(true);
-        }
-        else
+        // a stocked item comes out at the top of the scene, where a new clone would be
+        if (!_stock.TryTake(null, out var item))
         {
             item = EngineObject.Instantiate(_template);
             item.pool = this;

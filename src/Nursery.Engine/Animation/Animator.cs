@@ -195,10 +195,7 @@ public sealed class Animator : MonoBehaviour
 
     bool Culled => _cullingMode == AnimatorCullingMode.CullCompletely && !_visible;
 
-    void UpdateSuspension()
-    {
-        if (GameRuntime.HasCurrent) GameRuntime.Current.Objects.SetSuspended(this, Culled);
-    }
+    void UpdateSuspension() => ParkUpdates(Culled);
 
     protected override void OnEnable()
     {

@@ -47,8 +47,12 @@ public abstract class MonoBehaviour : Behaviour
     /// <summary>
     /// Leaves this behaviour out of the frame passes (Update, LateUpdate, FixedUpdate) while it has nothing
     /// to do, or takes it back. Whatever gives it work again must take it back; a clone starts taken back.
+    /// Outside a running game (a component set up on its own) there is no pass to leave.
     /// </summary>
-    protected void ParkUpdates(bool parked) => GameRuntime.Current.Objects.SetSuspended(this, parked);
+    protected void ParkUpdates(bool parked)
+    {
+        if (GameRuntime.HasCurrent) GameRuntime.Current.Objects.SetSuspended(this, parked);
+    }
 
     // The engine calls the protected hooks through these, so game code overrides them as plain protected members.
     internal void CallAwake() => Awake();

@@ -135,7 +135,7 @@ public sealed class ParticleSystem : MonoBehaviour
     public void Play()
     {
         EnsureBuffer();
-        Rest(false);
+        ParkUpdates(false);
         _playing = true;
         _emitting = true;
         _burstDue = true;
@@ -165,14 +165,9 @@ public sealed class ParticleSystem : MonoBehaviour
         var origin = transform.position;
         var rot = transform.rotation;
         for (int i = 0; i < count; i++) Spawn(origin, rot);
-        if (_count > 0) Rest(false);
+        if (_count > 0) ParkUpdates(false);
     }
 
-    // Most systems in a nursery sit idle between bursts: those leave the Update pass until played again.
-    void Rest(bool idle)
-    {
-        if (GameRuntime.HasCurrent) GameRuntime.Current.Objects.SetSuspended(this, idle);
-    }
 
     protected override void OnEnable()
     {
@@ -198,7 +193,8 @@ public sealed class ParticleSystem : MonoBehaviour
     {
         if (!_playing && _count == 0)
         {
-            Rest(true);
+            // Most systems in a nursery sit idle between bursts: those leave the Update pass until played again.
+            ParkUpdates(true);
             return;
         }
         _clock += dt;

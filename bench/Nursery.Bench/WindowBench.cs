@@ -27,7 +27,8 @@ public static class WindowBench
     static readonly Vector3 AllRoomsPosition = new(19.5f, 60f, -52f);
 
     /// <summary>
-    /// --window [--seconds S] [--settle S] [--fps N] [--shots DIR] [--size WxH] [--types] [--max-bytes B]; N = 0 lifts the frame cap,
+    /// --window [--seconds S] [--settle S] [--fps N] [--shots DIR] [--size WxH] [--view NAME] [--types] [--max-bytes B]; N = 0 lifts the frame cap,
+    /// --view measures only the view whose name starts so (follow, room, district, all),
     /// --types lists the types the measured frames allocate, --max-bytes fails the run (exit 1) when a view's
     /// frames allocate more than B bytes each on average.
     /// Returns the exit code.
@@ -39,6 +40,7 @@ public static class WindowBench
         string? shots = null;
         bool types = false;
         double maxBytes = double.PositiveInfinity;
+        int only = -1;
         int w = 540, h = 960;
         for (int i = 1; i < args.Length; i++)
         {
@@ -50,6 +52,11 @@ public static class WindowBench
                 case "--shots": shots = args[++i]; break;
                 case "--types": types = true; break;
                 case "--max-bytes": maxBytes = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--view":
+                    string want = args[++i];
+                    only = Array.FindIndex(Names, n => n.StartsWith(want, StringComparison.OrdinalIgnoreCase));
+                    if (only < 0) { Console.Error.WriteLine($"--view: one of {string.Join(", ", Names)}"); return 2; }
+                    break;
                 case "--size":
                     var parts = args[++i].Split('x');
                     w = int.Parse(parts[0], CultureInfo.InvariantCulture); h = int.Parse(parts[1], CultureInfo.InvariantCulture);
@@ -69,7 +76,7 @@ public static class WindowBench
         game.WarmUpCycling(GameFrameBench.WarmUpFrames);
         var opts = new AppOptions { SaveDir = Path.Combine(Path.GetTempPath(), "nursery-window-bench"), WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
         using var listener = types ? new AllocTypes() : null;
-        var run = new Runner(game.Runtime, seconds, settle, shots) { Types = listener };
+        var run = new Runner(game.Runtime, seconds, settle, shots, only) { Types = listener };
         Console.WriteLine($"// window {w}x{h}, frame cap {(fps == 0 ? "off" : fps.ToString(CultureInfo.InvariantCulture))}, {settle:0.#} s settling and {seconds:0.#} s measured per view");
         int code = WindowHost.Run(game.Runtime, opts, run.BeforeFrame);
         run.Print();
@@ -99,9 +106,12 @@ public static class WindowBench
 
         public AllocTypes? Types { get; init; }
 
-        public Runner(GameRuntime rt, float seconds, float settle, string? shots)
+        readonly bool _one;
+
+        public Runner(GameRuntime rt, float seconds, float settle, string? shots, int only)
         {
             _rt = rt; _seconds = seconds; _settle = settle; _shots = shots;
+            if (only >= 0) { _view = (View)only; _one = true; }
         }
 
         public void BeforeFrame(GameRuntime rt)
@@ -133,7 +143,7 @@ public static class WindowBench
             {
                 if (Types != null) Types.On = false;
                 Finish();
-                if (_view == View.AllRooms) { Application.Quit(); return; }
+                if (_view == View.AllRooms || _one) { Application.Quit(); return; }
                 _view++;
                 _viewStart = now;
                 _measuring = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Nursery.Engine;
 
@@ -30,6 +31,15 @@ public class Transform : Component
     int _matrixVersion;
     // the parent's version the world values were computed from
     int _parentVersion;
+    // What the rotation-and-scale part of the world matrix was last built from. Walkers and flying pieces
+    // mostly only move: then that part stands and a recompute writes the translation row alone.
+    Quaternion _basisRotation;
+    Vector3 _basisScale;
+    Transform? _basisParent;
+    int _parentBasisVersion;
+    // Changes whenever the rotation-and-scale part of the world matrix (or the world rotation) was rebuilt.
+    int _basisVersion;
+    bool _basisValid;
     /// <summary>Changes whenever this transform's world matrix may have changed; renderers and colliders cache on it.</summary>
     public int version { get { Refresh(); return _matrixVersion; } }
 
@@ -286,26 +296,60 @@ public class Transform : Component
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Recompute(Transform? p)
     {
-        // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below.
-        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-        var sc = _localScale;
-        local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
-        local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
-        local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
-        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
-        if (p != null)
+        if (BasisStands(p))
         {
-            _localToWorld = local * p._localToWorld;
-            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, p._worldRotation));
+            // The translation row of local * parent is the local position (w = 1) times the parent matrix;
+            // Vector4.Transform is that same row product, so the result is bit for bit the full one.
+            if (p != null)
+            {
+                var row = Vector4.Transform(new Vector4(_localPosition, 1f), p._localToWorld);
+                _localToWorld.M41 = row.X; _localToWorld.M42 = row.Y; _localToWorld.M43 = row.Z; _localToWorld.M44 = row.W;
+            }
+            else
+            {
+                _localToWorld.M41 = _localPosition.X; _localToWorld.M42 = _localPosition.Y; _localToWorld.M43 = _localPosition.Z;
+            }
         }
         else
         {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
+            // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below.
+            var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var sc = _localScale;
+            local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
+            local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
+            local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
+            local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+            if (p != null)
+            {
+                _localToWorld = local * p._localToWorld;
+                _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, p._worldRotation));
+                _parentBasisVersion = p._basisVersion;
+            }
+            else
+            {
+                _localToWorld = local;
+                _worldRotation = _localRotation;
+            }
+            _basisRotation = _localRotation;
+            _basisScale = _localScale;
+            _basisParent = p;
+            _basisValid = true;
+            _basisVersion++;
         }
         _inverseValid = false;
         _dirty = false;
     }
+
+    // Compared bit for bit: a rotation equal only in value (−0 against 0) could build different bits.
+    bool BasisStands(Transform? p) =>
+        _basisValid && ReferenceEquals(p, _basisParent) && (p == null || p._basisVersion == _parentBasisVersion)
+        && Unsafe.As<Quaternion, Vector128<int>>(ref _localRotation) == Unsafe.As<Quaternion, Vector128<int>>(ref _basisRotation)
+        && BitEquals(_localScale, _basisScale);
+
+    static bool BitEquals(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Copies local values; used by Instantiate.</summary>
     internal void CopyLocalFrom(Transform src)

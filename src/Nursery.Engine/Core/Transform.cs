@@ -279,8 +279,8 @@ public class Transform : Component
         var p = _parent;
         if (p != null)
         {
-            // a clean root has nothing above it to look at
-            if (p._dirty || p._parent != null) p.Refresh();
+            // Most reads find nothing changed above: a loop of compares says so without a call per level.
+            if (!p.IsFresh()) p.Refresh();
             // the parent moved since these world values were computed
             if (p._matrixVersion != _parentVersion)
             {
@@ -290,6 +290,21 @@ public class Transform : Component
             }
         }
         if (_dirty) Recompute(p);
+    }
+
+    // True when neither this transform nor anything above it changed since its world values were computed,
+    // which is when a refresh would change nothing.
+    bool IsFresh()
+    {
+        var c = this;
+        while (true)
+        {
+            if (c._dirty) return false;
+            var p = c._parent;
+            if (p == null) return true;
+            if (p._matrixVersion != c._parentVersion) return false;
+            c = p;
+        }
     }
 
     // Kept out of Refresh so the walk up a clean hierarchy, which most reads are, stays a few compares.

@@ -40,6 +40,9 @@ public class Transform : Component
     // Changes whenever the rotation-and-scale part of the world matrix (or the world rotation) was rebuilt.
     int _basisVersion;
     bool _basisValid;
+    // That part is out of date and is rebuilt when first needed: a position read needs only the translation
+    // row, so a walker that turns and steps several times between two uses of its full matrix builds it once.
+    bool _basisPending;
     /// <summary>Changes whenever this transform's world matrix may have changed; renderers and colliders cache on it.</summary>
     public int version { get { Refresh(); return _matrixVersion; } }
 
@@ -136,7 +139,7 @@ public class Transform : Component
 
     public Quaternion rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get { Refresh(); EnsureBasis(); return _worldRotation; }
         set => localRotation = _parent != null ? Quaternion.Concatenate(value, Quaternion.Inverse(_parent.rotation)) : value;
     }
 
@@ -152,7 +155,7 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 localToWorldMatrix { get { Refresh(); return _localToWorld; } }
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); EnsureBasis(); return _localToWorld; } }
     public Matrix4x4 worldToLocalMatrix
     {
         get
@@ -161,6 +164,7 @@ public class Transform : Component
             // Kept until the world matrix changes: children write world positions through it.
             if (!_inverseValid)
             {
+                EnsureBasis();
                 Matrix4x4.Invert(_localToWorld, out _worldToLocal);
                 _inverseValid = true;
             }
@@ -311,48 +315,54 @@ public class Transform : Component
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Recompute(Transform? p)
     {
-        if (BasisStands(p))
+        // The translation row of local * parent is the local position (w = 1) times the parent's full matrix;
+        // Vector4.Transform is that same row product, so it is bit for bit the row the full product gives.
+        if (p != null)
         {
-            // The translation row of local * parent is the local position (w = 1) times the parent matrix;
-            // Vector4.Transform is that same row product, so the result is bit for bit the full one.
-            if (p != null)
-            {
-                var row = Vector4.Transform(new Vector4(_localPosition, 1f), p._localToWorld);
-                _localToWorld.M41 = row.X; _localToWorld.M42 = row.Y; _localToWorld.M43 = row.Z; _localToWorld.M44 = row.W;
-            }
-            else
-            {
-                _localToWorld.M41 = _localPosition.X; _localToWorld.M42 = _localPosition.Y; _localToWorld.M43 = _localPosition.Z;
-            }
+            p.EnsureBasis();
+            var row = Vector4.Transform(new Vector4(_localPosition, 1f), p._localToWorld);
+            _localToWorld.M41 = row.X; _localToWorld.M42 = row.Y; _localToWorld.M43 = row.Z; _localToWorld.M44 = row.W;
         }
         else
         {
-            // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below.
-            var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-            var sc = _localScale;
-            local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
-            local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
-            local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
-            local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
-            if (p != null)
-            {
-                _localToWorld = local * p._localToWorld;
-                _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, p._worldRotation));
-                _parentBasisVersion = p._basisVersion;
-            }
-            else
-            {
-                _localToWorld = local;
-                _worldRotation = _localRotation;
-            }
-            _basisRotation = _localRotation;
-            _basisScale = _localScale;
-            _basisParent = p;
-            _basisValid = true;
-            _basisVersion++;
+            _localToWorld.M41 = _localPosition.X; _localToWorld.M42 = _localPosition.Y; _localToWorld.M43 = _localPosition.Z;
         }
+        // A move alone leaves the rest as it was; anything else has it rebuilt when next needed.
+        if (!_basisPending && !BasisStands(p)) _basisPending = true;
         _inverseValid = false;
         _dirty = false;
+    }
+
+    // Called after Refresh, so the parent is the one the translation was computed against, and unchanged since.
+    void EnsureBasis()
+    {
+        if (!_basisPending) return;
+        _basisPending = false;
+        var p = _parent;
+        // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var sc = _localScale;
+        local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
+        local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
+        local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+        if (p != null)
+        {
+            p.EnsureBasis();
+            _localToWorld = local * p._localToWorld;
+            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, p._worldRotation));
+            _parentBasisVersion = p._basisVersion;
+        }
+        else
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        _basisRotation = _localRotation;
+        _basisScale = _localScale;
+        _basisParent = p;
+        _basisValid = true;
+        _basisVersion++;
     }
 
     // Compared bit for bit: a rotation equal only in value (−0 against 0) could build different bits.

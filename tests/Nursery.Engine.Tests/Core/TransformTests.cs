@@ -179,7 +179,7 @@ public sealed class TransformTests : IDisposable
         var nodes = new Transform[5];
         for (int i = 0; i < nodes.Length; i++) nodes[i] = new GameObject("n" + i).transform;
         for (int i = 1; i < nodes.Length; i++) nodes[i].SetParent(nodes[i - 1], false);
-        for (int step = 0; step < 3000; step++)
+        for (int step = 0; step < 6000; step++)
         {
             var t = nodes[rng.Next(nodes.Length)];
             switch (rng.Next(6))
@@ -194,10 +194,17 @@ public sealed class TransformTests : IDisposable
                     t.SetParent(p, false);
                     break;
             }
+            // Often only a position is read, which leaves the rest of the world matrix to be built later.
             var read = nodes[rng.Next(nodes.Length)];
             var fresh = FreshCopy(read);
-            Assert.Equal(fresh.localToWorldMatrix, read.localToWorldMatrix);
-            Assert.Equal(fresh.rotation, read.rotation);
+            Assert.Equal(fresh.position, read.position);
+            // then any one of the reads that need the whole of it, first
+            switch (rng.Next(6))
+            {
+                case 0: Assert.Equal(fresh.localToWorldMatrix, read.localToWorldMatrix); break;
+                case 1: Assert.Equal(fresh.rotation, read.rotation); break;
+                case 2: Assert.Equal(fresh.worldToLocalMatrix, read.worldToLocalMatrix); break;
+            }
         }
     }
 

@@ -24,6 +24,10 @@ public class Transform : Component
     // needed, last, so a refresh of a cold transform touches one cache line fewer.
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
+    // What the rotation-and-scale part of the world matrix was last built from. Walkers and flying pieces
+    // mostly only move: then that part stands and a recompute writes the translation row alone.
+    Quaternion _basisRotation;
+    Vector3 _basisScale;
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     bool _inverseValid;
     // the local values changed since the world values were computed
@@ -31,10 +35,7 @@ public class Transform : Component
     int _matrixVersion;
     // the parent's version the world values were computed from
     int _parentVersion;
-    // What the rotation-and-scale part of the world matrix was last built from. Walkers and flying pieces
-    // mostly only move: then that part stands and a recompute writes the translation row alone.
-    Quaternion _basisRotation;
-    Vector3 _basisScale;
+    // The parent the basis was built under, and that parent's basis version then.
     Transform? _basisParent;
     int _parentBasisVersion;
     // Changes whenever the rotation-and-scale part of the world matrix (or the world rotation) was rebuilt.

@@ -453,6 +453,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (int i = 0; i < renderers.Length; i++)
         {
+            Prefetch.Ahead(renderers, i);
             var r = renderers[i];
             var s = RendererState.Of(r);
             // Parts of a character out of view are left as they are: no blob of theirs reaches the view

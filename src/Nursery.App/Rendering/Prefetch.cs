@@ -16,6 +16,7 @@ internal static unsafe class Prefetch
     const int RendererAhead = 16, StateAhead = 11, TransformAhead = 6, ParentAhead = 3;
     // the state's fields a frame reads span its first five lines
     const int StateLines = 5;
+    const int VertexLines = 4;
 
     /// <summary>Call once per step <paramref name="i"/> of a walk over <paramref name="renderers"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -25,7 +26,13 @@ internal static unsafe class Prefetch
         if (i + RendererAhead < renderers.Length) Line(renderers[i + RendererAhead]);
         // the state is asked for before anything reads it (a type test would wait for it)
         if (i + StateAhead < renderers.Length && renderers[i + StateAhead].hostState is { } s) Lines(s, StateLines);
-        if (i + TransformAhead < renderers.Length && renderers[i + TransformAhead].hostState is RendererState st) Line(st.transform);
+        if (i + TransformAhead < renderers.Length && renderers[i + TransformAhead].hostState is RendererState st)
+        {
+            Line(st.transform);
+            // the vertices the batch copies from
+            Lines(st.cachedPositions, VertexLines);
+            Lines(st.cachedNormals, VertexLines);
+        }
         if (i + ParentAhead < renderers.Length && renderers[i + ParentAhead].hostState is RendererState sp && sp.transform.parent is { } p) Line(p);
     }
 

@@ -188,6 +188,68 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// World labels. A quad with no shift is a glyph drawn as raylib's own shader would. A quad with a
+    /// shift is a glyph's whole outline: the glyph grown by the outline on every side, taking the eight
+    /// copies of the glyph moved around it by <c>shift</c> (texture units) in one pass, its alpha the
+    /// same as eight blended quads would leave (they share one colour, so their order does not matter).
+    /// <c>rect</c> is the glyph's own part of the atlas: a copy covers nothing outside it. One quad
+    /// instead of eight spares software GL most of a label's vertices.
+    /// </summary>
+    public const string LabelVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec2 shift;
+        flat out vec4 rect;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            shift = vertexTexCoord2;
+            rect = vertexTangent;
+            gl_Position = mvp*vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LabelFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in vec2 shift;
+        flat in vec4 rect;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        const vec2 dirs[8] = vec2[8](vec2(1.0, 0.0), vec2(-1.0, 0.0), vec2(0.0, 1.0), vec2(0.0, -1.0),
+            vec2(0.7071, 0.7071), vec2(-0.7071, 0.7071), vec2(0.7071, -0.7071), vec2(-0.7071, -0.7071));
+        void main()
+        {
+            if (shift.x == 0.0 && shift.y == 0.0)
+            {
+                vec4 texelColor = texture(texture0, fragTexCoord);
+                finalColor = texelColor*colDiffuse*fragColor;
+                return;
+            }
+            vec4 c = colDiffuse*fragColor; // the atlas is white: coverage is all in its alpha
+            float clear = 1.0;
+            for (int i = 0; i < 8; i++)
+            {
+                vec2 uv = fragTexCoord - dirs[i]*shift;
+                float a = texture(texture0, uv).a;
+                float inside = step(rect.x, uv.x)*step(uv.x, rect.z)*step(rect.y, uv.y)*step(uv.y, rect.w);
+                clear *= 1.0 - a*c.a*inside;
+            }
+            finalColor = vec4(c.rgb, 1.0 - clear);
+        }
+        """;
+
+    /// <summary>
     /// Signed-distance text: crisp at any size, with an outline from the same texel. The font atlas
     /// stores distance in alpha (0.5 on the glyph edge); smoothing follows the screen-space rate.
     /// </summary>

@@ -8,11 +8,13 @@ namespace Nursery.App.Rendering;
 /// World-space labels (prices on purchase zones, floating numbers) drawn as real quads in the scene, so
 /// walls hide them and flat labels lie on the floor. Facing: the object's own right/up axes, readable
 /// when looking along its forward axis, or the camera's axes for billboards. The outline is the same
-/// text drawn eight times around the glyphs before the fill.
-/// <para>Each label keeps its glyphs laid out (<see cref="TextState"/>, on the label's <c>hostState</c>)
-/// and its quads for the placement they were made at; the quads of all labels in view sit in a few
-/// shared vertex buffers, drawn in one call each and uploaded again only on a frame where a label
-/// changed, came into view or left it. A still camera over still labels costs a comparison per label.</para>
+/// text drawn eight times around the glyphs before the fill; the label shader takes the eight copies of
+/// a glyph in one quad (see <see cref="Shaders.LabelFragment"/>).
+/// <para>The quads of all labels in view sit in a few shared vertex buffers, in drawing order, drawn in
+/// one call each. Each label remembers its text's size and the placement its quads were made for
+/// (<see cref="TextState"/>, on the label's <c>hostState</c>); only a label whose placement, text or
+/// colours changed, or whose quads had to move along the buffer, is written again, and only what was
+/// written is uploaded. A still camera over still labels costs a comparison per label.</para>
 /// </summary>
 internal sealed unsafe class WorldTextRenderer : IDisposable
 {
@@ -24,64 +26,45 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
 
     // 16-bit indices reach 65536 vertices: four per quad
     const int ChunkQuads = 16384;
-    const int VboPositions = 0, VboTexCoords = 1, VboColours = 3; // raylib's mesh buffer slots
+    const int VboPositions = 0, VboTexCoords = 1, VboColours = 3, VboTangents = 4, VboTexCoords2 = 5; // raylib's mesh buffer slots
 
     readonly GameFont _font;
-    static readonly Vector2[] OutlineDirs =
-    [
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
-
+    readonly Shader _shader;
     Material _material;
     readonly List<Mesh> _chunks = new();
-    // the labels in the buffers, in drawing order, with the version of their quads there
-    TextState[] _drawn = new TextState[64];
-    int[] _drawnVersions = new int[64];
-    int _drawnCount;
+    readonly LabelSlots _slots = new();
+    // quads written this frame and not uploaded yet
+    int _dirtyFrom, _dirtyTo;
 
     /// <summary>Quads in the buffers (all labels in view, outlines included).</summary>
     public int Quads { get; private set; }
-    /// <summary>Frames on which the buffers were filled and uploaded again.</summary>
-    public int Uploads { get; private set; }
+    /// <summary>Quads written into the buffers since the renderer was made.</summary>
+    public long QuadsWritten { get; private set; }
 
     public WorldTextRenderer(GameFont font)
     {
         _font = font;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LabelVertex, Shaders.LabelFragment);
         _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = font.Texture;
     }
 
     public void Draw(ReadOnlySpan<WorldText> texts, in CameraFrame cam)
     {
-        int n = 0;
-        bool changed = false;
+        _slots.Begin();
+        _dirtyFrom = int.MaxValue;
+        _dirtyTo = 0;
         for (int i = 0; i < texts.Length; i++)
         {
             var t = texts[i];
             if (string.IsNullOrEmpty(t.text) || t.color.a <= 0.002f || !t.isActiveAndEnabled) continue;
             var s = TextState.Of(t);
             if (!Place(t, s, cam) || s.quads == 0) continue;
-            if (n == _drawn.Length)
-            {
-                Array.Resize(ref _drawn, n * 2);
-                Array.Resize(ref _drawnVersions, n * 2);
-            }
-            if (!ReferenceEquals(_drawn[n], s) || _drawnVersions[n] != s.version)
-            {
-                _drawn[n] = s;
-                _drawnVersions[n] = s.version;
-                changed = true;
-            }
-            n++;
+            if (_slots.Next(s, out int at)) Write(s, at);
         }
-        if (n != _drawnCount)
-        {
-            changed = true;
-            if (n < _drawnCount) Array.Clear(_drawn, n, _drawnCount - n);
-        }
-        _drawnCount = n;
-        if (changed) Fill();
+        Quads = _slots.End();
+        Upload();
         if (Quads == 0) return;
 
         Rlgl.DrawRenderBatchActive(); // whatever the immediate batch holds was submitted first
@@ -98,14 +81,14 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
     }
 
     /// <summary>
-    /// Works out where the label stands this frame and remakes its quads when that, its text or its
+    /// Works out where the label stands this frame and bumps its version when that, its text or its
     /// colours changed; false when it is out of view or has no size.
     /// </summary>
     bool Place(WorldText t, TextState st, in CameraFrame cam)
     {
         if (!ReferenceEquals(st.font, _font) || !ReferenceEquals(st.text, t.text))
         {
-            if (!ReferenceEquals(st.font, _font) || !string.Equals(st.text, t.text, StringComparison.Ordinal)) st.Layout(_font, t.text);
+            if (!ReferenceEquals(st.font, _font) || !string.Equals(st.text, t.text, StringComparison.Ordinal)) st.Measure(_font, t.text);
             st.text = t.text;
         }
         var tr = t.transform;
@@ -140,16 +123,7 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
         uint edge = edged ? Pack(SceneRenderer.ToRay(t.outlineColor, t.outlineColor.a * t.color.a)) : 0u;
         uint fill = Pack(SceneRenderer.ToRay(t.color, t.color.a));
         if (!edged) outline = 0f;
-        if (st.IsPlacedAt(topLeft, rightR, downR, ax, outline, edge, fill)) return true;
         st.PlaceAt(topLeft, rightR, downR, ax, outline, edge, fill);
-
-        st.quads = 0;
-        st.Reserve((edged ? OutlineDirs.Length + 1 : 1) * st.drawnGlyphs);
-        if (edged)
-            for (int d = 0; d < OutlineDirs.Length; d++)
-                Emit(st, topLeft + rightR * (OutlineDirs[d].X * outline) + downR * (OutlineDirs[d].Y * outline), rightR, downR, ax, lineH, edge);
-        Emit(st, topLeft, rightR, downR, ax, lineH, fill);
-        st.version++;
         return true;
     }
 
@@ -187,62 +161,87 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
         return pos + toCam / d * DepthPull;
     }
 
-    /// <summary>Appends one copy of the label's glyphs, its block's top-left at <paramref name="topLeft"/>, in one colour.</summary>
-    void Emit(TextState st, Vector3 topLeft, Vector3 right, Vector3 down, float ax, float lineH, uint colour)
+    /// <summary>Writes the label's quads into the buffers from quad <paramref name="at"/> on: outlines first, then the glyphs.</summary>
+    void Write(TextState st, int at)
     {
-        var glyphs = st.glyphs;
-        var advances = st.advances;
-        for (int line = 0; line < st.lines; line++)
-        {
-            var pen = topLeft + right * ((st.maxWidth - st.lineWidths[line]) * ax) + down * (line * lineH);
-            for (int k = st.lineStarts[line], end = st.lineStarts[line + 1]; k < end; k++)
-            {
-                int g = glyphs[k];
-                if (g >= 0)
-                {
-                    int v = 4 * st.quads++;
-                    _font.GlyphQuad(g, pen, right, down, st.positions.AsSpan(v, 4));
-                    _font.GlyphUv(g, st.uvs.AsSpan(v, 4));
-                    st.colours.AsSpan(v, 4).Fill(colour);
-                }
-                pen += right * advances[k];
-            }
-        }
+        int end = at + st.quads;
+        while (_chunks.Count * ChunkQuads < end) _chunks.Add(NewChunk());
+        _dirtyFrom = Math.Min(_dirtyFrom, at);
+        _dirtyTo = Math.Max(_dirtyTo, end);
+        QuadsWritten += st.quads;
+        if (st.outline > 0f) at = Emit(st, at, st.edge, st.outline);
+        Emit(st, at, st.fill, 0f);
     }
 
-    /// <summary>Copies the quads of the labels in view into the shared buffers and uploads them.</summary>
-    void Fill()
+    /// <summary>
+    /// Writes a quad per glyph of the label from quad <paramref name="at"/> on, in one colour: the glyphs
+    /// themselves, or with <paramref name="outline"/> (base pixels) their outlines. Returns the next quad.
+    /// </summary>
+    int Emit(TextState st, int at, uint colour, float outline)
     {
-        Uploads++;
-        int quads = 0;
-        for (int i = 0; i < _drawnCount; i++) quads += _drawn[i].quads;
-        while (_chunks.Count * ChunkQuads < quads) _chunks.Add(NewChunk());
-        int at = 0; // quads written so far
-        for (int i = 0; i < _drawnCount; i++)
+        Vector3 right = st.right, down = st.down;
+        // the outline quad is the glyph grown by the outline on each side, in the world and in the atlas
+        var grow = right * outline;
+        var growDown = down * outline;
+        var shift = new Vector2(outline / _font.Texture.Width, outline / _font.Texture.Height);
+        float lineH = _font.BaseSize;
+        var s = st.text.AsSpan();
+        int i = 0, line = 0;
+        Span<Vector2> uv = stackalloc Vector2[4];
+        while (i <= s.Length)
         {
-            var s = _drawn[i];
-            int from = 0;
-            while (from < s.quads)
+            int nl = s[i..].IndexOf('\n');
+            var lineText = nl < 0 ? s[i..] : s.Slice(i, nl);
+            float w = _font.MeasureLine(lineText, _font.BaseSize);
+            var pen = st.topLeft + right * ((st.maxWidth - w) * st.ax) + down * (line * lineH);
+            int k = 0;
+            while (k < lineText.Length)
             {
-                // a label may run over the end of a buffer into the next
-                var m = _chunks[at / ChunkQuads];
-                int into = at % ChunkQuads;
-                int count = Math.Min(s.quads - from, ChunkQuads - into);
-                s.positions.AsSpan(4 * from, 4 * count).CopyTo(new Span<Vector3>((Vector3*)m.Vertices + 4 * into, 4 * count));
-                s.uvs.AsSpan(4 * from, 4 * count).CopyTo(new Span<Vector2>((Vector2*)m.TexCoords + 4 * into, 4 * count));
-                s.colours.AsSpan(4 * from, 4 * count).CopyTo(new Span<uint>((uint*)m.Colors + 4 * into, 4 * count));
-                from += count;
-                at += count;
+                int cp = GameFont.NextCodepoint(lineText, ref k);
+                if (cp == '\r') continue;
+                int g = _font.GlyphOf(cp);
+                if (g >= 0)
+                {
+                    var m = _chunks[at / ChunkQuads];
+                    int v = 4 * (at % ChunkQuads);
+                    at++;
+                    var p = new Span<Vector3>((Vector3*)m.Vertices + v, 4);
+                    _font.GlyphQuad(g, pen, right, down, p);
+                    _font.GlyphUv(g, uv);
+                    var rect = new Vector4(uv[0].X, uv[0].Y, uv[2].X, uv[2].Y);
+                    if (outline > 0f)
+                    {
+                        p[0] += -grow - growDown; p[1] += -grow + growDown; p[2] += grow + growDown; p[3] += grow - growDown;
+                        uv[0] -= shift; uv[1] += new Vector2(-shift.X, shift.Y); uv[2] += shift; uv[3] += new Vector2(shift.X, -shift.Y);
+                    }
+                    uv.CopyTo(new Span<Vector2>((Vector2*)m.TexCoords + v, 4));
+                    new Span<uint>((uint*)m.Colors + v, 4).Fill(colour);
+                    new Span<Vector2>((Vector2*)m.TexCoords2 + v, 4).Fill(shift);
+                    new Span<Vector4>((Vector4*)m.Tangents + v, 4).Fill(rect);
+                }
+                pen += right * _font.BaseAdvance(cp);
             }
+            if (nl < 0) break;
+            i += nl + 1;
+            line++;
         }
-        Quads = quads;
-        for (int c = 0; c * ChunkQuads < quads; c++)
+        return at;
+    }
+
+    /// <summary>Uploads the quads written this frame, chunk by chunk.</summary>
+    void Upload()
+    {
+        if (_dirtyFrom >= _dirtyTo) return;
+        for (int c = _dirtyFrom / ChunkQuads; c * ChunkQuads < _dirtyTo; c++)
         {
             var m = _chunks[c];
-            int v = 4 * Math.Min(ChunkQuads, quads - c * ChunkQuads);
-            Raylib.UpdateMeshBuffer(m, VboPositions, m.Vertices, v * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(m, VboTexCoords, m.TexCoords, v * sizeof(Vector2), 0);
-            Raylib.UpdateMeshBuffer(m, VboColours, m.Colors, v * 4, 0);
+            int from = Math.Max(_dirtyFrom - c * ChunkQuads, 0), to = Math.Min(_dirtyTo - c * ChunkQuads, ChunkQuads);
+            int v = 4 * from, count = 4 * (to - from);
+            Raylib.UpdateMeshBuffer(m, VboPositions, (Vector3*)m.Vertices + v, count * sizeof(Vector3), v * sizeof(Vector3));
+            Raylib.UpdateMeshBuffer(m, VboTexCoords, (Vector2*)m.TexCoords + v, count * sizeof(Vector2), v * sizeof(Vector2));
+            Raylib.UpdateMeshBuffer(m, VboColours, (uint*)m.Colors + v, count * 4, v * 4);
+            Raylib.UpdateMeshBuffer(m, VboTexCoords2, (Vector2*)m.TexCoords2 + v, count * sizeof(Vector2), v * sizeof(Vector2));
+            Raylib.UpdateMeshBuffer(m, VboTangents, (Vector4*)m.Tangents + v, count * sizeof(Vector4), v * sizeof(Vector4));
         }
     }
 
@@ -252,6 +251,8 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
         mesh.AllocVertices();
         mesh.AllocTexCoords();
         mesh.AllocColors();
+        mesh.AllocTexCoords2(); // outline shift
+        mesh.AllocTangents();   // the glyph's rectangle in the atlas
         mesh.AllocIndices();
         // two triangles a quad, split along the same diagonal as raylib's own quads
         for (int q = 0; q < ChunkQuads; q++)
@@ -273,35 +274,76 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
         _chunks.Clear();
         // the font owns its texture: give the material the default one back before it goes
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
-        Raylib.UnloadMaterial(_material);
+        Raylib.UnloadMaterial(_material); // unloads the shader too
     }
 
     /// <summary>
-    /// One label as the renderer laid it out: per code point its glyph (−1 for a gap) and advance in base
-    /// pixels, per line its width and first code point; and its quads for the placement last drawn.
+    /// Which label's quads sit where in the buffers, slot after slot in drawing order. A label in the
+    /// same slot at the same version as last frame is already there; any other is written again, and
+    /// so is every label after one whose number of quads changed, as their quads move along.
+    /// </summary>
+    internal sealed class LabelSlots
+    {
+        TextState?[] _labels = new TextState[64];
+        int[] _versions = new int[64], _quads = new int[64];
+        int _count, _n, _at;
+        bool _shifted;
+
+        /// <summary>Labels in the buffers after the last <see cref="End"/>.</summary>
+        public int Count => _count;
+
+        public void Begin() { _n = 0; _at = 0; _shifted = false; }
+
+        /// <summary>Gives <paramref name="label"/> the next slot; true when its quads must be written, from quad <paramref name="at"/> on.</summary>
+        public bool Next(TextState label, out int at)
+        {
+            at = _at;
+            _at += label.quads;
+            int n = _n++;
+            if (n == _labels.Length)
+            {
+                Array.Resize(ref _labels, n * 2);
+                Array.Resize(ref _versions, n * 2);
+                Array.Resize(ref _quads, n * 2);
+            }
+            bool held = n < _count && ReferenceEquals(_labels[n], label) && _versions[n] == label.version;
+            if (held && !_shifted) return false;
+            if (n >= _count || _quads[n] != label.quads) _shifted = true;
+            _labels[n] = label;
+            _versions[n] = label.version;
+            _quads[n] = label.quads;
+            if (n >= _count) _count = n + 1;
+            return true;
+        }
+
+        /// <summary>Ends the frame's slots (labels gone from view leave theirs); returns the quads in use.</summary>
+        public int End()
+        {
+            if (_n < _count) Array.Clear(_labels, _n, _count - _n);
+            _count = _n;
+            return _at;
+        }
+    }
+
+    /// <summary>
+    /// One label as the renderer last placed it: its text's size in base pixels, where its block's
+    /// top-left and axes were, its colours, and how many quads it takes.
     /// </summary>
     internal sealed class TextState
     {
         public GameFont? font;
-        public string? text;
-        public int[] glyphs = [];
-        public float[] advances = [];
-        public float[] lineWidths = [];
-        public int[] lineStarts = []; // lines + 1 entries: the last is the end
-        public int lines, drawnGlyphs;
+        public string text = "";
+        public int lines, glyphs;
         public float maxWidth;
-
-        public Vector3[] positions = [];
-        public Vector2[] uvs = [];
-        public uint[] colours = [];
+        /// <summary>Quads the label takes: one per glyph, twice with an outline.</summary>
         public int quads;
-        /// <summary>Bumped whenever the quads are made again.</summary>
+        /// <summary>Bumped whenever the quads would come out different.</summary>
         public int version;
 
+        public Vector3 topLeft, right, down;
+        public float ax, outline;
+        public uint edge, fill;
         bool _placed;
-        Vector3 _topLeft, _right, _down;
-        float _ax, _outline;
-        uint _edge, _fill;
 
         public static TextState Of(WorldText t)
         {
@@ -311,60 +353,42 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
             return s;
         }
 
-        public void Layout(GameFont font, string s)
+        /// <summary>Lines, widest line and drawn glyphs of a new text.</summary>
+        public void Measure(GameFont f, string s)
         {
-            this.font = font;
+            font = f;
             _placed = false;
-            var span = s.AsSpan();
-            int lineCount = 1;
-            for (int i = 0; i < span.Length; i++) if (span[i] == '\n') lineCount++;
-            if (lineWidths.Length < lineCount) { lineWidths = new float[lineCount]; lineStarts = new int[lineCount + 1]; }
-            if (glyphs.Length < span.Length) { glyphs = new int[span.Length]; advances = new float[span.Length]; }
             lines = 0;
-            drawnGlyphs = 0;
+            glyphs = 0;
             maxWidth = 0f;
-            int n = 0, start = 0;
+            var span = s.AsSpan();
+            int start = 0;
             while (true)
             {
-                int end = span[start..].IndexOf('\n');
-                var line = end < 0 ? span[start..] : span.Slice(start, end);
-                float w = font.MeasureLine(line, font.BaseSize);
-                lineWidths[lines] = w;
-                lineStarts[lines] = n;
-                maxWidth = MathF.Max(maxWidth, w);
+                int nl = span[start..].IndexOf('\n');
+                var line = nl < 0 ? span[start..] : span.Slice(start, nl);
+                maxWidth = MathF.Max(maxWidth, f.MeasureLine(line, f.BaseSize));
                 int k = 0;
                 while (k < line.Length)
                 {
                     int cp = GameFont.NextCodepoint(line, ref k);
-                    if (cp == '\r') continue;
-                    int g = font.GlyphOf(cp);
-                    glyphs[n] = g;
-                    advances[n] = font.BaseAdvance(cp);
-                    n++;
-                    if (g >= 0) drawnGlyphs++;
+                    if (cp != '\r' && f.GlyphOf(cp) >= 0) glyphs++;
                 }
                 lines++;
-                if (end < 0) break;
-                start += end + 1;
+                if (nl < 0) break;
+                start += nl + 1;
             }
-            lineStarts[lines] = n;
         }
-
-        public bool IsPlacedAt(Vector3 topLeft, Vector3 right, Vector3 down, float ax, float outline, uint edge, uint fill) =>
-            _placed && topLeft == _topLeft && right == _right && down == _down && ax == _ax && outline == _outline && edge == _edge && fill == _fill;
 
         public void PlaceAt(Vector3 topLeft, Vector3 right, Vector3 down, float ax, float outline, uint edge, uint fill)
         {
+            if (_placed && topLeft == this.topLeft && right == this.right && down == this.down && ax == this.ax
+                && outline == this.outline && edge == this.edge && fill == this.fill) return;
             _placed = true;
-            _topLeft = topLeft; _right = right; _down = down; _ax = ax; _outline = outline; _edge = edge; _fill = fill;
-        }
-
-        public void Reserve(int quadCount)
-        {
-            if (positions.Length >= 4 * quadCount) return;
-            positions = new Vector3[4 * quadCount];
-            uvs = new Vector2[4 * quadCount];
-            colours = new uint[4 * quadCount];
+            this.topLeft = topLeft; this.right = right; this.down = down; this.ax = ax;
+            this.outline = outline; this.edge = edge; this.fill = fill;
+            quads = outline > 0f ? 2 * glyphs : glyphs;
+            version++;
         }
     }
 }

@@ -106,25 +106,25 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Blob shadows, instanced: a square per blob, the soft disc inside it worked out per pixel (dark
-    /// centre, 69 % at a bit over half the radius, clear at the rim), times the instance's strength
-    /// (carried as the length of the matrix's y axis, which a flat square has no other use for). Drawn
-    /// with a MIN blend into the alpha channel only, so overlapping shadows never darken twice; outside
-    /// the disc the square writes 1 and changes nothing.
+    /// Blob shadows: a square per blob, all in one buffer (see <see cref="QuadBatch"/>), the soft disc
+    /// inside it worked out per pixel (dark centre, 69 % at a bit over half the radius, clear at the
+    /// rim) from the square's own coordinates (texture coordinates, ±0.5), times the blob's strength
+    /// (the second texture coordinates' x). Drawn with a MIN blend into the alpha channel only, so
+    /// overlapping shadows never darken twice; outside the disc the square writes 1 and changes nothing.
     /// </summary>
     public const string ShadowVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         out vec2 local;
         out float strength;
         void main()
         {
-            strength = length(instanceTransform[1].xyz);
-            local = vertexPosition.xz;
-            vec4 world = instanceTransform * vec4(vertexPosition.x, 0.0, vertexPosition.z, 1.0);
-            gl_Position = mvp * world;
+            strength = vertexTexCoord2.x;
+            local = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -10,8 +10,7 @@ namespace Nursery.App.Rendering;
 /// when looking along its forward axis, or the camera's axes for billboards. The outline is the same
 /// text drawn eight times around the glyphs before the fill; the label shader takes the eight copies of
 /// a glyph in one quad (see <see cref="Shaders.LabelFragment"/>).
-/// <para>The quads of all labels in view sit in a few shared vertex buffers, in drawing order, drawn in
-/// one call each. Each label remembers its text's size and the placement its quads were made for
+/// <para>The quads of all labels in view sit in one <see cref="QuadBatch"/>, in drawing order. Each label remembers its text's size and the placement its quads were made for
 /// (<see cref="TextState"/>, on the label's <c>hostState</c>); only a label whose placement, text or
 /// colours changed, or whose quads had to move along the buffer, is written again, and only what was
 /// written is uploaded. A still camera over still labels costs a comparison per label.</para>
@@ -24,14 +23,11 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
     /// or a banknote it sits on, far too little to come through a wall.</summary>
     public const float DepthPull = 0.45f;
 
-    // 16-bit indices reach 65536 vertices: four per quad
-    const int ChunkQuads = 16384;
-    const int VboPositions = 0, VboTexCoords = 1, VboColours = 3, VboTangents = 4, VboTexCoords2 = 5; // raylib's mesh buffer slots
-
     readonly GameFont _font;
     readonly Shader _shader;
     Material _material;
-    readonly List<Mesh> _chunks = new();
+    // texture coordinates, colour, the outline's shift, the glyph's rectangle in the atlas
+    readonly QuadBatch _quads = new(QuadBatch.Attributes.TexCoords | QuadBatch.Attributes.Colours | QuadBatch.Attributes.TexCoords2 | QuadBatch.Attributes.Tangents);
     readonly LabelSlots _slots = new();
     // quads written this frame and not uploaded yet
     int _dirtyFrom, _dirtyTo;
@@ -64,18 +60,13 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
             if (_slots.Next(s, out int at)) Write(s, at);
         }
         Quads = _slots.End();
-        Upload();
+        _quads.Upload(_dirtyFrom, _dirtyTo);
         if (Quads == 0) return;
 
         Rlgl.DrawRenderBatchActive(); // whatever the immediate batch holds was submitted first
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        for (int c = 0; c * ChunkQuads < Quads; c++)
-        {
-            var m = _chunks[c];
-            m.TriangleCount = 2 * Math.Min(ChunkQuads, Quads - c * ChunkQuads); // raylib draws triangleCount × 3 indices
-            Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
-        }
+        _quads.Draw(Quads, _material);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -165,7 +156,7 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
     void Write(TextState st, int at)
     {
         int end = at + st.quads;
-        while (_chunks.Count * ChunkQuads < end) _chunks.Add(NewChunk());
+        _quads.Reserve(end);
         _dirtyFrom = Math.Min(_dirtyFrom, at);
         _dirtyTo = Math.Max(_dirtyTo, end);
         QuadsWritten += st.quads;
@@ -202,9 +193,7 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
                 int g = _font.GlyphOf(cp);
                 if (g >= 0)
                 {
-                    var m = _chunks[at / ChunkQuads];
-                    int v = 4 * (at % ChunkQuads);
-                    at++;
+                    ref var m = ref _quads.At(at++, out int v);
                     var p = new Span<Vector3>((Vector3*)m.Vertices + v, 4);
                     _font.GlyphQuad(g, pen, right, down, p);
                     _font.GlyphUv(g, uv);
@@ -228,50 +217,11 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
         return at;
     }
 
-    /// <summary>Uploads the quads written this frame, chunk by chunk.</summary>
-    void Upload()
-    {
-        if (_dirtyFrom >= _dirtyTo) return;
-        for (int c = _dirtyFrom / ChunkQuads; c * ChunkQuads < _dirtyTo; c++)
-        {
-            var m = _chunks[c];
-            int from = Math.Max(_dirtyFrom - c * ChunkQuads, 0), to = Math.Min(_dirtyTo - c * ChunkQuads, ChunkQuads);
-            int v = 4 * from, count = 4 * (to - from);
-            Raylib.UpdateMeshBuffer(m, VboPositions, (Vector3*)m.Vertices + v, count * sizeof(Vector3), v * sizeof(Vector3));
-            Raylib.UpdateMeshBuffer(m, VboTexCoords, (Vector2*)m.TexCoords + v, count * sizeof(Vector2), v * sizeof(Vector2));
-            Raylib.UpdateMeshBuffer(m, VboColours, (uint*)m.Colors + v, count * 4, v * 4);
-            Raylib.UpdateMeshBuffer(m, VboTexCoords2, (Vector2*)m.TexCoords2 + v, count * sizeof(Vector2), v * sizeof(Vector2));
-            Raylib.UpdateMeshBuffer(m, VboTangents, (Vector4*)m.Tangents + v, count * sizeof(Vector4), v * sizeof(Vector4));
-        }
-    }
-
-    static Mesh NewChunk()
-    {
-        var mesh = new Mesh(ChunkQuads * 4, ChunkQuads * 2);
-        mesh.AllocVertices();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocTexCoords2(); // outline shift
-        mesh.AllocTangents();   // the glyph's rectangle in the atlas
-        mesh.AllocIndices();
-        // two triangles a quad, split along the same diagonal as raylib's own quads
-        for (int q = 0; q < ChunkQuads; q++)
-        {
-            ushort b = (ushort)(4 * q);
-            var ix = mesh.Indices + 6 * q;
-            ix[0] = b; ix[1] = (ushort)(b + 1); ix[2] = (ushort)(b + 2);
-            ix[3] = b; ix[4] = (ushort)(b + 2); ix[5] = (ushort)(b + 3);
-        }
-        Raylib.UploadMesh(ref mesh, true);
-        return mesh;
-    }
-
     static uint Pack(Raylib_cs.Color c) => c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
 
     public void Dispose()
     {
-        for (int i = 0; i < _chunks.Count; i++) Raylib.UnloadMesh(_chunks[i]);
-        _chunks.Clear();
+        _quads.Dispose();
         // the font owns its texture: give the material the default one back before it goes
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
         Raylib.UnloadMaterial(_material); // unloads the shader too

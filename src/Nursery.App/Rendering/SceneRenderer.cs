@@ -535,7 +535,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float r = MathF.Max(b.hx, b.hz);
             float px = r * lod.PixelsPerUnit(new Vector3(b.x, 0f, b.z), r);
             if (px < BlobSkipPixels) continue;
-            // raylib's frame mirrors z
             ref var m = ref _blobQuads.At(_blobCount++, out int v);
             var pos = (Vector3*)m.Vertices + v;
             var local = (Vector2*)m.TexCoords + v;
@@ -544,7 +543,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < 4; k++)
             {
                 var c = BlobCorners[k];
-                pos[k] = new Vector3(c.X * w + b.x, 0.012f, c.Y * d - b.z);
+                pos[k] = new Vector3(c.X * w + b.x, 0.012f, c.Y * d - b.z); // raylib's frame mirrors z
                 local[k] = c;
                 strength[k] = new Vector2(b.strength, 0f);
             }

@@ -10,10 +10,10 @@ namespace Nursery.App.Rendering;
 /// when looking along its forward axis, or the camera's axes for billboards. The outline is the same
 /// text drawn eight times around the glyphs before the fill; the label shader takes the eight copies of
 /// a glyph in one quad (see <see cref="Shaders.LabelFragment"/>).
-/// <para>The quads of all labels in view sit in one <see cref="QuadBatch"/>, in drawing order. Each label remembers its text's size and the placement its quads were made for
-/// (<see cref="TextState"/>, on the label's <c>hostState</c>); only a label whose placement, text or
-/// colours changed, or whose quads had to move along the buffer, is written again, and only what was
-/// written is uploaded. A still camera over still labels costs a comparison per label.</para>
+/// <para>The quads of all labels in view sit in one <see cref="QuadBatch"/>, in drawing order. Each
+/// label remembers its text's size and the placement its quads were made for (<see cref="TextState"/>,
+/// on the label's <c>hostState</c>); only a label whose placement, text or colours changed, or whose
+/// quads had to move along the buffer, is written again, and only what was written is uploaded.</para>
 /// </summary>
 internal sealed unsafe class WorldTextRenderer : IDisposable
 {
@@ -34,8 +34,6 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
 
     /// <summary>Quads in the buffers (all labels in view, outlines included).</summary>
     public int Quads { get; private set; }
-    /// <summary>Quads written into the buffers since the renderer was made.</summary>
-    public long QuadsWritten { get; private set; }
 
     public WorldTextRenderer(GameFont font)
     {
@@ -159,7 +157,6 @@ internal sealed unsafe class WorldTextRenderer : IDisposable
         _quads.Reserve(end);
         _dirtyFrom = Math.Min(_dirtyFrom, at);
         _dirtyTo = Math.Max(_dirtyTo, end);
-        QuadsWritten += st.quads;
         if (st.outline > 0f) at = Emit(st, at, st.edge, st.outline);
         Emit(st, at, st.fill, 0f);
     }

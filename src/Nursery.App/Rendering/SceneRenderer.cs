@@ -123,23 +123,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renders the scene into the off-screen target; returns false when there is no camera.</summary>
     public bool Render(GameRuntime rt, int width, int height)
     {
-        var view = RenderView.Of(rt);
-        if (!ReferenceEquals(rt.Scenes.activeScene, _preparedScene)) Prepare(rt);
-        var cam = PickCamera(view);
-        EnsureTarget(width, height);
-        LastDrawCalls = 0;
-        LastVisible = 0;
-        LastTriangles = 0;
+        bool seen = Prepare(rt, width, height);
+        Submit();
+        return seen;
+    }
 
-        var bg = cam != null ? cam.backgroundColor : new Color(0.75f, 0.85f, 0.95f);
-        if (cam == null)
-        {
-            Raylib.BeginTextureMode(_target);
-            Raylib.ClearBackground(ToRay(bg, 1f));
-            Raylib.EndTextureMode();
-            _stillValid = false;
-            return false;
-        }
+    // What Prepare worked out for Submit.
+    bool _hasCamera;
+    int _width, _height;
+    Color _background;
+    CameraFrame _frame;
+    LodView _lod;
+    SceneLight _light;
+    StillKey _key;
+    RenderView _view;
+
+    /// <summary>
+    /// The CPU half of a frame: the camera, culling, the static cells' bookkeeping and the moving parts'
+    /// vertices, read from the world as it is now. Draws nothing, so the window can run it while the
+    /// rasteriser still finishes the previous frame; <see cref="Submit"/> draws what it found. Returns
+    /// false when there is no camera.
+    /// </summary>
+    public bool Prepare(GameRuntime rt, int width, int height)
+    {
+        var view = _view = RenderView.Of(rt);
+        if (!ReferenceEquals(rt.Scenes.activeScene, _preparedScene)) PrepareScene(rt);
+        var cam = PickCamera(view);
+        _width = width; _height = height;
+        LastVisible = 0;
+        _hasCamera = cam != null;
+        _background = cam != null ? cam.backgroundColor : new Color(0.75f, 0.85f, 0.95f);
+        if (cam == null) return false;
 
         var ct = cam.transform;
         var camPos = ct.position;
@@ -149,16 +163,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var glView = RenderMath.GlView(worldToView);
         var glProj = RenderMath.GlProjection(cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane, cam.lensShift);
         var frustum = ViewFrustum.Create(worldToView, cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane, cam.lensShift);
-        var frame = new CameraFrame(camPos, camRot, glView, glProj, frustum, width, height, cam.fieldOfView, cam.orthographic, cam.orthographicSize);
-        var lod = new LodView(camPos, cam.orthographic, cam.fieldOfView, cam.orthographicSize, height);
+        _frame = new CameraFrame(camPos, camRot, glView, glProj, frustum, width, height, cam.fieldOfView, cam.orthographic, cam.orthographicSize);
+        var lod = _lod = new LodView(camPos, cam.orthographic, cam.fieldOfView, cam.orthographicSize, height);
 
         // Before anything reads a transform: characters coming into view are posed now.
         CullAnimators(view.animators, frustum, lod);
         CullParticles(view.particles, frustum);
 
         _static.Update(view.renderers);
-        var light = Lighting(view, camPos);
-        var key = new StillKey(glView, glProj, light, PackRay(ToRay(bg, 1f)), _static.Generation);
+        _light = Lighting(view, camPos);
+        _key = new StillKey(glView, glProj, _light, PackRay(ToRay(_background, 1f)), _static.Generation);
+
+        var eye = RenderMath.Mirror(camPos);
+        var viewDir = RenderMath.Mirror(Vector3.Transform(Vector3.UnitZ, camRot));
+        _mergedLit.SetViewer(eye, viewDir, cam.orthographic);
+        _mergedUnlit.SetViewer(eye, viewDir, cam.orthographic);
+        GatherDynamic(_static.Unbatched, frustum, lod);
+        return true;
+    }
+
+    /// <summary>The GL half of a frame: draws what the last <see cref="Prepare"/> found into the off-screen target.</summary>
+    public void Submit()
+    {
+        EnsureTarget(_width, _height);
+        LastDrawCalls = 0;
+        LastTriangles = 0;
+        if (!_hasCamera)
+        {
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(ToRay(_background, 1f));
+            Raylib.EndTextureMode();
+            _stillValid = false;
+            return;
+        }
+        var frame = _frame;
+        var key = _key;
         // The furniture and floors are drawn once into their own target when the camera holds still
         // for a second frame, then copied in (colour and depth) while nothing about them changes:
         // software GL shades every vertex it is given, and a copy costs one pass over the pixels.
@@ -168,7 +207,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else if (!_stillValid)
         {
             Raylib.BeginTextureMode(_still);
-            DrawStatic(key, frustum, lod);
+            DrawStatic(key, frame.frustum, _lod);
             End3D();
             Raylib.EndTextureMode();
             _stillValid = true;
@@ -186,17 +225,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var src = new Rectangle(0, 0, _targetW, -_targetH); // render targets are stored upside down
             Raylib.DrawTexturePro(_still.Texture, src, new Rectangle(0, 0, _targetW, _targetH), Vector2.Zero, 0f, RColor.White);
             Raylib.EndShaderMode();
-            Begin3D(glView, glProj);
-            ApplyLighting(light);
+            Begin3D(key.glView, key.glProj);
+            ApplyLighting(_light);
             LastDrawCalls++;
         }
-        else DrawStatic(key, frustum, lod);
+        else DrawStatic(key, frame.frustum, _lod);
 
-        var eye = RenderMath.Mirror(camPos);
-        var viewDir = RenderMath.Mirror(Vector3.Transform(Vector3.UnitZ, camRot));
-        _mergedLit.SetViewer(eye, viewDir, cam.orthographic);
-        _mergedUnlit.SetViewer(eye, viewDir, cam.orthographic);
-        GatherDynamic(_static.Unbatched, frustum, lod);
         DrawMerged();
         DrawGroups(transparent: false);
         DrawBlobs();
@@ -208,13 +242,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawGroups(transparent: true);
         Rlgl.EnableDepthMask();
         DrawEffects?.Invoke(frame);
-        Text?.Draw(view.texts, frame);
+        Text?.Draw(_view.texts, frame);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
 
         End3D();
         Raylib.EndTextureMode();
-        return true;
     }
 
     Scene? _preparedScene;
@@ -225,7 +258,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// get their state and vertex cache now: made when one first comes into view, they would allocate
     /// in the middle of play.
     /// </summary>
-    void Prepare(GameRuntime rt)
+    void PrepareScene(GameRuntime rt)
     {
         _preparedScene = rt.Scenes.activeScene;
         _prepareList.Clear();
@@ -453,6 +486,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (int i = 0; i < renderers.Length; i++)
         {
+            Prefetch.Ahead(renderers, i);
             var r = renderers[i];
             var s = RendererState.Of(r);
             // Parts of a character out of view are left as they are: no blob of theirs reaches the view

@@ -21,6 +21,7 @@ public sealed class GameRenderer : IDisposable
     readonly GameRuntime _rt;
     readonly GameFont _font;
     readonly SceneRenderer _scene;
+    readonly WorldTextRenderer _text;
     readonly UiRenderer _ui;
     readonly ParticleRenderer _particles;
 
@@ -36,7 +37,7 @@ public sealed class GameRenderer : IDisposable
                    ?? GameFont.FindDefaultPath() ?? Path.Combine(AppContext.BaseDirectory, GameFont.DefaultRelativePath);
         _font = GameFont.Load(path, msg => rt.Log(LogLevel.Warning, msg));
         _scene = new SceneRenderer();
-        _scene.Text = new WorldTextRenderer(_font);
+        _scene.Text = _text = new WorldTextRenderer(_font);
         _particles = new ParticleRenderer();
         _scene.DrawEffects = _particles.Draw;
         _ui = new UiRenderer(_font);
@@ -130,6 +131,7 @@ public sealed class GameRenderer : IDisposable
 
     public void Dispose()
     {
+        _text.Dispose();
         _scene.Dispose();
         _particles.Dispose();
         _font.Dispose();

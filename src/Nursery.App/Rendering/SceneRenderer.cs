@@ -44,7 +44,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
     readonly Dictionary<long, Group> _groups = new();
     readonly List<Group> _groupList = new();
-    Matrix4x4[] _blobs = new Matrix4x4[256];
+    // the blob shadows of a frame, a quad each: the disc's own coordinates, and its strength
+    readonly QuadBatch _blobQuads = new(QuadBatch.Attributes.TexCoords | QuadBatch.Attributes.TexCoords2);
     int _blobCount;
     readonly List<long> _dropKeys = new();
 
@@ -67,7 +68,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _world = Raylib.LoadShaderFromMemory(Shaders.LitWorldVertex, Shaders.LitFragment);
         _inst.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(_inst, "instanceTransform");
         _shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
-        _shadow.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(_shadow, "instanceTransform");
         _compose = Raylib.LoadShaderFromMemory((sbyte*)null, ToSbyte(Shaders.ComposeFragment));
         _locTexel = Raylib.GetShaderLocation(_compose, "texel");
         _locSmoothing = Raylib.GetShaderLocation(_compose, "smoothing");
@@ -512,7 +512,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g.count == g.transforms.Length) Array.Resize(ref g.transforms, g.count * 2);
             g.transforms[g.count++] = s.rayModel;
         }
-        BuildBlobMatrices(lod);
+        BuildBlobQuads(lod);
         // groups idle for a while go, so a colour tween does not leave a trail of empty groups
         for (int i = _groupList.Count - 1; i >= 0; i--)
         {
@@ -556,24 +556,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // A blob under this radius on screen is not drawn.
     const float BlobSkipPixels = 0.75f;
 
-    void BuildBlobMatrices(in LodView lod)
+    // the corners of a blob's square in its own unit coordinates (x, z), facing up
+    static readonly Vector2[] BlobCorners = [new(-0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f)];
+
+    void BuildBlobQuads(in LodView lod)
     {
         _blobCount = 0;
-        if (_blobs.Length < _blobList.Count) Array.Resize(ref _blobs, Math.Max(_blobList.Count, _blobs.Length * 2));
+        _blobQuads.Reserve(_blobList.Count);
         for (int i = 0; i < _blobList.Count; i++)
         {
             var b = _blobList[i];
             float r = MathF.Max(b.hx, b.hz);
             float px = r * lod.PixelsPerUnit(new Vector3(b.x, 0f, b.z), r);
             if (px < BlobSkipPixels) continue;
-            // the disc is unit size: x and z carry the footprint, y's length the strength
-            var m = new Matrix4x4(
-                b.hx * 2f, 0, 0, 0,
-                0, b.strength, 0, 0,
-                0, 0, b.hz * 2f, 0,
-                b.x, 0.012f, -b.z, 1);
-            _blobs[_blobCount++] = RenderMath.ToRaylib(m);
+            ref var m = ref _blobQuads.At(_blobCount++, out int v);
+            var pos = (Vector3*)m.Vertices + v;
+            var local = (Vector2*)m.TexCoords + v;
+            var strength = (Vector2*)m.TexCoords2 + v;
+            float w = b.hx * 2f, d = b.hz * 2f;
+            for (int k = 0; k < 4; k++)
+            {
+                var c = BlobCorners[k];
+                pos[k] = new Vector3(c.X * w + b.x, 0.012f, c.Y * d - b.z); // raylib's frame mirrors z
+                local[k] = c;
+                strength[k] = new Vector2(b.strength, 0f);
+            }
         }
+        _blobQuads.Upload(0, _blobCount);
         _blobList.Clear();
         _blobCells.Clear();
     }
@@ -619,9 +628,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendFactorsSeparate(GL_ZERO, GL_ONE, GL_ONE, GL_ONE, GL_FUNC_ADD, GL_MIN);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthMask();
-        fixed (Matrix4x4* t = _blobs) Raylib.DrawMeshInstanced(_meshes[_meshes.BlobId], _shadowMat, t, _blobCount);
-        LastDrawCalls++;
-        LastTriangles += _meshes[_meshes.BlobId].TriangleCount * _blobCount;
+        LastDrawCalls += _blobQuads.Draw(_blobCount, _shadowMat);
+        LastTriangles += 2 * _blobCount;
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
     }
@@ -639,6 +647,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _static.Dispose();
         _mergedLit.Dispose();
         _mergedUnlit.Dispose();
+        _blobQuads.Dispose();
         _meshes.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);

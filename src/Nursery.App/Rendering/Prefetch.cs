@@ -9,7 +9,7 @@ namespace Nursery.App.Rendering;
 /// state, transform and parent lie in different places on the heap, and waiting for each in turn was most
 /// of the walk: the software rasteriser's threads leave little of the cache to this one.
 /// </summary>
-internal static unsafe class Prefetch
+internal static class Prefetch
 {
     // how far ahead each link of renderer → state → transform → parent is asked for: far enough for one
     // fetch to arrive before the next link is read, near enough that it is still cached when used
@@ -36,14 +36,7 @@ internal static unsafe class Prefetch
         if (i + ParentAhead < renderers.Length && renderers[i + ParentAhead].hostState is RendererState sp && sp.transform.parent is { } p) Line(p);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Lines(object o, int lines)
-    {
-        var p = (byte*)*(nint*)Unsafe.AsPointer(ref o);
-        for (int k = 0; k < lines; k++) Sse.Prefetch0(p + 64 * k);
-    }
+    static void Lines(object o, int lines) => CacheHint.Lines(o, lines);
 
-    // A moved object only makes the hint useless: a prefetch never faults.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Line(object o) => Sse.Prefetch0((void*)*(nint*)Unsafe.AsPointer(ref o));
+    static void Line(object o) => CacheHint.Line(o);
 }

@@ -295,14 +295,46 @@ public sealed class ObjectSystem
         {
             var items = list.Items;
             int n = list.Count;
-            for (int i = list.NextReady(0, n); i >= 0; i = list.NextReady(i + 1, n))
+            // A second cursor runs a few ready behaviours ahead of the calls and asks for each one's
+            // behaviour, object and transform in turn, a link per step (a link is read only once its
+            // hint has had time to arrive). Its slots are only hints: a pass that readies or rests a later
+            // behaviour still runs exactly what the bits say.
+            Span<int> ahead = stackalloc int[HintRing];
+            int lead = -1, step = 0;
+            for (int k = 0; k < BehaviourAhead; k++)
             {
+                int next = list.NextReady(lead + 1, n);
+                lead = next < 0 ? n : next;
+                ahead[k] = next;
+                if (next >= 0) CacheHint.Line(items[next]);
+            }
+            for (int i = list.NextReady(0, n); i >= 0; i = list.NextReady(i + 1, n), step++)
+            {
+                lead = HintAhead(items, list, ahead, step, lead, n);
                 var mb = items[i];
                 if (mb.isDestroyed || !mb._started || !mb._live) continue;
                 try { list.Call(mb); } catch (Exception e) { _rt.ReportException(e, mb); }
             }
         }
         finally { _iterating--; }
+    }
+
+    const int HintRing = 8; // a power of two (the ring is indexed with a mask), at least BehaviourAhead
+    const int BehaviourAhead = 8, ObjectAhead = 5, TransformAhead = 2;
+
+    // Moves the hint cursor one ready slot on and asks for the next link of the slots behind it;
+    // returns the cursor (n once the list is done, when only the links behind it are asked for).
+    static int HintAhead(MonoBehaviour[] items, PassList list, Span<int> ahead, int step, int lead, int n)
+    {
+        int next = list.NextReady(lead + 1, n);
+        lead = next < 0 ? n : next;
+        ahead[(step + BehaviourAhead) & (HintRing - 1)] = next;
+        if (next >= 0) CacheHint.Line(items[next]);
+        int o = ahead[(step + ObjectAhead) & (HintRing - 1)];
+        if (o >= 0) CacheHint.Line(items[o]._gameObject);
+        int t = ahead[(step + TransformAhead) & (HintRing - 1)];
+        if (t >= 0 && items[t]._gameObject is { } go) CacheHint.Lines(go.transform, 3);
+        return lead;
     }
 
     /// <summary>Calls <paramref name="action"/> on every live behaviour (application messages).</summary>

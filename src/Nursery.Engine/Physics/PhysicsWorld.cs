@@ -200,12 +200,17 @@ public sealed class PhysicsWorld
         _dirtyColliders.Add(c);
     }
 
+    const int TransformAhead = 6, CollidersAhead = 3, NeighbourAhead = 4;
+
     /// <summary>Brings every collider whose object moved, or whose shape or registration changed, up to date.</summary>
     void SyncChanged()
     {
         var ts = _dirtyTransforms;
         for (int i = 0; i < ts.Count; i++)
         {
+            // hundreds of walkers move each step, each transform cold: ask for the next ones while this one is done
+            if (i + TransformAhead < ts.Count) CacheHint.Lines(ts[i + TransformAhead], 3);
+            if (i + CollidersAhead < ts.Count) CacheHint.Line(ts[i + CollidersAhead]._colliders);
             var t = ts[i];
             t._physicsQueued = false;
             var own = t._colliders;
@@ -628,7 +633,11 @@ public sealed class PhysicsWorld
             {
                 if (!_grid.TryGetCell(x, z, out var cell)) continue;
                 for (int i = 0; i < cell.Count; i++)
+                {
+                    // a neighbour's stamp and box (at the end of the collider) are read next: ask for the ones a few places on
+                    if (i + NeighbourAhead < cell.Count) CacheHint.Lines(cell[i + NeighbourAhead], 4);
                     if (Unseen(cell[i], stamp)) visitor.Visit(cell[i]);
+                }
             }
     }
 

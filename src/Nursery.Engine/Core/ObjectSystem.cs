@@ -296,7 +296,7 @@ public sealed class ObjectSystem
             var items = list.Items;
             int n = list.Count;
             // A second cursor runs a few ready behaviours ahead of the calls and asks for each one's
-            // behaviour, object and transform in turn, a link per step (a link is read only once its
+            // behaviour, object, transform and parent in turn, a link per step (a link is read only once its
             // hint has had time to arrive). Its slots are only hints: a pass that readies or rests a later
             // behaviour still runs exactly what the bits say.
             Span<int> ahead = stackalloc int[HintRing];
@@ -306,7 +306,7 @@ public sealed class ObjectSystem
                 int next = list.NextReady(lead + 1, n);
                 lead = next < 0 ? n : next;
                 ahead[k] = next;
-                if (next >= 0) CacheHint.Line(items[next]);
+                if (next >= 0) CacheHint.Lines(items[next], BehaviourLines);
             }
             for (int i = list.NextReady(0, n); i >= 0; i = list.NextReady(i + 1, n), step++)
             {
@@ -320,7 +320,9 @@ public sealed class ObjectSystem
     }
 
     const int HintRing = 8; // a power of two (the ring is indexed with a mask), at least BehaviourAhead
-    const int BehaviourAhead = 8, ObjectAhead = 5, TransformAhead = 2;
+    const int BehaviourAhead = 8, ObjectAhead = 6, TransformAhead = 4, ParentAhead = 2;
+    // a busy script's own fields span several lines, and it reads most of them
+    const int BehaviourLines = 4, TransformLines = 3;
 
     // Moves the hint cursor one ready slot on and asks for the next link of the slots behind it;
     // returns the cursor (n once the list is done, when only the links behind it are asked for).
@@ -329,11 +331,13 @@ public sealed class ObjectSystem
         int next = list.NextReady(lead + 1, n);
         lead = next < 0 ? n : next;
         ahead[(step + BehaviourAhead) & (HintRing - 1)] = next;
-        if (next >= 0) CacheHint.Line(items[next]);
+        if (next >= 0) CacheHint.Lines(items[next], BehaviourLines);
         int o = ahead[(step + ObjectAhead) & (HintRing - 1)];
         if (o >= 0) CacheHint.Line(items[o]._gameObject);
         int t = ahead[(step + TransformAhead) & (HintRing - 1)];
-        if (t >= 0 && items[t]._gameObject is { } go) CacheHint.Lines(go.transform, 3);
+        if (t >= 0 && items[t]._gameObject is { } go) CacheHint.Lines(go.transform, TransformLines);
+        int p = ahead[(step + ParentAhead) & (HintRing - 1)];
+        if (p >= 0 && items[p]._gameObject is { } pgo) CacheHint.Line(pgo.transform._parent);
         return lead;
     }
 

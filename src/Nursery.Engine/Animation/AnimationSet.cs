@@ -121,6 +121,16 @@ public sealed class AnimationPose
     public Vector3 RestScale(int index) => _restScale[index];
 
     /// <summary>Puts every bound part back in its rest pose.</summary>
+    /// <summary>
+    /// Asks for every part's transform before a clip poses them: a seen crowd's parts are cold after a
+    /// frame's drawing, and the clip's own arithmetic runs while they arrive.
+    /// </summary>
+    internal void HintParts()
+    {
+        var parts = _parts;
+        for (int i = 0; i < parts.Length; i++) CacheHint.Lines(parts[i], 2);
+    }
+
     public void ResetToRest()
     {
         for (int i = 0; i < _parts.Length; i++)

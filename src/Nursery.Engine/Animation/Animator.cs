@@ -175,6 +175,7 @@ public sealed class Animator : MonoBehaviour
         else cycle = Mathf.Clamp01(t / set.length);
         _pose.time = set.loop ? t : Mathf.Clamp(t, 0f, set.length);
         _pose.cycle = cycle;
+        _pose.HintParts();
         set.Sample(_pose);
         _sampledSet = set;
     }

@@ -156,7 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CullAnimators(view.animators, frustum, lod);
         CullParticles(view.particles, frustum);
 
-        _static.Update(view.renderers);
+        _static.Update(view);
         var light = Lighting(view, camPos);
         var key = new StillKey(glView, glProj, light, PackRay(ToRay(bg, 1f)), _static.Generation);
         // The furniture and floors are drawn once into their own target when the camera holds still

@@ -63,28 +63,38 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>The renderers the batches do not draw, in registry order, as the last <see cref="Update"/> found them.</summary>
     public ReadOnlySpan<MeshRenderer> Unbatched => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_unbatched);
     readonly List<MeshRenderer> _unbatched = new(256);
-    int _memberCount;
+    // the registry's renderer version the list was sorted out at
+    int _unbatchedVersion;
+    bool _tracking;
 
     /// <summary>
-    /// The one walk over every live renderer a frame: brings the batches up to date and sorts out the
-    /// renderers left for the dynamic pass, so that pass never looks at the furniture again.
+    /// Brings the batches up to date from the engine's list of static renderers that changed, came or
+    /// went, so a frame where the furniture holds still looks at none of it; and sorts out the renderers
+    /// left for the dynamic pass when the registry or batch membership changed.
     /// </summary>
-    public void Update(ReadOnlySpan<MeshRenderer> renderers)
+    public void Update(RenderView view)
     {
-        // A renderer is in a cell's members exactly when its state points at that cell, so the cells
-        // hold the same renderers as the registry when every batchable one has a cell and the counts
-        // agree; anything else (one came, went, stopped being batchable or changed cell) regroups, and
-        // the others need not be looked at. Renderers of moving things come and go all the time and
-        // must not regroup the furniture.
-        bool membership = false;
-        int batchable = 0;
-        _unbatched.Clear();
-        for (int i = 0; i < renderers.Length; i++)
+        if (!_tracking)
         {
-            var r = renderers[i];
-            if (!Batchable(r)) { _unbatched.Add(r); continue; }
-            batchable++;
+            _tracking = true;
+            view.TrackChanges(); // lists every static renderer once: they all join their cells
+            _unbatchedVersion = view.rendererVersion - 1;
+        }
+        // A renderer is in a cell's members exactly when its state points at that cell. One that
+        // came, went, stopped or started being batchable or changed cell regroups; the others need not
+        // be looked at. Renderers of moving things come and go all the time and must not regroup the
+        // furniture.
+        bool membership = false;
+        var changed = view.changedRenderers;
+        for (int i = 0; i < changed.Length; i++)
+        {
+            var r = changed[i];
             var s = RendererState.Of(r);
+            if (!r.isLive || !Batchable(r))
+            {
+                if (s.batch is not null) membership = true;
+                continue;
+            }
             s.Refresh(r, _meshes);
             if (s.batch is not Batch b) { membership = true; continue; }
             // the cell follows from the centre, which only changes with the version
@@ -92,7 +102,16 @@ internal sealed class StaticBatches : IDisposable
             if (b.lit != r.lit || (moved && b.key != KeyOf(s.centre, r.lit))) { membership = true; b.dirty = true; }
             else if (moved || s.bakedColour != r.color) b.dirty = true;
         }
-        if (membership || batchable != _memberCount) Regroup(renderers);
+        view.ClearChanges();
+        var renderers = view.renderers;
+        if (membership || view.rendererVersion != _unbatchedVersion)
+        {
+            _unbatchedVersion = view.rendererVersion;
+            _unbatched.Clear();
+            for (int i = 0; i < renderers.Length; i++)
+                if (!Batchable(renderers[i])) _unbatched.Add(renderers[i]);
+        }
+        if (membership) Regroup(renderers);
         for (int i = 0; i < _list.Count; i++) if (_list[i].dirty) Invalidate(_list[i]);
     }
 
@@ -118,7 +137,6 @@ internal sealed class StaticBatches : IDisposable
             for (int m = 0; m < members.Count; m++) RendererState.Of(members[m]).batch = null;
             _list[i].next.Clear();
         }
-        _memberCount = 0;
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
@@ -133,7 +151,6 @@ internal sealed class StaticBatches : IDisposable
             }
             b.next.Add(r);
             s.batch = b;
-            _memberCount++;
         }
         for (int i = 0; i < _list.Count; i++)
         {

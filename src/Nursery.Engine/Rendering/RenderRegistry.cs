@@ -17,6 +17,31 @@ internal sealed class RenderRegistry
     /// <summary>Bumped on every add or remove of a renderer.</summary>
     public int rendererVersion;
 
+    /// <summary>Live static renderers that may have changed, and those that stopped being live or static,
+    /// since the host last cleared the list. Kept only once a host asks for it (see <see cref="TrackChanges"/>).</summary>
+    public readonly List<MeshRenderer> changed = new(64);
+    public bool trackingChanges;
+
+    internal void ReportChange(MeshRenderer r)
+    {
+        if (!trackingChanges || r._changeListed) return;
+        r._changeListed = true;
+        changed.Add(r);
+    }
+
+    internal void TrackChanges()
+    {
+        trackingChanges = true;
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i].IsWatched) ReportChange(renderers[i]);
+    }
+
+    internal void ClearChanges()
+    {
+        for (int i = 0; i < changed.Count; i++) changed[i]._changeListed = false;
+        changed.Clear();
+    }
+
     public static RenderRegistry Of(GameRuntime rt) => rt.Registry.GetOrAdd<RenderRegistry>();
 
     internal static void Add<T>(List<T> list, T item, ref int index) where T : class

@@ -60,7 +60,8 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>True for renderers the batches draw (the dynamic pass skips them).</summary>
     public static bool Batchable(MeshRenderer r) => r.isStatic && r.color.a >= 0.999f;
 
-    /// <summary>The renderers the batches do not draw, in registry order, as the last <see cref="Update"/> found them.</summary>
+    /// <summary>The renderers the batches do not draw, in registry order, as the last <see cref="Update"/> found them.
+    /// A renderer is a member exactly when its <see cref="MeshRenderer.hostFlag"/> is set.</summary>
     public ReadOnlySpan<MeshRenderer> Unbatched => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_unbatched);
     readonly List<MeshRenderer> _unbatched = new(256);
     // the registry's renderer version the list was sorted out at
@@ -104,14 +105,17 @@ internal sealed class StaticBatches : IDisposable
         }
         view.ClearChanges();
         var renderers = view.renderers;
+        if (membership) Regroup(renderers);
         if (membership || view.rendererVersion != _unbatchedVersion)
         {
+            // The flags mark the members, so moving things coming and going (every few frames) cost a
+            // pass over two flat arrays, not a visit to every renderer.
             _unbatchedVersion = view.rendererVersion;
             _unbatched.Clear();
+            var merged = view.rendererFlags;
             for (int i = 0; i < renderers.Length; i++)
-                if (!Batchable(renderers[i])) _unbatched.Add(renderers[i]);
+                if (!merged[i]) _unbatched.Add(renderers[i]);
         }
-        if (membership) Regroup(renderers);
         for (int i = 0; i < _list.Count; i++) if (_list[i].dirty) Invalidate(_list[i]);
     }
 
@@ -134,7 +138,11 @@ internal sealed class StaticBatches : IDisposable
         for (int i = 0; i < _list.Count; i++)
         {
             var members = _list[i].members;
-            for (int m = 0; m < members.Count; m++) RendererState.Of(members[m]).batch = null;
+            for (int m = 0; m < members.Count; m++)
+            {
+                RendererState.Of(members[m]).batch = null;
+                members[m].hostFlag = false;
+            }
             _list[i].next.Clear();
         }
         for (int i = 0; i < renderers.Length; i++)
@@ -151,6 +159,7 @@ internal sealed class StaticBatches : IDisposable
             }
             b.next.Add(r);
             s.batch = b;
+            r.hostFlag = true; // a member: see Unbatched
         }
         for (int i = 0; i < _list.Count; i++)
         {

@@ -22,6 +22,8 @@ public readonly struct RenderView
     }
 
     public ReadOnlySpan<MeshRenderer> renderers => CollectionsMarshal.AsSpan(_reg.renderers);
+    /// <summary>Each renderer's <see cref="MeshRenderer.hostFlag"/>, by the same index as <see cref="renderers"/>.</summary>
+    public ReadOnlySpan<bool> rendererFlags => CollectionsMarshal.AsSpan(_reg.rendererFlags);
     public ReadOnlySpan<WorldText> texts => CollectionsMarshal.AsSpan(_reg.texts);
     public ReadOnlySpan<Camera> cameras => CollectionsMarshal.AsSpan(_reg.cameras);
     public ReadOnlySpan<Light> lights => CollectionsMarshal.AsSpan(_reg.lights);
@@ -45,6 +47,7 @@ public readonly struct RenderView
     /// <summary>Empties <see cref="changedRenderers"/> once the host has looked at them.</summary>
     public void ClearChanges() => _reg.ClearChanges();
 
-    /// <summary>Bumped on every add or remove of a renderer, so static batches know when to regroup.</summary>
+    /// <summary>Bumped on every add or remove of a renderer (which may reorder the list), so a host knows
+    /// when what it sorted out of <see cref="renderers"/> is stale.</summary>
     public int rendererVersion => _reg.rendererVersion;
 }

@@ -58,6 +58,22 @@ public sealed class MeshRenderer : Behaviour, ITransformWatcher
     /// never reads it and clears it on a clone, so copies never share it.</summary>
     public object? hostState { get; set; }
 
+    /// <summary>
+    /// A mark the host keeps on the renderer (say, "merged into a batch"), mirrored in
+    /// <see cref="RenderView.rendererFlags"/> beside <see cref="RenderView.renderers"/>, so the host can
+    /// sort the list without touching every renderer. The engine never reads it; a clone starts unmarked.
+    /// </summary>
+    public bool hostFlag
+    {
+        get => _hostFlag;
+        set
+        {
+            _hostFlag = value;
+            if (_registryIndex >= 0) _registry!.rendererFlags[_registryIndex] = value;
+        }
+    }
+    internal bool _hostFlag;
+
     internal bool IsWatched => _watched is not null;
 
     // Only live static renderers are reported: the host derives everything else again each frame.
@@ -83,8 +99,7 @@ public sealed class MeshRenderer : Behaviour, ITransformWatcher
     internal override void EngineEnable()
     {
         var reg = _registry ??= RenderRegistry.Of(GameRuntime.Current);
-        RenderRegistry.Add(reg.renderers, this, ref _registryIndex);
-        reg.rendererVersion++;
+        reg.AddRenderer(this);
         if (!_isStatic || _watched is not null) return;
         Watch();
         reg.ReportChange(this);
@@ -93,8 +108,7 @@ public sealed class MeshRenderer : Behaviour, ITransformWatcher
     internal override void EngineDisable()
     {
         var reg = _registry ??= RenderRegistry.Of(GameRuntime.Current);
-        RenderRegistry.Remove(reg.renderers, this, ref _registryIndex, static (r, i) => r._registryIndex = i);
-        reg.rendererVersion++;
+        reg.RemoveRenderer(this);
         if (_watched is null) return;
         Unwatch();
         reg.ReportChange(this);
@@ -107,6 +121,7 @@ public sealed class MeshRenderer : Behaviour, ITransformWatcher
         _registry = null;
         _watched = null;
         _changeListed = false;
+        _hostFlag = false;
     }
 }
 

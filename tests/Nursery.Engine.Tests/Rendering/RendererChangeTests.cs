@@ -159,4 +159,28 @@ public sealed class RendererChangeTests : IDisposable
         r.transform.position = new Vector3(0, 0, -9);
         Assert.Equal(new HashSet<MeshRenderer> { r, child }, new HashSet<MeshRenderer>(Take()));
     }
+
+    [Fact]
+    public void Host_flags_stay_beside_their_renderers_as_the_list_reorders()
+    {
+        var rs = new List<MeshRenderer>();
+        for (int i = 0; i < 5; i++) rs.Add(new GameObject("r" + i).AddComponent<MeshRenderer>());
+        rs[1].hostFlag = true;
+        rs[4].hostFlag = true;
+        rs[0].enabled = false;                  // the last one moves into the hole
+        rs[2].gameObject.SetActive(false);
+        rs[2].hostFlag = true;                  // kept while away, listed again on return
+        rs[3].hostFlag = true;
+        rs[3].hostFlag = false;
+        rs[2].gameObject.SetActive(true);
+        var copy = EngineObject.Instantiate(rs[1].gameObject).GetComponent<MeshRenderer>()!;
+        Assert.False(copy.hostFlag);            // a clone starts unmarked
+
+        var view = View;
+        Assert.Equal(view.renderers.Length, view.rendererFlags.Length);
+        var flagged = new HashSet<MeshRenderer>();
+        for (int i = 0; i < view.renderers.Length; i++)
+            if (view.rendererFlags[i]) flagged.Add(view.renderers[i]);
+        Assert.Equal(new HashSet<MeshRenderer> { rs[1], rs[2], rs[4] }, flagged);
+    }
 }

@@ -88,10 +88,26 @@ internal sealed unsafe class DynamicBatch : IDisposable
         }
         else
         {
+            // The same test per triangle for round shapes: about half of each faces away, and software
+            // GL would shade their vertices and set them up only to drop them.
             state.cachedPositions.AsSpan(0, vc).CopyTo(new Span<Vector3>(dp, vc));
             state.cachedNormals.AsSpan(0, vc).CopyTo(new Span<Vector3>(dn, vc));
-            for (int k = 0; k < ic; k++) di[k] = (ushort)(baseV + ix[k]);
+            var pos = state.cachedPositions;
+            int kept = 0;
+            for (int k = 0; k + 2 < ic; k += 3)
+            {
+                int a = ix[k], b = ix[k + 1], c3 = ix[k + 2];
+                var p0 = pos[a];
+                var n = Vector3.Cross(pos[b] - p0, pos[c3] - p0);
+                var toEye = _ortho ? -_viewDir : _eye - p0;
+                if (Vector3.Dot(n, toEye) <= 0f) continue;
+                di[kept++] = (ushort)(baseV + a);
+                di[kept++] = (ushort)(baseV + b);
+                di[kept++] = (ushort)(baseV + c3);
+            }
+            ic = kept;
         }
+
         new Span<uint>((uint*)c.mesh.Colors + c.vertices, vc).Fill(colour);
         c.vertices += vc;
         c.indices += ic;

@@ -154,26 +154,35 @@ internal sealed unsafe class GameFont : IDisposable
         Raylib.DrawTexturePro(_font.Texture, _src[g], dst, Vector2.Zero, 0f, tint);
     }
 
+    /// <summary>The glyph drawn for a code point (the fallback glyph when the font lacks it), or -1 for a gap (space, tab).</summary>
+    public int GlyphOf(int cp) => cp == ' ' || cp == '\t' ? -1 : IndexOf(cp);
+
     /// <summary>
-    /// Emits one glyph as a quad in the current 3D batch: <paramref name="origin"/> is the line's top-left,
-    /// <paramref name="right"/> and <paramref name="down"/> are one pixel of the base size in the world
-    /// (raylib frame). Call between Rlgl.Begin(quads) and Rlgl.End with the font texture set.
+    /// The corners of glyph <paramref name="g"/>'s quad in the order raylib's quads take them (top-left,
+    /// bottom-left, bottom-right, top-right): <paramref name="origin"/> is the line's top-left,
+    /// <paramref name="right"/> and <paramref name="down"/> are one pixel of the base size in the world.
     /// </summary>
-    public void EmitGlyph3D(int cp, Vector3 origin, Vector3 right, Vector3 down, RColor tint)
+    public void GlyphQuad(int g, Vector3 origin, Vector3 right, Vector3 down, Span<Vector3> corners)
     {
-        if (cp == ' ' || cp == '\t') return;
-        int g = IndexOf(cp);
         var p0 = origin + right * _ox[g] + down * _oy[g];
         var pw = right * _w[g];
         var ph = down * _h[g];
+        corners[0] = p0;
+        corners[1] = new Vector3(p0.X + ph.X, p0.Y + ph.Y, p0.Z + ph.Z);
+        corners[2] = new Vector3(p0.X + ph.X + pw.X, p0.Y + ph.Y + pw.Y, p0.Z + ph.Z + pw.Z);
+        corners[3] = new Vector3(p0.X + pw.X, p0.Y + pw.Y, p0.Z + pw.Z);
+    }
+
+    /// <summary>Texture coordinates of glyph <paramref name="g"/>'s corners, in <see cref="GlyphQuad"/>'s order.</summary>
+    public void GlyphUv(int g, Span<Vector2> uv)
+    {
         float tw = _font.Texture.Width, th = _font.Texture.Height;
         var s = _src[g];
         float u0 = s.X / tw, v0 = s.Y / th, u1 = (s.X + s.Width) / tw, v1 = (s.Y + s.Height) / th;
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p0.X + ph.X, p0.Y + ph.Y, p0.Z + ph.Z);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(p0.X + ph.X + pw.X, p0.Y + ph.Y + pw.Y, p0.Z + ph.Z + pw.Z);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p0.X + pw.X, p0.Y + pw.Y, p0.Z + pw.Z);
+        uv[0] = new Vector2(u0, v0);
+        uv[1] = new Vector2(u0, v1);
+        uv[2] = new Vector2(u1, v1);
+        uv[3] = new Vector2(u1, v0);
     }
 
     /// <summary>Glyph advance at base size (3D text scales it itself).</summary>

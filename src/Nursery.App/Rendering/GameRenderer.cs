@@ -21,6 +21,7 @@ public sealed class GameRenderer : IDisposable
     readonly GameRuntime _rt;
     readonly GameFont _font;
     readonly SceneRenderer _scene;
+    readonly WorldTextRenderer _text;
     readonly UiRenderer _ui;
     readonly ParticleRenderer _particles;
 
@@ -36,7 +37,7 @@ public sealed class GameRenderer : IDisposable
                    ?? GameFont.FindDefaultPath() ?? Path.Combine(AppContext.BaseDirectory, GameFont.DefaultRelativePath);
         _font = GameFont.Load(path, msg => rt.Log(LogLevel.Warning, msg));
         _scene = new SceneRenderer();
-        _scene.Text = new WorldTextRenderer(_font);
+        _scene.Text = _text = new WorldTextRenderer(_font);
         _particles = new ParticleRenderer();
         _scene.DrawEffects = _particles.Draw;
         _ui = new UiRenderer(_font);
@@ -53,19 +54,47 @@ public sealed class GameRenderer : IDisposable
 
     float _sceneMs, _uiMs;
 
+    /// <summary>Draws the whole frame now: <see cref="Prepare"/> then <see cref="Submit"/>.</summary>
     public void Draw(int width, int height)
+    {
+        Prepare(width, height);
+        Submit();
+    }
+
+    int _width, _height;
+    float _prepareMs;
+
+    /// <summary>
+    /// Reads what the frame will show (cameras, culling, moving parts) without drawing. The window runs
+    /// it before presenting the previous frame, so the software rasteriser finishes that one meanwhile.
+    /// </summary>
+    public void Prepare(int width, int height)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _rt.MakeCurrent();
+        _width = width; _height = height;
         _particles.Gather(_rt);
-        _scene.Render(_rt, width, height);
-        _scene.Compose(width, height, ShakeOffset(height));
+        _scene.Prepare(_rt, width, height);
+        _prepareMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>The size the last <see cref="Prepare"/> was for.</summary>
+    public (int width, int height) PreparedSize => (_width, _height);
+
+    /// <summary>Draws what the last <see cref="Prepare"/> found, then the canvases, into the bound framebuffer.</summary>
+    public void Submit()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _rt.MakeCurrent();
+        _scene.Submit();
+        _scene.Compose(_width, _height, ShakeOffset(_height));
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _ui.Draw(height, _rt.Clock.unscaledTime);
+        _ui.Draw(_height, _rt.Clock.unscaledTime);
         Rlgl.DrawRenderBatchActive();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        // smoothed wall time of submitting each part (software GL shades vertices on this thread)
-        _sceneMs += ((float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds - _sceneMs) * 0.05f;
+        // smoothed time of building and submitting each part (software GL shades vertices on this thread)
+        float sceneMs = _prepareMs + (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        _sceneMs += (sceneMs - _sceneMs) * 0.05f;
         _uiMs += ((float)System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds - _uiMs) * 0.05f;
         if (ShowStats) DrawStats();
     }
@@ -102,6 +131,7 @@ public sealed class GameRenderer : IDisposable
 
     public void Dispose()
     {
+        _text.Dispose();
         _scene.Dispose();
         _particles.Dispose();
         _font.Dispose();

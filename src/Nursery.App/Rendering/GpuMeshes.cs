@@ -16,13 +16,10 @@ internal sealed class GpuMeshes : IDisposable
     readonly List<float> _radius = new();
     readonly int[] _unit = new int[16];
     readonly Dictionary<long, int> _byKey = new();
-    /// <summary>The square a blob shadow is drawn in (see <see cref="MeshBuilder.BlobQuad"/>).</summary>
-    public int BlobId { get; }
 
     public GpuMeshes()
     {
         foreach (var shape in Enum.GetValues<PrimitiveShape>()) _unit[(int)shape] = Add(MeshBuilder.Build(shape));
-        BlobId = Add(MeshBuilder.BlobQuad());
     }
 
     public int Count => _meshes.Count;

@@ -359,21 +359,4 @@ public static class MeshBuilder
     }
 
     static Vector3 SafeDims(Vector3 d) => new(MathF.Max(MathF.Abs(d.X), 1e-4f), MathF.Max(MathF.Abs(d.Y), 1e-4f), MathF.Max(MathF.Abs(d.Z), 1e-4f));
-
-    /// <summary>
-    /// A unit square in the XZ plane facing up, for a blob shadow: the shadow shader draws the soft
-    /// disc of radius 0.5 inside it per pixel, so a blob costs two triangles however round it looks.
-    /// </summary>
-    public static MeshData BlobQuad()
-    {
-        var m = new MeshData { colors = new List<uint>() };
-        var up = Vector3.UnitY;
-        m.AddVertex(new Vector3(-0.5f, 0, 0.5f), up);
-        m.AddVertex(new Vector3(0.5f, 0, 0.5f), up);
-        m.AddVertex(new Vector3(0.5f, 0, -0.5f), up);
-        m.AddVertex(new Vector3(-0.5f, 0, -0.5f), up);
-        for (int i = 0; i < 4; i++) m.colors.Add(0xFFFFFFFF);
-        m.AddQuad(0, 1, 2, 3);
-        return m;
-    }
 }

@@ -78,6 +78,8 @@ internal sealed class RendererState
 
     RendererState(Transform transform) => _transform = transform;
 
+    public Transform transform => _transform;
+
     public static RendererState Of(MeshRenderer r)
     {
         if (r.hostState is RendererState s) return s;

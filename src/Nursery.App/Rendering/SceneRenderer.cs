@@ -44,7 +44,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
     readonly Dictionary<long, Group> _groups = new();
     readonly List<Group> _groupList = new();
-    Matrix4x4[] _blobs = new Matrix4x4[256];
+    // the blob shadows of a frame, a quad each: the disc's own coordinates, and its strength
+    readonly QuadBatch _blobQuads = new(QuadBatch.Attributes.TexCoords | QuadBatch.Attributes.TexCoords2);
     int _blobCount;
     readonly List<long> _dropKeys = new();
 
@@ -67,7 +68,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _world = Raylib.LoadShaderFromMemory(Shaders.LitWorldVertex, Shaders.LitFragment);
         _inst.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(_inst, "instanceTransform");
         _shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
-        _shadow.Locs[LocMatrixModel] = Raylib.GetShaderLocationAttrib(_shadow, "instanceTransform");
         _compose = Raylib.LoadShaderFromMemory((sbyte*)null, ToSbyte(Shaders.ComposeFragment));
         _locTexel = Raylib.GetShaderLocation(_compose, "texel");
         _locSmoothing = Raylib.GetShaderLocation(_compose, "smoothing");
@@ -123,23 +123,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renders the scene into the off-screen target; returns false when there is no camera.</summary>
     public bool Render(GameRuntime rt, int width, int height)
     {
-        var view = RenderView.Of(rt);
-        if (!ReferenceEquals(rt.Scenes.activeScene, _preparedScene)) Prepare(rt);
-        var cam = PickCamera(view);
-        EnsureTarget(width, height);
-        LastDrawCalls = 0;
-        LastVisible = 0;
-        LastTriangles = 0;
+        bool seen = Prepare(rt, width, height);
+        Submit();
+        return seen;
+    }
 
-        var bg = cam != null ? cam.backgroundColor : new Color(0.75f, 0.85f, 0.95f);
-        if (cam == null)
-        {
-            Raylib.BeginTextureMode(_target);
-            Raylib.ClearBackground(ToRay(bg, 1f));
-            Raylib.EndTextureMode();
-            _stillValid = false;
-            return false;
-        }
+    // What Prepare worked out for Submit.
+    bool _hasCamera;
+    int _width, _height;
+    Color _background;
+    CameraFrame _frame;
+    LodView _lod;
+    SceneLight _light;
+    StillKey _key;
+    RenderView _view;
+
+    /// <summary>
+    /// The CPU half of a frame: the camera, culling, the static cells' bookkeeping and the moving parts'
+    /// vertices, read from the world as it is now. Draws nothing, so the window can run it while the
+    /// rasteriser still finishes the previous frame; <see cref="Submit"/> draws what it found. Returns
+    /// false when there is no camera.
+    /// </summary>
+    public bool Prepare(GameRuntime rt, int width, int height)
+    {
+        var view = _view = RenderView.Of(rt);
+        if (!ReferenceEquals(rt.Scenes.activeScene, _preparedScene)) PrepareScene(rt);
+        var cam = PickCamera(view);
+        _width = width; _height = height;
+        LastVisible = 0;
+        _hasCamera = cam != null;
+        _background = cam != null ? cam.backgroundColor : new Color(0.75f, 0.85f, 0.95f);
+        if (cam == null) return false;
 
         var ct = cam.transform;
         var camPos = ct.position;
@@ -149,16 +163,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var glView = RenderMath.GlView(worldToView);
         var glProj = RenderMath.GlProjection(cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane, cam.lensShift);
         var frustum = ViewFrustum.Create(worldToView, cam.orthographic, cam.fieldOfView, cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane, cam.lensShift);
-        var frame = new CameraFrame(camPos, camRot, glView, glProj, frustum, width, height, cam.fieldOfView, cam.orthographic, cam.orthographicSize);
-        var lod = new LodView(camPos, cam.orthographic, cam.fieldOfView, cam.orthographicSize, height);
+        _frame = new CameraFrame(camPos, camRot, glView, glProj, frustum, width, height, cam.fieldOfView, cam.orthographic, cam.orthographicSize);
+        var lod = _lod = new LodView(camPos, cam.orthographic, cam.fieldOfView, cam.orthographicSize, height);
 
         // Before anything reads a transform: characters coming into view are posed now.
         CullAnimators(view.animators, frustum, lod);
         CullParticles(view.particles, frustum);
 
         _static.Update(view);
-        var light = Lighting(view, camPos);
-        var key = new StillKey(glView, glProj, light, PackRay(ToRay(bg, 1f)), _static.Generation);
+        _light = Lighting(view, camPos);
+        _key = new StillKey(glView, glProj, _light, PackRay(ToRay(_background, 1f)), _static.Generation);
+
+        var eye = RenderMath.Mirror(camPos);
+        var viewDir = RenderMath.Mirror(Vector3.Transform(Vector3.UnitZ, camRot));
+        _mergedLit.SetViewer(eye, viewDir, cam.orthographic);
+        _mergedUnlit.SetViewer(eye, viewDir, cam.orthographic);
+        GatherDynamic(_static.Unbatched, frustum, lod);
+        return true;
+    }
+
+    /// <summary>The GL half of a frame: draws what the last <see cref="Prepare"/> found into the off-screen target.</summary>
+    public void Submit()
+    {
+        EnsureTarget(_width, _height);
+        LastDrawCalls = 0;
+        LastTriangles = 0;
+        if (!_hasCamera)
+        {
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(ToRay(_background, 1f));
+            Raylib.EndTextureMode();
+            _stillValid = false;
+            return;
+        }
+        var frame = _frame;
+        var key = _key;
         // The furniture and floors are drawn once into their own target when the camera holds still
         // for a second frame, then copied in (colour and depth) while nothing about them changes:
         // software GL shades every vertex it is given, and a copy costs one pass over the pixels.
@@ -168,7 +207,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else if (!_stillValid)
         {
             Raylib.BeginTextureMode(_still);
-            DrawStatic(key, frustum, lod);
+            DrawStatic(key, frame.frustum, _lod);
             End3D();
             Raylib.EndTextureMode();
             _stillValid = true;
@@ -186,17 +225,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var src = new Rectangle(0, 0, _targetW, -_targetH); // render targets are stored upside down
             Raylib.DrawTexturePro(_still.Texture, src, new Rectangle(0, 0, _targetW, _targetH), Vector2.Zero, 0f, RColor.White);
             Raylib.EndShaderMode();
-            Begin3D(glView, glProj);
-            ApplyLighting(light);
+            Begin3D(key.glView, key.glProj);
+            ApplyLighting(_light);
             LastDrawCalls++;
         }
-        else DrawStatic(key, frustum, lod);
+        else DrawStatic(key, frame.frustum, _lod);
 
-        var eye = RenderMath.Mirror(camPos);
-        var viewDir = RenderMath.Mirror(Vector3.Transform(Vector3.UnitZ, camRot));
-        _mergedLit.SetViewer(eye, viewDir, cam.orthographic);
-        _mergedUnlit.SetViewer(eye, viewDir, cam.orthographic);
-        GatherDynamic(_static.Unbatched, frustum, lod);
         DrawMerged();
         DrawGroups(transparent: false);
         DrawBlobs();
@@ -208,13 +242,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawGroups(transparent: true);
         Rlgl.EnableDepthMask();
         DrawEffects?.Invoke(frame);
-        Text?.Draw(view.texts, frame);
+        Text?.Draw(_view.texts, frame);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
 
         End3D();
         Raylib.EndTextureMode();
-        return true;
     }
 
     Scene? _preparedScene;
@@ -225,7 +258,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// get their state and vertex cache now: made when one first comes into view, they would allocate
     /// in the middle of play.
     /// </summary>
-    void Prepare(GameRuntime rt)
+    void PrepareScene(GameRuntime rt)
     {
         _preparedScene = rt.Scenes.activeScene;
         _prepareList.Clear();
@@ -453,6 +486,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (int i = 0; i < renderers.Length; i++)
         {
+            Prefetch.Ahead(renderers, i);
             var r = renderers[i];
             var s = RendererState.Of(r);
             // Parts of a character out of view are left as they are: no blob of theirs reaches the view
@@ -478,7 +512,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g.count == g.transforms.Length) Array.Resize(ref g.transforms, g.count * 2);
             g.transforms[g.count++] = s.rayModel;
         }
-        BuildBlobMatrices(lod);
+        BuildBlobQuads(lod);
         // groups idle for a while go, so a colour tween does not leave a trail of empty groups
         for (int i = _groupList.Count - 1; i >= 0; i--)
         {
@@ -522,24 +556,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // A blob under this radius on screen is not drawn.
     const float BlobSkipPixels = 0.75f;
 
-    void BuildBlobMatrices(in LodView lod)
+    // the corners of a blob's square in its own unit coordinates (x, z), facing up
+    static readonly Vector2[] BlobCorners = [new(-0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f)];
+
+    void BuildBlobQuads(in LodView lod)
     {
         _blobCount = 0;
-        if (_blobs.Length < _blobList.Count) Array.Resize(ref _blobs, Math.Max(_blobList.Count, _blobs.Length * 2));
+        _blobQuads.Reserve(_blobList.Count);
         for (int i = 0; i < _blobList.Count; i++)
         {
             var b = _blobList[i];
             float r = MathF.Max(b.hx, b.hz);
             float px = r * lod.PixelsPerUnit(new Vector3(b.x, 0f, b.z), r);
             if (px < BlobSkipPixels) continue;
-            // the disc is unit size: x and z carry the footprint, y's length the strength
-            var m = new Matrix4x4(
-                b.hx * 2f, 0, 0, 0,
-                0, b.strength, 0, 0,
-                0, 0, b.hz * 2f, 0,
-                b.x, 0.012f, -b.z, 1);
-            _blobs[_blobCount++] = RenderMath.ToRaylib(m);
+            ref var m = ref _blobQuads.At(_blobCount++, out int v);
+            var pos = (Vector3*)m.Vertices + v;
+            var local = (Vector2*)m.TexCoords + v;
+            var strength = (Vector2*)m.TexCoords2 + v;
+            float w = b.hx * 2f, d = b.hz * 2f;
+            for (int k = 0; k < 4; k++)
+            {
+                var c = BlobCorners[k];
+                pos[k] = new Vector3(c.X * w + b.x, 0.012f, c.Y * d - b.z); // raylib's frame mirrors z
+                local[k] = c;
+                strength[k] = new Vector2(b.strength, 0f);
+            }
         }
+        _blobQuads.Upload(0, _blobCount);
         _blobList.Clear();
         _blobCells.Clear();
     }
@@ -585,9 +628,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendFactorsSeparate(GL_ZERO, GL_ONE, GL_ONE, GL_ONE, GL_FUNC_ADD, GL_MIN);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthMask();
-        fixed (Matrix4x4* t = _blobs) Raylib.DrawMeshInstanced(_meshes[_meshes.BlobId], _shadowMat, t, _blobCount);
-        LastDrawCalls++;
-        LastTriangles += _meshes[_meshes.BlobId].TriangleCount * _blobCount;
+        LastDrawCalls += _blobQuads.Draw(_blobCount, _shadowMat);
+        LastTriangles += 2 * _blobCount;
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
     }
@@ -605,6 +647,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _static.Dispose();
         _mergedLit.Dispose();
         _mergedUnlit.Dispose();
+        _blobQuads.Dispose();
         _meshes.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);

@@ -106,25 +106,25 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Blob shadows, instanced: a square per blob, the soft disc inside it worked out per pixel (dark
-    /// centre, 69 % at a bit over half the radius, clear at the rim), times the instance's strength
-    /// (carried as the length of the matrix's y axis, which a flat square has no other use for). Drawn
-    /// with a MIN blend into the alpha channel only, so overlapping shadows never darken twice; outside
-    /// the disc the square writes 1 and changes nothing.
+    /// Blob shadows: a square per blob, all in one buffer (see <see cref="QuadBatch"/>), the soft disc
+    /// inside it worked out per pixel (dark centre, 69 % at a bit over half the radius, clear at the
+    /// rim) from the square's own coordinates (texture coordinates, ±0.5), times the blob's strength
+    /// (the second texture coordinates' x). Drawn with a MIN blend into the alpha channel only, so
+    /// overlapping shadows never darken twice; outside the disc the square writes 1 and changes nothing.
     /// </summary>
     public const string ShadowVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         out vec2 local;
         out float strength;
         void main()
         {
-            strength = length(instanceTransform[1].xyz);
-            local = vertexPosition.xz;
-            vec4 world = instanceTransform * vec4(vertexPosition.x, 0.0, vertexPosition.z, 1.0);
-            gl_Position = mvp * world;
+            strength = vertexTexCoord2.x;
+            local = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -184,6 +184,68 @@ internal static class Shaders
         {
             finalColor = texture(texture0, fragTexCoord);
             gl_FragDepth = texture(depthTexture, fragTexCoord).r;
+        }
+        """;
+
+    /// <summary>
+    /// World labels. A quad with no shift is a glyph drawn as raylib's own shader would. A quad with a
+    /// shift is a glyph's whole outline: the glyph grown by the outline on every side, taking the eight
+    /// copies of the glyph moved around it by <c>shift</c> (texture units) in one pass, its alpha the
+    /// same as eight blended quads would leave (they share one colour, so their order does not matter).
+    /// <c>rect</c> is the glyph's own part of the atlas: a copy covers nothing outside it. One quad
+    /// instead of eight spares software GL most of a label's vertices.
+    /// </summary>
+    public const string LabelVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec2 shift;
+        flat out vec4 rect;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            shift = vertexTexCoord2;
+            rect = vertexTangent;
+            gl_Position = mvp*vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LabelFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in vec2 shift;
+        flat in vec4 rect;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        const vec2 dirs[8] = vec2[8](vec2(1.0, 0.0), vec2(-1.0, 0.0), vec2(0.0, 1.0), vec2(0.0, -1.0),
+            vec2(0.7071, 0.7071), vec2(-0.7071, 0.7071), vec2(0.7071, -0.7071), vec2(-0.7071, -0.7071));
+        void main()
+        {
+            if (shift.x == 0.0 && shift.y == 0.0)
+            {
+                vec4 texelColor = texture(texture0, fragTexCoord);
+                finalColor = texelColor*colDiffuse*fragColor;
+                return;
+            }
+            vec4 c = colDiffuse*fragColor; // the atlas is white: coverage is all in its alpha
+            float clear = 1.0;
+            for (int i = 0; i < 8; i++)
+            {
+                vec2 uv = fragTexCoord - dirs[i]*shift;
+                float a = texture(texture0, uv).a;
+                float inside = step(rect.x, uv.x)*step(uv.x, rect.z)*step(rect.y, uv.y)*step(uv.y, rect.w);
+                clear *= 1.0 - a*c.a*inside;
+            }
+            finalColor = vec4(c.rgb, 1.0 - clear);
         }
         """;
 

@@ -123,19 +123,33 @@ public sealed class WindowHost : IScreenshotSource
 
                 Raylib.BeginDrawing();
                 _renderedThisFrame = false;
-                _rt.Frame(frameTime);
+                _rt.Frame(frameTime); // its render step prepares the frame (see RenderCallback)
                 // read from the game's input, so a scripted key acts like a real one
                 // F11 and the game's own full-screen switch take the same road
                 if (_rt.Input.GetKeyDown(KeyCode.F11)) _rt.Display.RequestToggle();
                 ApplyDisplayRequest();
                 if (_rt.Input.GetKeyDown(KeyCode.F3)) _renderer.ShowStats = !_renderer.ShowStats;
-                if (!_renderedThisFrame) Raylib.ClearBackground(Raylib_cs.Color.Black);
                 _audio.Pump(_rt);
                 frames++;
                 bool last = limit >= 0 && frames >= limit;
                 if (last && !string.IsNullOrEmpty(_opts.Screenshot)) _shots.Add((_opts.Screenshot!, e => { if (e != null) Console.Error.WriteLine("nursery: " + e); }));
+                // The picture shown at this swap was drawn after the last one, from the frame before this;
+                // this frame is drawn after the swap, while the rasteriser works, and shown at the next.
+                // A screenshot, the first frame and a new size draw this frame now instead.
+                bool now = _renderedThisFrame && (!_drawnAhead || _shots.Count > 0 || last || _renderer.PreparedSize != _aheadSize);
+                if (now) SubmitFrame();
+                else if (!_renderedThisFrame && !_drawnAhead) Raylib.ClearBackground(Raylib_cs.Color.Black);
                 if (_shots.Count > 0) TakeShots();
                 Raylib.EndDrawing();
+                _drawnAhead = _renderedThisFrame && !last;
+                if (_drawnAhead)
+                {
+                    Rlgl.LoadIdentity(); // what BeginDrawing sets up for 2D drawing
+                    SubmitFrame();
+                    _aheadSize = _renderer.PreparedSize;
+                    Rlgl.DrawRenderBatchActive();
+                    GlFlush.Now();
+                }
             }
             _rt.NotifyQuit();
             // a scripted run (--frames) leaves the player's window as it was
@@ -177,22 +191,43 @@ public sealed class WindowHost : IScreenshotSource
 
     string? _lastRenderError;
 
+    // a frame prepared and drawn after the last swap, waiting in the back buffer for the next one
+    bool _drawnAhead;
+    (int, int) _aheadSize;
+
     void RenderCallback()
     {
         _renderedThisFrame = true;
         try
         {
-            _renderer!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _renderer!.Prepare(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         catch (Exception e)
         {
-            // a drawing fault must not take the game (and its save) down; say it once, keep running
-            var msg = e.GetType().Name + ": " + e.Message;
-            if (msg != _lastRenderError) _rt.Log(LogLevel.Error, "nursery: drawing failed: " + e);
-            _lastRenderError = msg;
-            Raylib.EndTextureMode();
-            Rlgl.DrawRenderBatchActive();
+            ReportRenderFault(e);
         }
+    }
+
+    void SubmitFrame()
+    {
+        try
+        {
+            _renderer!.Submit();
+        }
+        catch (Exception e)
+        {
+            ReportRenderFault(e);
+        }
+    }
+
+    void ReportRenderFault(Exception e)
+    {
+        // a drawing fault must not take the game (and its save) down; say it once, keep running
+        var msg = e.GetType().Name + ": " + e.Message;
+        if (msg != _lastRenderError) _rt.Log(LogLevel.Error, "nursery: drawing failed: " + e);
+        _lastRenderError = msg;
+        Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Switches full screen when the game (or F11) asked for a change, then reports what the window is.</summary>

@@ -168,8 +168,11 @@ public sealed class WorldText : Behaviour
     public bool billboard;
 
     internal int _registryIndex = -1;
+    /// <summary>The host renderer's own cached state for this label (its laid-out glyphs); the engine never
+    /// reads it and clears it on a clone, so copies never share it.</summary>
+    public object? hostState { get; set; }
     internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).texts, this, ref _registryIndex);
     internal override void EngineDisable() =>
         RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).texts, this, ref _registryIndex, static (t, i) => t._registryIndex = i);
-    protected internal override void OnCloned(Component original) => _registryIndex = -1;
+    protected internal override void OnCloned(Component original) { _registryIndex = -1; hostState = null; }
 }

@@ -44,4 +44,61 @@ public class WorldLabelTests
         Assert.Equal(near, WorldTextRenderer.PullTowardCamera(near, Cam(), out keep));
         Assert.Equal(1f, keep);
     }
+
+    // Label quads kept in the shared buffers: a frame writes exactly the labels whose quads are not
+    // already where they must be.
+    static WorldTextRenderer.TextState Label(int quads) => new() { quads = quads };
+
+    static List<int> Frame(WorldTextRenderer.LabelSlots slots, WorldTextRenderer.TextState[] labels, out int total)
+    {
+        var written = new List<int>();
+        slots.Begin();
+        int expectAt = 0;
+        for (int i = 0; i < labels.Length; i++)
+        {
+            if (slots.Next(labels[i], out int at)) written.Add(i);
+            Assert.Equal(expectAt, at); // every label's quads follow the ones before, in drawing order
+            expectAt += labels[i].quads;
+        }
+        total = slots.End();
+        return written;
+    }
+
+    public static TheoryData<string, int[]> SlotCases => new()
+    {
+        // label change, then which of the five labels (after it) must be written again
+        { "nothing", [] },
+        { "moved", [2] },
+        { "grew", [2, 3, 4] },
+        { "first left", [0, 1, 2, 3] },
+        { "swapped", [1, 2] },
+        { "one more", [5] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SlotCases))]
+    public void Only_labels_whose_quads_changed_or_moved_are_written_again(string change, int[] expected)
+    {
+        var slots = new WorldTextRenderer.LabelSlots();
+        var labels = new[] { Label(4), Label(6), Label(6), Label(2), Label(8) };
+        Frame(slots, labels, out int before);
+        Assert.Equal(26, before);
+        var next = (WorldTextRenderer.TextState[])labels.Clone();
+        switch (change)
+        {
+            case "moved": labels[2].version++; break;
+            case "grew": labels[2].quads = 10; labels[2].version++; break;
+            case "first left": next = labels[1..]; break;
+            case "swapped": (next[1], next[2]) = (next[2], next[1]); break;
+            case "one more": next = [.. labels, Label(3)]; break;
+        }
+        var written = Frame(slots, next, out int total);
+        Assert.Equal(expected, written);
+        int sum = 0;
+        foreach (var l in next) sum += l.quads;
+        Assert.Equal(sum, total);
+        Assert.Equal(next.Length, slots.Count);
+        // and the frame after holds still
+        Assert.Empty(Frame(slots, next, out _));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Nursery.Engine;
 
@@ -31,6 +32,10 @@ public class Transform : Component
     // needed, last, so a refresh of a cold transform touches one cache line fewer.
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
+    // What the rotation-and-scale part of the world matrix was last built from. Walkers and flying pieces
+    // mostly only move: then that part stands and a recompute writes the translation row alone.
+    Quaternion _basisRotation;
+    Vector3 _basisScale;
     Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     bool _inverseValid;
     // the local values changed since the world values were computed
@@ -38,6 +43,15 @@ public class Transform : Component
     int _matrixVersion;
     // the parent's version the world values were computed from
     int _parentVersion;
+    // The parent the basis was built under, and that parent's basis version then.
+    Transform? _basisParent;
+    int _parentBasisVersion;
+    // Changes whenever the rotation-and-scale part of the world matrix (or the world rotation) was rebuilt.
+    int _basisVersion;
+    bool _basisValid;
+    // That part is out of date and is rebuilt when first needed: a position read needs only the translation
+    // row, so a walker that turns and steps several times between two uses of its full matrix builds it once.
+    bool _basisPending;
     /// <summary>Changes whenever this transform's world matrix may have changed; renderers and colliders cache on it.</summary>
     public int version { get { Refresh(); return _matrixVersion; } }
 
@@ -140,7 +154,7 @@ public class Transform : Component
 
     public Quaternion rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get { Refresh(); EnsureBasis(); return _worldRotation; }
         set => localRotation = _parent != null ? Quaternion.Concatenate(value, Quaternion.Inverse(_parent.rotation)) : value;
     }
 
@@ -156,7 +170,7 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 localToWorldMatrix { get { Refresh(); return _localToWorld; } }
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); EnsureBasis(); return _localToWorld; } }
     public Matrix4x4 worldToLocalMatrix
     {
         get
@@ -165,6 +179,7 @@ public class Transform : Component
             // Kept until the world matrix changes: children write world positions through it.
             if (!_inverseValid)
             {
+                EnsureBasis();
                 Matrix4x4.Invert(_localToWorld, out _worldToLocal);
                 _inverseValid = true;
             }
@@ -318,8 +333,8 @@ public class Transform : Component
         var p = _parent;
         if (p != null)
         {
-            // a clean root has nothing above it to look at
-            if (p._dirty || p._parent != null) p.Refresh();
+            // Most reads find nothing changed above: a loop of compares says so without a call per level.
+            if (!p.IsFresh()) p.Refresh();
             // the parent moved since these world values were computed
             if (p._matrixVersion != _parentVersion)
             {
@@ -331,10 +346,49 @@ public class Transform : Component
         if (_dirty) Recompute(p);
     }
 
+    // True when neither this transform nor anything above it changed since its world values were computed,
+    // which is when a refresh would change nothing.
+    bool IsFresh()
+    {
+        var c = this;
+        while (true)
+        {
+            if (c._dirty) return false;
+            var p = c._parent;
+            if (p == null) return true;
+            if (p._matrixVersion != c._parentVersion) return false;
+            c = p;
+        }
+    }
+
     // Kept out of Refresh so the walk up a clean hierarchy, which most reads are, stays a few compares.
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Recompute(Transform? p)
     {
+        // The translation row of local * parent is the local position (w = 1) times the parent's full matrix;
+        // Vector4.Transform is that same row product, so it is bit for bit the row the full product gives.
+        if (p != null)
+        {
+            p.EnsureBasis();
+            var row = Vector4.Transform(new Vector4(_localPosition, 1f), p._localToWorld);
+            _localToWorld.M41 = row.X; _localToWorld.M42 = row.Y; _localToWorld.M43 = row.Z; _localToWorld.M44 = row.W;
+        }
+        else
+        {
+            _localToWorld.M41 = _localPosition.X; _localToWorld.M42 = _localPosition.Y; _localToWorld.M43 = _localPosition.Z;
+        }
+        // A move alone leaves the rest as it was; anything else has it rebuilt when next needed.
+        if (!_basisPending && !BasisStands(p)) _basisPending = true;
+        _inverseValid = false;
+        _dirty = false;
+    }
+
+    // Called after Refresh, so the parent is the one the translation was computed against, and unchanged since.
+    void EnsureBasis()
+    {
+        if (!_basisPending) return;
+        _basisPending = false;
+        var p = _parent;
         // Scale, then rotation, then translation, written out: the rotation's rows scaled, the position below.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         var sc = _localScale;
@@ -344,17 +398,33 @@ public class Transform : Component
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (p != null)
         {
+            p.EnsureBasis();
             _localToWorld = local * p._localToWorld;
             _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, p._worldRotation));
+            _parentBasisVersion = p._basisVersion;
         }
         else
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
         }
-        _inverseValid = false;
-        _dirty = false;
+        _basisRotation = _localRotation;
+        _basisScale = _localScale;
+        _basisParent = p;
+        _basisValid = true;
+        _basisVersion++;
     }
+
+    // Compared bit for bit: a rotation equal only in value (−0 against 0) could build different bits.
+    bool BasisStands(Transform? p) =>
+        _basisValid && ReferenceEquals(p, _basisParent) && (p == null || p._basisVersion == _parentBasisVersion)
+        && Unsafe.As<Quaternion, Vector128<int>>(ref _localRotation) == Unsafe.As<Quaternion, Vector128<int>>(ref _basisRotation)
+        && BitEquals(_localScale, _basisScale);
+
+    static bool BitEquals(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Copies local values; used by Instantiate.</summary>
     internal void CopyLocalFrom(Transform src)

@@ -92,6 +92,8 @@ public sealed class RoutineScheduler
     internal void StopAll(MonoBehaviour owner)
     {
         var list = owner._routines;
+        // Most behaviours of a tree being hidden run none: their list is not even written to.
+        if (list.Count == 0) return;
         for (int i = list.Count - 1; i >= 0; i--) Finish(list[i]);
         list.Clear();
     }

@@ -37,12 +37,16 @@ public class BabyController : AbstractBaby
     public GameObject? glasses;
     public AnimationSet? cryAnim, drinkAnim, happyAnim, clapAnim, idleAnim, crawlAnim, walkAnim;
     public Animator? animator;
-    public bool needDiaper, needBottle;
+    // What gives a baby something to do each frame. Raising any of them takes it back into the Update
+    // pass (see ParkWhenIdle), whoever raises it.
+    bool _needDiaper, _needBottle, _isGettingLift, _isVIP, _isMovingTowardSpot;
+    public bool needDiaper { get => _needDiaper; set { _needDiaper = value; if (value) Wake(); } }
+    public bool needBottle { get => _needBottle; set { _needBottle = value; if (value) Wake(); } }
     /// <summary>Only on a parent's carried copy: easing into the arms.</summary>
-    public bool isGettingLift;
+    public bool isGettingLift { get => _isGettingLift; set { _isGettingLift = value; if (value) Wake(); } }
     public bool isTargetedByBot;
-    public bool isVIP;
-    public bool isMovingTowardSpot;
+    public bool isVIP { get => _isVIP; set { _isVIP = value; if (value) Wake(); } }
+    public bool isMovingTowardSpot { get => _isMovingTowardSpot; set { _isMovingTowardSpot = value; if (value) Wake(); } }
     public GameObject? milkNeed, diaperNeed;
     public GameObject? AB_milkNeed, AB_diaperNeed, AB_hearts;
     /// <summary>A matching item is on its way; the need handler takes it up.</summary>
@@ -143,7 +147,23 @@ public class BabyController : AbstractBaby
         HandleNeed();
         EaseIntoArms(dt);
         WalkTowardSpot(dt);
+        ParkWhenIdle();
     }
+
+    // Half the babies of a busy nursery wait with nothing to do: in the cot for their parent, or carried
+    // in a parent's arms. Those leave the Update pass until a need, a walk, a lift, the VIP look or the
+    // label gives them work again.
+    void ParkWhenIdle()
+    {
+        if (_isVIP || _isGettingLift || _isMovingTowardSpot || _needBottle || _needDiaper) return;
+        if (momyText != null && momyText.gameObject.activeSelf) return;
+        ParkUpdates(true);
+    }
+
+    void Wake() => ParkUpdates(false);
+
+    // Shown again, it looks afresh whether it has work.
+    protected override void OnEnable() => Wake();
 
     protected override void OnDisable()
     {
@@ -240,6 +260,7 @@ public class BabyController : AbstractBaby
             diaperController = baby.diaperController;
             baby.diaperController = null;
         }
+        Wake(); // its parts, the label among them, now show as the baby's did
     }
 
     /// <summary>Copies local pose and shown state down two trees of the same shape (extra children are skipped).</summary>
@@ -519,6 +540,7 @@ public class BabyController : AbstractBaby
             .Wait(UntilLabel).Then(static b =>
             {
                 if (b.momyText != null) b.momyText.gameObject.SetActive(true);
+                b.Wake(); // the label pulses
                 b.heartFx?.SetActive(false);
             });
         _afterNeed.Start(this, this);

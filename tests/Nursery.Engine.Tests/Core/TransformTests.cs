@@ -168,6 +168,55 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(after, leaf.version);
     }
 
+    // Moves alone reuse the rotation-and-scale part of the world matrix; any other change must rebuild it.
+    // A seeded run of mixed changes, each followed by a read, must give bit for bit what a fresh
+    // hierarchy built from the same local values gives.
+    [Fact]
+    public void World_values_after_any_run_of_changes_match_a_fresh_hierarchy()
+    {
+        var rng = new System.Random(7);
+        float F(float range) => (float)(rng.NextDouble() * 2 - 1) * range;
+        var nodes = new Transform[5];
+        for (int i = 0; i < nodes.Length; i++) nodes[i] = new GameObject("n" + i).transform;
+        for (int i = 1; i < nodes.Length; i++) nodes[i].SetParent(nodes[i - 1], false);
+        for (int step = 0; step < 6000; step++)
+        {
+            var t = nodes[rng.Next(nodes.Length)];
+            switch (rng.Next(6))
+            {
+                case 0: case 1: case 2: t.localPosition = new Vector3(F(5), F(5), F(5)); break;
+                case 3: t.localRotation = Quaternion.Euler(F(180), F(180), F(180)); break;
+                case 4: t.localScale = new Vector3(1 + F(0.5f), 1 + F(0.5f), 1 + F(0.5f)); break;
+                default:
+                    // a new parent from among those not below it, or none
+                    var p = nodes[rng.Next(nodes.Length)];
+                    if (p == t || p.IsChildOf(t)) p = null!;
+                    t.SetParent(p, false);
+                    break;
+            }
+            // Often only a position is read, which leaves the rest of the world matrix to be built later.
+            var read = nodes[rng.Next(nodes.Length)];
+            var fresh = FreshCopy(read);
+            Assert.Equal(fresh.position, read.position);
+            // then any one of the reads that need the whole of it, first
+            switch (rng.Next(6))
+            {
+                case 0: Assert.Equal(fresh.localToWorldMatrix, read.localToWorldMatrix); break;
+                case 1: Assert.Equal(fresh.rotation, read.rotation); break;
+                case 2: Assert.Equal(fresh.worldToLocalMatrix, read.worldToLocalMatrix); break;
+            }
+        }
+    }
+
+    // The same local values along the same chain of parents, on new objects never computed before.
+    static Transform FreshCopy(Transform t)
+    {
+        var copy = new GameObject(t.name + " fresh").transform;
+        copy.CopyLocalFrom(t); // as held: the rotation setter would normalise it again
+        if (t.parent != null) copy.SetParent(FreshCopy(t.parent), false);
+        return copy;
+    }
+
     [Fact]
     public void Writing_a_part_leaves_its_parent_and_siblings_as_they_were()
     {

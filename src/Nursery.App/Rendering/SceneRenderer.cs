@@ -177,7 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CullAnimators(view.animators, frustum, lod);
         CullParticles(view.particles, frustum);
 
-        _static.Update(view.renderers);
+        _static.Update(view);
         _light = Lighting(view, camPos);
         _key = new StillKey(glView, glProj, _light, PackRay(ToRay(_background, 1f)), _static.Generation);
 

@@ -270,6 +270,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     Scene? _preparedScene;
     readonly List<MeshRenderer> _prepareList = new();
+    readonly List<WorldText> _prepareTexts = new();
 
     /// <summary>
     /// A new scene's renderers, the hidden ones too (parents away, babies not yet born, props in pools),
@@ -290,6 +291,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             s.ReserveCache(0);
         }
         _prepareList.Clear();
+        // world labels likewise: each keeps its laid-out quads from the first time it is drawn
+        rt.Scenes.FindObjectsOfType(_prepareTexts, includeInactive: true);
+        for (int i = 0; i < _prepareTexts.Count; i++) WorldTextRenderer.TextState.Of(_prepareTexts[i]);
+        _prepareTexts.Clear();
     }
 
     /// <summary>Edge smoothing strength when composing (0 off, 1 full).</summary>

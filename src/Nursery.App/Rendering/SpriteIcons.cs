@@ -266,9 +266,44 @@ internal static class SpriteIcons
 
     static void Thick(Vector2 a, Vector2 b, float w, RColor c, bool startCap = true)
     {
-        Raylib.DrawLineEx(a, b, w, c);
+        Line(a, b, w, c);
         if (startCap) Raylib.DrawCircleV(a, w * 0.5f, c);
         Raylib.DrawCircleV(b, w * 0.5f, c);
+    }
+
+    /// <summary>raylib's thick line (the same two triangles), sent as one quad so it batches with the shapes around it.</summary>
+    static void Line(Vector2 a, Vector2 b, float thick, RColor col)
+    {
+        var delta = new Vector2(b.X - a.X, b.Y - a.Y);
+        float length = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y);
+        if (!(length > 0) || !(thick > 0)) return;
+        float scale = thick / (2 * length);
+        var radius = new Vector2(-scale * delta.Y, scale * delta.X);
+        // raylib's strip p0..p3 makes triangles (p2, p0, p1) and (p3, p2, p1); quad (p2, p0, p1, p3) splits into the same two
+        BeginShapeQuads(4, col);
+        Rlgl.Vertex2f(b.X - radius.X, b.Y - radius.Y);
+        Rlgl.Vertex2f(a.X - radius.X, a.Y - radius.Y);
+        Rlgl.Vertex2f(a.X + radius.X, a.Y + radius.Y);
+        Rlgl.Vertex2f(b.X + radius.X, b.Y + radius.Y);
+        EndShapeQuads();
+    }
+
+    /// <summary>Opens a run of quads in the shapes texture's white spot (every corner gets that one texture coordinate).</summary>
+    static void BeginShapeQuads(int vertices, RColor col)
+    {
+        var tex = Raylib.GetShapesTexture();
+        var tr = Raylib.GetShapesTextureRectangle();
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(tr.X / tex.Width, tr.Y / tex.Height);
+    }
+
+    static void EndShapeQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>
@@ -279,14 +314,7 @@ internal static class SpriteIcons
     {
         const float Deg2Rad = MathF.PI / 180f;
         float cx = centerX, cy = centerY;
-        var tex = Raylib.GetShapesTexture();
-        var tr = Raylib.GetShapesTextureRectangle();
-        float u = tr.X / tex.Width, v = tr.Y / tex.Height;
-        Rlgl.CheckRenderBatchLimit(72);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(u, v);
+        BeginShapeQuads(72, col);
         for (int i = 0; i < 360; i += 20)
         {
             // quad (centre, p(i+20), p(i+10), p(i)) is raylib's fan triangles for i+10 and i
@@ -295,8 +323,7 @@ internal static class SpriteIcons
             Rlgl.Vertex2f(cx + MathF.Cos(Deg2Rad * (i + 10)) * radiusH, cy + MathF.Sin(Deg2Rad * (i + 10)) * radiusV);
             Rlgl.Vertex2f(cx + MathF.Cos(Deg2Rad * i) * radiusH, cy + MathF.Sin(Deg2Rad * i) * radiusV);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndShapeQuads();
     }
 
     static void Arrow(Vector2 c, float u, int dir, RColor tint)

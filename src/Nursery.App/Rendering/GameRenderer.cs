@@ -54,19 +54,21 @@ public sealed class GameRenderer : IDisposable
 
     float _sceneMs, _uiMs;
 
-    /// <summary>Draws the whole frame now: <see cref="Prepare"/> then <see cref="Submit"/>.</summary>
+    /// <summary>Draws the whole frame now: <see cref="Prepare"/>, <see cref="SubmitWorld"/>, <see cref="Present"/>.</summary>
     public void Draw(int width, int height)
     {
         Prepare(width, height);
-        Submit();
+        SubmitWorld();
+        Present();
     }
 
     int _width, _height;
-    float _prepareMs;
+    float _prepareMs, _submitMs;
 
     /// <summary>
     /// Reads what the frame will show (cameras, culling, moving parts) without drawing. The window runs
-    /// it before presenting the previous frame, so the software rasteriser finishes that one meanwhile.
+    /// it in the runtime's render step and submits the world after presenting, while the software
+    /// rasteriser works on it.
     /// </summary>
     public void Prepare(int width, int height)
     {
@@ -78,22 +80,30 @@ public sealed class GameRenderer : IDisposable
         _prepareMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    /// <summary>The size the last <see cref="Prepare"/> was for.</summary>
-    public (int width, int height) PreparedSize => (_width, _height);
-
-    /// <summary>Draws what the last <see cref="Prepare"/> found, then the canvases, into the bound framebuffer.</summary>
-    public void Submit()
+    /// <summary>Draws the world the last <see cref="Prepare"/> found into the picture the next <see cref="Present"/> shows.</summary>
+    public void SubmitWorld()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _rt.MakeCurrent();
         _scene.Submit();
+        _submitMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Whether a picture of the world at the prepared size is there for <see cref="Present"/>.</summary>
+    public bool HasWorldPicture => _scene.HasPicture(Math.Max(1, _width), Math.Max(1, _height));
+
+    /// <summary>Composes the last submitted world onto the bound framebuffer, then draws the canvases over it.</summary>
+    public void Present()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _rt.MakeCurrent();
         _scene.Compose(_width, _height, ShakeOffset(_height));
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _ui.Draw(_height, _rt.Clock.unscaledTime);
         Rlgl.DrawRenderBatchActive();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         // smoothed time of building and submitting each part (software GL shades vertices on this thread)
-        float sceneMs = _prepareMs + (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        float sceneMs = _prepareMs + _submitMs + (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         _sceneMs += (sceneMs - _sceneMs) * 0.05f;
         _uiMs += ((float)System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds - _uiMs) * 0.05f;
         if (ShowStats) DrawStats();

@@ -14,6 +14,7 @@ internal sealed class RendererState
     PrimitiveShape _shape;
     Vector3 _size, _offset;
     float _roundness;
+    bool _castShadow;
     // a renderer keeps its object for life: holding the transform saves a hop through the object on
     // each of thousands of renderers a frame
     readonly Transform _transform;
@@ -116,9 +117,10 @@ internal sealed class RendererState
     public bool Refresh(MeshRenderer r, GpuMeshes meshes)
     {
         var t = _transform;
-        if (t.version == _transformVersion && r.shape == _shape && r.size == _size && r.offset == _offset && r.roundness == _roundness)
+        // the shadow flag too: a prop that stops casting one must lose its blob
+        if (t.version == _transformVersion && r.shape == _shape && r.size == _size && r.offset == _offset && r.roundness == _roundness && r.castShadow == _castShadow)
             return false;
-        _shape = r.shape; _size = r.size; _offset = r.offset; _roundness = r.roundness;
+        _shape = r.shape; _size = r.size; _offset = r.offset; _roundness = r.roundness; _castShadow = r.castShadow;
         var model = RenderMath.ModelMatrix(r.size, r.offset, t.localToWorldMatrix);
         _transformVersion = t.version; // read after localToWorldMatrix refreshed it
         rayModel = RenderMath.ToRaylib(RenderMath.Mirror(model));

@@ -29,8 +29,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Shader[] _litShaders;
     readonly int[] _locSunDir = new int[3], _locSunColor = new int[3], _locSky = new int[3], _locGround = new int[3], _locView = new int[3], _locUnlit = new int[3], _locOpaque = new int[3];
     readonly int _locTexel, _locSmoothing, _locCopyDepth;
-    RenderTexture2D _target, _still;
+    // Two scene targets: Submit draws into one while the picture in the other, finished by the rasteriser
+    // meanwhile, is composed onto the screen (sampling a target just drawn would wait for all of it).
+    readonly RenderTexture2D[] _targets = new RenderTexture2D[2];
+    int _drawInto;
+    bool _hasPicture;
+    RenderTexture2D _still;
     int _targetW, _targetH;
+    ref RenderTexture2D _target => ref _targets[_drawInto];
+    ref RenderTexture2D _picture => ref _targets[_drawInto ^ 1];
 
     // dynamic renderers grouped per (mesh, colour, lit): reused every frame
     sealed class Group
@@ -170,7 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CullAnimators(view.animators, frustum, lod);
         CullParticles(view.particles, frustum);
 
-        _static.Update(view.renderers);
+        _static.Update(view);
         _light = Lighting(view, camPos);
         _key = new StillKey(glView, glProj, _light, PackRay(ToRay(_background, 1f)), _static.Generation);
 
@@ -194,6 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(ToRay(_background, 1f));
             Raylib.EndTextureMode();
             _stillValid = false;
+            Flip();
             return;
         }
         var frame = _frame;
@@ -248,10 +256,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         End3D();
         Raylib.EndTextureMode();
+        Flip();
     }
+
+    void Flip()
+    {
+        _drawInto ^= 1;
+        _hasPicture = true;
+    }
+
+    /// <summary>Whether a submitted picture of the world, at <paramref name="width"/> × <paramref name="height"/>, is there to compose.</summary>
+    public bool HasPicture(int width, int height) => _hasPicture && width == _targetW && height == _targetH;
 
     Scene? _preparedScene;
     readonly List<MeshRenderer> _prepareList = new();
+    readonly List<WorldText> _prepareTexts = new();
 
     /// <summary>
     /// A new scene's renderers, the hidden ones too (parents away, babies not yet born, props in pools),
@@ -272,6 +291,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             s.ReserveCache(0);
         }
         _prepareList.Clear();
+        // world labels likewise: each keeps its laid-out quads from the first time it is drawn
+        rt.Scenes.FindObjectsOfType(_prepareTexts, includeInactive: true);
+        for (int i = 0; i < _prepareTexts.Count; i++) WorldTextRenderer.TextState.Of(_prepareTexts[i]);
+        _prepareTexts.Clear();
     }
 
     /// <summary>Edge smoothing strength when composing (0 off, 1 full).</summary>
@@ -283,12 +306,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Compose(int width, int height, Vector2 shift)
     {
-        var texel = new Vector2(1f / Math.Max(1, _target.Texture.Width), 1f / Math.Max(1, _target.Texture.Height));
+        ref var pic = ref _picture;
+        var texel = new Vector2(1f / Math.Max(1, pic.Texture.Width), 1f / Math.Max(1, pic.Texture.Height));
         Raylib.SetShaderValue(_compose, _locTexel, texel, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_compose, _locSmoothing, Smoothing, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(_compose);
-        var src = new Rectangle(shift.X, shift.Y, _target.Texture.Width, -_target.Texture.Height); // render targets are stored upside down
-        Raylib.DrawTexturePro(_target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        var src = new Rectangle(shift.X, shift.Y, pic.Texture.Width, -pic.Texture.Height); // render targets are stored upside down
+        Raylib.DrawTexturePro(pic.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Raylib.EndShaderMode();
     }
 
@@ -296,14 +320,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         w = Math.Max(1, w); h = Math.Max(1, h);
         if (w == _targetW && h == _targetH && _target.Id != 0) return;
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        for (int i = 0; i < _targets.Length; i++)
+        {
+            if (_targets[i].Id != 0) Raylib.UnloadRenderTexture(_targets[i]);
+            _targets[i] = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_targets[i].Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_targets[i].Texture, TextureWrap.Clamp);
+        }
         if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
-        _target = Raylib.LoadRenderTexture(w, h);
         _still = LoadTargetWithDepthTexture(w, h);
         _stillValid = false;
+        _hasPicture = false;
         _lastKey = default;
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _targetW = w; _targetH = h;
     }
 
@@ -649,7 +677,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _mergedUnlit.Dispose();
         _blobQuads.Dispose();
         _meshes.Dispose();
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        for (int i = 0; i < _targets.Length; i++) if (_targets[i].Id != 0) Raylib.UnloadRenderTexture(_targets[i]);
         if (_still.Id != 0) Raylib.UnloadRenderTexture(_still);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_inst);

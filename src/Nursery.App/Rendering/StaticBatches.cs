@@ -60,31 +60,42 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>True for renderers the batches draw (the dynamic pass skips them).</summary>
     public static bool Batchable(MeshRenderer r) => r.isStatic && r.color.a >= 0.999f;
 
-    /// <summary>The renderers the batches do not draw, in registry order, as the last <see cref="Update"/> found them.</summary>
+    /// <summary>The renderers the batches do not draw, in registry order, as the last <see cref="Update"/> found them.
+    /// A renderer is a member exactly when its <see cref="MeshRenderer.hostFlag"/> is set.</summary>
     public ReadOnlySpan<MeshRenderer> Unbatched => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_unbatched);
     readonly List<MeshRenderer> _unbatched = new(256);
-    int _memberCount;
+    // the registry's renderer version the list was sorted out at
+    int _unbatchedVersion;
+    bool _tracking;
 
     /// <summary>
-    /// The one walk over every live renderer a frame: brings the batches up to date and sorts out the
-    /// renderers left for the dynamic pass, so that pass never looks at the furniture again.
+    /// Brings the batches up to date from the engine's list of static renderers that changed, came or
+    /// went, so a frame where the furniture holds still looks at none of it; and sorts out the renderers
+    /// left for the dynamic pass when the registry or batch membership changed.
     /// </summary>
-    public void Update(ReadOnlySpan<MeshRenderer> renderers)
+    public void Update(RenderView view)
     {
-        // A renderer is in a cell's members exactly when its state points at that cell, so the cells
-        // hold the same renderers as the registry when every batchable one has a cell and the counts
-        // agree; anything else (one came, went, stopped being batchable or changed cell) regroups, and
-        // the others need not be looked at. Renderers of moving things come and go all the time and
-        // must not regroup the furniture.
-        bool membership = false;
-        int batchable = 0;
-        _unbatched.Clear();
-        for (int i = 0; i < renderers.Length; i++)
+        if (!_tracking)
         {
-            var r = renderers[i];
-            if (!Batchable(r)) { _unbatched.Add(r); continue; }
-            batchable++;
+            _tracking = true;
+            view.TrackChanges(); // lists every static renderer once: they all join their cells
+            _unbatchedVersion = view.rendererVersion - 1;
+        }
+        // A renderer is in a cell's members exactly when its state points at that cell. One that
+        // came, went, stopped or started being batchable or changed cell regroups; the others need not
+        // be looked at. Renderers of moving things come and go all the time and must not regroup the
+        // furniture.
+        bool membership = false;
+        var changed = view.changedRenderers;
+        for (int i = 0; i < changed.Length; i++)
+        {
+            var r = changed[i];
             var s = RendererState.Of(r);
+            if (!r.isLive || !Batchable(r))
+            {
+                if (s.batch is not null) membership = true;
+                continue;
+            }
             s.Refresh(r, _meshes);
             if (s.batch is not Batch b) { membership = true; continue; }
             // the cell follows from the centre, which only changes with the version
@@ -92,7 +103,19 @@ internal sealed class StaticBatches : IDisposable
             if (b.lit != r.lit || (moved && b.key != KeyOf(s.centre, r.lit))) { membership = true; b.dirty = true; }
             else if (moved || s.bakedColour != r.color) b.dirty = true;
         }
-        if (membership || batchable != _memberCount) Regroup(renderers);
+        view.ClearChanges();
+        var renderers = view.renderers;
+        if (membership) Regroup(renderers);
+        if (membership || view.rendererVersion != _unbatchedVersion)
+        {
+            // The flags mark the members, so moving things coming and going (every few frames) cost a
+            // pass over two flat arrays, not a visit to every renderer.
+            _unbatchedVersion = view.rendererVersion;
+            _unbatched.Clear();
+            var merged = view.rendererFlags;
+            for (int i = 0; i < renderers.Length; i++)
+                if (!merged[i]) _unbatched.Add(renderers[i]);
+        }
         for (int i = 0; i < _list.Count; i++) if (_list[i].dirty) Invalidate(_list[i]);
     }
 
@@ -115,10 +138,13 @@ internal sealed class StaticBatches : IDisposable
         for (int i = 0; i < _list.Count; i++)
         {
             var members = _list[i].members;
-            for (int m = 0; m < members.Count; m++) RendererState.Of(members[m]).batch = null;
+            for (int m = 0; m < members.Count; m++)
+            {
+                RendererState.Of(members[m]).batch = null;
+                members[m].hostFlag = false;
+            }
             _list[i].next.Clear();
         }
-        _memberCount = 0;
         for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
@@ -133,7 +159,7 @@ internal sealed class StaticBatches : IDisposable
             }
             b.next.Add(r);
             s.batch = b;
-            _memberCount++;
+            r.hostFlag = true; // a member: see Unbatched
         }
         for (int i = 0; i < _list.Count; i++)
         {

@@ -133,21 +133,21 @@ public sealed class WindowHost : IScreenshotSource
                 frames++;
                 bool last = limit >= 0 && frames >= limit;
                 if (last && !string.IsNullOrEmpty(_opts.Screenshot)) _shots.Add((_opts.Screenshot!, e => { if (e != null) Console.Error.WriteLine("nursery: " + e); }));
-                // The picture shown at this swap was drawn after the last one, from the frame before this;
-                // this frame is drawn after the swap, while the rasteriser works, and shown at the next.
-                // A screenshot, the first frame and a new size draw this frame now instead.
-                bool now = _renderedThisFrame && (!_drawnAhead || _shots.Count > 0 || last || _renderer.PreparedSize != _aheadSize);
-                if (now) SubmitFrame();
-                else if (!_renderedThisFrame && !_drawnAhead) Raylib.ClearBackground(Raylib_cs.Color.Black);
+                // The world composed here was submitted after the last swap, from the frame before this, and
+                // the rasteriser finished it while this frame updated; this frame's world is submitted after
+                // the swap. A screenshot, the first frame, the last one and a new size submit this frame's
+                // world first, so a screenshot shows the frame it was asked in.
+                if (_renderedThisFrame)
+                {
+                    if (_shots.Count > 0 || last || !_renderer.HasWorldPicture) SafeDraw(submit: true);
+                    SafeDraw(submit: false);
+                }
+                else Raylib.ClearBackground(Raylib_cs.Color.Black);
                 if (_shots.Count > 0) TakeShots();
                 Raylib.EndDrawing();
-                _drawnAhead = _renderedThisFrame && !last;
-                if (_drawnAhead)
+                if (_renderedThisFrame && !last)
                 {
-                    Rlgl.LoadIdentity(); // what BeginDrawing sets up for 2D drawing
-                    SubmitFrame();
-                    _aheadSize = _renderer.PreparedSize;
-                    Rlgl.DrawRenderBatchActive();
+                    SafeDraw(submit: true);
                     GlFlush.Now();
                 }
             }
@@ -191,10 +191,6 @@ public sealed class WindowHost : IScreenshotSource
 
     string? _lastRenderError;
 
-    // a frame prepared and drawn after the last swap, waiting in the back buffer for the next one
-    bool _drawnAhead;
-    (int, int) _aheadSize;
-
     void RenderCallback()
     {
         _renderedThisFrame = true;
@@ -208,11 +204,12 @@ public sealed class WindowHost : IScreenshotSource
         }
     }
 
-    void SubmitFrame()
+    void SafeDraw(bool submit)
     {
         try
         {
-            _renderer!.Submit();
+            if (submit) _renderer!.SubmitWorld();
+            else _renderer!.Present();
         }
         catch (Exception e)
         {

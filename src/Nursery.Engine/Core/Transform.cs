@@ -6,12 +6,20 @@ namespace Nursery.Engine;
 
 public enum Space { World, Self }
 
+/// <summary>Told when the world matrix of the transform it watches may have changed (it moved, an
+/// ancestor moved, or it was put under another parent). Called inside the change: only take note.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
+}
+
 /// <summary>Position, rotation and scale in a parent-child hierarchy. World values are cached and
 /// recomputed only after a change somewhere above.</summary>
 /// <remarks>A change marks only the transform changed. Its descendants notice when they are read: each
 /// keeps the version of its parent it was last computed from, so moving a character root costs the same
 /// whether or not its parts were read since the last move. Colliders are the exception: physics learns
-/// about moves through its queue, so a change still visits the branches below that hold colliders.</remarks>
+/// about moves through its queue, so a change still visits the branches below that hold colliders, and
+/// so do watchers (<see cref="ITransformWatcher"/>), for the same reason.</remarks>
 public class Transform : Component
 {
     internal Transform? _parent;
@@ -92,13 +100,19 @@ public class Transform : Component
 
         var go = gameObject;
         GameRuntime.Current.Physics.OnReparented(this, _parent, newParent);
-        if (_parent != null) { RefLists.Remove(_parent._children, this); AddCollidersAbove(_parent, -_collidersBelow); }
+        if (_parent != null)
+        {
+            RefLists.Remove(_parent._children, this);
+            AddCollidersAbove(_parent, -_collidersBelow);
+            AddWatchersAbove(_parent, -_watchersBelow);
+        }
         else go.scene?.RemoveRoot(go);
         _parent = newParent;
         if (newParent != null)
         {
             newParent._children.Add(this);
             AddCollidersAbove(newParent, _collidersBelow);
+            AddWatchersAbove(newParent, _watchersBelow);
             GameRuntime.Current.Objects.MoveToScene(go, newParent.gameObject);
         }
         else if (go.scene != null) go.scene.AddRoot(go);
@@ -267,6 +281,7 @@ public class Transform : Component
         _dirty = true;
         _matrixVersion++;
         if (_collidersBelow > 0) QueueColliders();
+        if (_watchersBelow > 0) NotifyWatchers();
     }
 
     void QueueColliders()
@@ -277,6 +292,40 @@ public class Transform : Component
         var ch = _children;
         for (int i = 0; i < ch.Count; i++)
             if (ch[i]._collidersBelow > 0) ch[i].QueueColliders();
+    }
+
+    // Watchers of this object's world matrix (static renderers, whose host keeps what it derived from
+    // them until told): a change, reparenting included, tells those on it and below it.
+    internal List<ITransformWatcher>? _watchers;
+    // Watchers on this object and all below it: like colliders, a move visits only the branches holding some.
+    internal int _watchersBelow;
+
+    internal void AddWatcher(ITransformWatcher w)
+    {
+        (_watchers ??= new List<ITransformWatcher>(1)).Add(w);
+        AddWatchersAbove(this, 1);
+    }
+
+    internal void RemoveWatcher(ITransformWatcher w)
+    {
+        if (_watchers != null && RefLists.Remove(_watchers, w)) AddWatchersAbove(this, -1);
+    }
+
+    static void AddWatchersAbove(Transform? from, int n)
+    {
+        if (n == 0) return;
+        for (var t = from; t != null; t = t._parent) t._watchersBelow += n;
+    }
+
+    void NotifyWatchers()
+    {
+        var own = _watchers;
+        int n = own?.Count ?? 0;
+        for (int i = 0; i < n; i++) own![i].TransformChanged();
+        if (_watchersBelow == n) return;
+        var ch = _children;
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i]._watchersBelow > 0) ch[i].NotifyWatchers();
     }
 
     void Refresh()

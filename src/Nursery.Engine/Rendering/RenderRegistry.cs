@@ -14,8 +14,68 @@ internal sealed class RenderRegistry
     public readonly List<ParticleSystem> particles = new(16);
     /// <summary>Live animators; the host tells the culled ones whether it sees them.</summary>
     public readonly List<Animator> animators = new(64);
+    /// <summary><see cref="MeshRenderer.hostFlag"/> of each renderer, by the same index.</summary>
+    public readonly List<bool> rendererFlags = new(256);
     /// <summary>Bumped on every add or remove of a renderer.</summary>
     public int rendererVersion;
+
+    internal void AddRenderer(MeshRenderer r)
+    {
+        rendererVersion++;
+        int i = r._registryIndex;
+        if (i >= 0 && i < renderers.Count && ReferenceEquals(renderers[i], r)) return;
+        r._registryIndex = renderers.Count;
+        renderers.Add(r);
+        rendererFlags.Add(r._hostFlag);
+    }
+
+    /// <summary>Swap-removes, as <see cref="Remove{T}"/>, keeping the flags beside their renderers.</summary>
+    internal void RemoveRenderer(MeshRenderer r)
+    {
+        rendererVersion++;
+        int i = r._registryIndex;
+        if (i < 0 || i >= renderers.Count || !ReferenceEquals(renderers[i], r))
+        {
+            i = renderers.IndexOf(r);
+            if (i < 0) { r._registryIndex = -1; return; }
+        }
+        int last = renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = renderers[last];
+            renderers[i] = moved;
+            rendererFlags[i] = moved._hostFlag;
+            moved._registryIndex = i;
+        }
+        renderers.RemoveAt(last);
+        rendererFlags.RemoveAt(last);
+        r._registryIndex = -1;
+    }
+
+    /// <summary>Live static renderers that may have changed, and those that stopped being live or static,
+    /// since the host last cleared the list. Kept only once a host asks for it (see <see cref="TrackChanges"/>).</summary>
+    public readonly List<MeshRenderer> changed = new(64);
+    public bool trackingChanges;
+
+    internal void ReportChange(MeshRenderer r)
+    {
+        if (!trackingChanges || r._changeListed) return;
+        r._changeListed = true;
+        changed.Add(r);
+    }
+
+    internal void TrackChanges()
+    {
+        trackingChanges = true;
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i].IsWatched) ReportChange(renderers[i]);
+    }
+
+    internal void ClearChanges()
+    {
+        for (int i = 0; i < changed.Count; i++) changed[i]._changeListed = false;
+        changed.Clear();
+    }
 
     public static RenderRegistry Of(GameRuntime rt) => rt.Registry.GetOrAdd<RenderRegistry>();
 

@@ -78,6 +78,27 @@ public class WindowSmokeTests
     }
 
     [NeedsDisplayFact]
+    public void A_screenshot_shows_the_world_of_the_frame_it_was_asked_in()
+    {
+        // The window shows each frame's world one frame late; a screenshot must not. The camera is moved
+        // where it sees nothing but its background, which changes colour just before each screenshot.
+        using var tmp = new TempFolder("nursery-winshot-");
+        var dir = tmp.Path;
+        string red = Path.Combine(dir, "red.png"), blue = Path.Combine(dir, "blue.png");
+        var input = "step 240\nset Main Camera CameraController.enabled false\nwarp Main Camera 0 -500 0\n"
+                    + "set Main Camera Camera.backgroundColor [1,0,0,1]\nstep 3\n"
+                    + $"set Main Camera Camera.backgroundColor [1,0,0,1]\nscreenshot {red}\n"
+                    + $"set Main Camera Camera.backgroundColor [0,0,1,1]\nscreenshot {blue}\nstep 2\nquit\n";
+        var (code, stdout, err) = RunNurseryWithInput(input, "--automation", "--save-dir", Path.Combine(dir, "save"));
+        Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+        Assert.DoesNotContain("\"ok\":false", stdout);
+        var (r1, _, b1) = Png.Read(File.ReadAllBytes(red)).Centre();
+        var (r2, _, b2) = Png.Read(File.ReadAllBytes(blue)).Centre();
+        Assert.True(r1 > 200 && b1 < 50, $"first shot's centre is {r1},{b1} (red and blue), not red");
+        Assert.True(b2 > 200 && r2 < 50, $"second shot's centre is {r2},{b2} (red and blue), not blue");
+    }
+
+    [NeedsDisplayFact]
     public void Window_frames_allocate_nothing_once_the_game_has_settled()
     {
         using var tmp = new TempFolder("nursery-winalloc-");
@@ -200,6 +221,12 @@ internal sealed class Png
                 set.Add(pixels[i] << 16 | pixels[i + 1] << 8 | pixels[i + 2]);
             }
         return set.Count;
+    }
+
+    public (int r, int g, int b) Centre()
+    {
+        int i = (height / 2 * width + width / 2) * channels;
+        return (pixels[i], pixels[i + 1], pixels[i + 2]);
     }
 
     /// <summary>Difference between the darkest and brightest tenth of the sampled pixels' luma.</summary>

@@ -70,12 +70,14 @@ internal sealed unsafe class GameFont : IDisposable
                 var font = Raylib.LoadFontEx(path, LoadSize, arr, arr.Length);
                 if (font.Texture.Id != 0 && font.GlyphCount > 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
                 {
+                    bool white = CornerIsWhite(font.Texture);
                     Raylib.GenTextureMipmaps(ref font.Texture);
                     Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                     var (asc, desc) = FontCmap.ReadVerticalMetrics(File.ReadAllBytes(path));
                     float span = asc - desc;
                     return new GameFont(font, true)
                     {
+                        HasWhiteTexel = white,
                         EmScale = span > 0.5f && span < 3f ? span : 1f,
                         AscentRatio = span > 0.5f && span < 3f ? asc / span : 0.8f,
                     };
@@ -105,6 +107,34 @@ internal sealed unsafe class GameFont : IDisposable
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The centre of the 3×3 opaque white block raylib puts in the bottom-right corner of every atlas it
+    /// generates: shapes drawn from it come out exactly their colour. A point (raylib refuses an empty
+    /// rectangle, so it is float.Epsilon wide, which rounds away): every corner of a shape then gets the
+    /// same texture coordinate, so even a sliver never picks a blurred mipmap level.
+    /// </summary>
+    public static Rectangle WhiteTexel(Texture2D atlas) => new(atlas.Width - 1.5f, atlas.Height - 1.5f, float.Epsilon, float.Epsilon);
+
+    /// <summary>Whether this font's atlas has that block (checked once on load, in case raylib stops adding it).</summary>
+    public bool HasWhiteTexel { get; private init; }
+
+    static bool CornerIsWhite(Texture2D atlas)
+    {
+        if (atlas.Width < 3 || atlas.Height < 3) return false;
+        var img = Raylib.LoadImageFromTexture(atlas);
+        try
+        {
+            for (int y = atlas.Height - 3; y < atlas.Height; y++)
+                for (int x = atlas.Width - 3; x < atlas.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return false;
+                }
+            return true;
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     public bool Has(int codepoint) => _index.ContainsKey(codepoint);

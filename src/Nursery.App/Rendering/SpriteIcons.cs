@@ -87,7 +87,7 @@ internal static class SpriteIcons
                 Rounded(r, cornerPx, tint);
                 break;
             case Kind.Circle:
-                Raylib.DrawEllipse((int)c.X, (int)c.Y, r.Width * 0.5f, r.Height * 0.5f, tint);
+                Ellipse((int)c.X, (int)c.Y, r.Width * 0.5f, r.Height * 0.5f, tint);
                 break;
             case Kind.Ring:
                 Raylib.DrawRing(c, s * 0.38f, s * 0.5f, 0, 360, 48, tint);
@@ -161,7 +161,7 @@ internal static class SpriteIcons
                 Rounded(new Rectangle(c.X - 22 * u, c.Y - 18 * u, 44 * u, 62 * u), 12 * u, C(250, 250, 250, tint));
                 Raylib.DrawRectangleRec(new Rectangle(c.X - 22 * u, c.Y + 4 * u, 44 * u, 30 * u), C(235, 240, 255, tint));
                 Rounded(new Rectangle(c.X - 26 * u, c.Y - 28 * u, 52 * u, 14 * u), 6 * u, C(120, 190, 240, tint));
-                Raylib.DrawEllipse((int)c.X, (int)(c.Y - 36 * u), 11 * u, 12 * u, C(250, 200, 140, tint));
+                Ellipse((int)c.X, (int)(c.Y - 36 * u), 11 * u, 12 * u, C(250, 200, 140, tint));
                 break;
             case Kind.Diaper:
                 var dia = C(250, 250, 252, tint);
@@ -173,7 +173,7 @@ internal static class SpriteIcons
                 Raylib.DrawCircleV(P(0, -10), 34 * u, C(255, 215, 180, tint));
                 Raylib.DrawCircleV(P(-12, -12), 4 * u, C(70, 60, 60, tint));
                 Raylib.DrawCircleV(P(12, -12), 4 * u, C(70, 60, 60, tint));
-                Raylib.DrawEllipse((int)c.X, (int)(c.Y + 38 * u), 30 * u, 14 * u, C(140, 200, 245, tint));
+                Ellipse((int)c.X, (int)(c.Y + 38 * u), 30 * u, 14 * u, C(140, 200, 245, tint));
                 break;
             case Kind.Bed:
                 Rounded(new Rectangle(c.X - 46 * u, c.Y - 6 * u, 92 * u, 30 * u), 8 * u, C(250, 250, 250, tint));
@@ -187,11 +187,13 @@ internal static class SpriteIcons
                 break;
             case Kind.Gear:
                 var g = C(150, 160, 175, tint);
+                // an opaque hub covers the spokes' inner caps: leave them out (most of the gear's vertices)
+                bool hidden = g.A == 255;
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.PI / 4f;
                     var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    Thick(c + d * (20 * u), c + d * (44 * u), 16 * u, g);
+                    Thick(c + d * (20 * u), c + d * (44 * u), 16 * u, g, startCap: !hidden);
                 }
                 Raylib.DrawCircleV(c, 34 * u, g);
                 Raylib.DrawCircleV(c, 14 * u, C(255, 255, 255, tint));
@@ -262,11 +264,66 @@ internal static class SpriteIcons
         Raylib.DrawRectangleRounded(r, roundness, segs, c);
     }
 
-    static void Thick(Vector2 a, Vector2 b, float w, RColor c)
+    static void Thick(Vector2 a, Vector2 b, float w, RColor c, bool startCap = true)
     {
-        Raylib.DrawLineEx(a, b, w, c);
-        Raylib.DrawCircleV(a, w * 0.5f, c);
+        Line(a, b, w, c);
+        if (startCap) Raylib.DrawCircleV(a, w * 0.5f, c);
         Raylib.DrawCircleV(b, w * 0.5f, c);
+    }
+
+    /// <summary>raylib's thick line (the same two triangles), sent as one quad so it batches with the shapes around it.</summary>
+    static void Line(Vector2 a, Vector2 b, float thick, RColor col)
+    {
+        var delta = new Vector2(b.X - a.X, b.Y - a.Y);
+        float length = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y);
+        if (!(length > 0) || !(thick > 0)) return;
+        float scale = thick / (2 * length);
+        var radius = new Vector2(-scale * delta.Y, scale * delta.X);
+        // raylib's strip p0..p3 makes triangles (p2, p0, p1) and (p3, p2, p1); quad (p2, p0, p1, p3) splits into the same two
+        BeginShapeQuads(4, col);
+        Rlgl.Vertex2f(b.X - radius.X, b.Y - radius.Y);
+        Rlgl.Vertex2f(a.X - radius.X, a.Y - radius.Y);
+        Rlgl.Vertex2f(a.X + radius.X, a.Y + radius.Y);
+        Rlgl.Vertex2f(b.X + radius.X, b.Y + radius.Y);
+        EndShapeQuads();
+    }
+
+    /// <summary>Opens a run of quads in the shapes texture's white spot (every corner gets that one texture coordinate).</summary>
+    static void BeginShapeQuads(int vertices, RColor col)
+    {
+        var tex = Raylib.GetShapesTexture();
+        var tr = Raylib.GetShapesTextureRectangle();
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(tr.X / tex.Width, tr.Y / tex.Height);
+    }
+
+    static void EndShapeQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// raylib's ellipse (the same 36 fan triangles, so the same pixels), sent as quads of two triangles:
+    /// it then batches with the quads every other shape and the labels use instead of starting a draw of its own.
+    /// </summary>
+    static void Ellipse(int centerX, int centerY, float radiusH, float radiusV, RColor col)
+    {
+        const float Deg2Rad = MathF.PI / 180f;
+        float cx = centerX, cy = centerY;
+        BeginShapeQuads(72, col);
+        for (int i = 0; i < 360; i += 20)
+        {
+            // quad (centre, p(i+20), p(i+10), p(i)) is raylib's fan triangles for i+10 and i
+            Rlgl.Vertex2f(cx, cy);
+            Rlgl.Vertex2f(cx + MathF.Cos(Deg2Rad * (i + 20)) * radiusH, cy + MathF.Sin(Deg2Rad * (i + 20)) * radiusV);
+            Rlgl.Vertex2f(cx + MathF.Cos(Deg2Rad * (i + 10)) * radiusH, cy + MathF.Sin(Deg2Rad * (i + 10)) * radiusV);
+            Rlgl.Vertex2f(cx + MathF.Cos(Deg2Rad * i) * radiusH, cy + MathF.Sin(Deg2Rad * i) * radiusV);
+        }
+        EndShapeQuads();
     }
 
     static void Arrow(Vector2 c, float u, int dir, RColor tint)

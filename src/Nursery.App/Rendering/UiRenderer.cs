@@ -37,6 +37,16 @@ internal sealed class UiRenderer
     {
         Canvas.CollectDrawList(_items);
         LastItems = _items.Count;
+        // Shapes sample the white corner raylib leaves in a generated font atlas, so panels, icons and
+        // labels share one texture: the batch then holds a few draws instead of one per switch, which
+        // software GL pays for. (The built-in font's texture is raylib's shapes texture already.)
+        var shapesTex = Raylib.GetShapesTexture();
+        var shapesRect = Raylib.GetShapesTextureRectangle();
+        if (_font.HasWhiteTexel)
+        {
+            var atlas = _font.Texture;
+            Raylib.SetShapesTexture(atlas, GameFont.WhiteTexel(atlas));
+        }
         bool scissor = false;
         Rect current = default;
         for (int i = 0; i < _items.Count; i++)
@@ -62,6 +72,7 @@ internal sealed class UiRenderer
             }
         }
         if (scissor) Raylib.EndScissorMode();
+        Raylib.SetShapesTexture(shapesTex, shapesRect);
     }
 
     static bool SameRect(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;

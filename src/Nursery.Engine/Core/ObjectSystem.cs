@@ -299,9 +299,12 @@ public sealed class ObjectSystem
             // behaviour, object, transform and parent in turn, a link per step (a link is read only once its
             // hint has had time to arrive). Its slots are only hints: a pass that readies or rests a later
             // behaviour still runs exactly what the bits say.
+            // Only while a host draws frames: headless, the pass's objects stay cached from one update to
+            // the next and the hints would only cost.
+            bool hint = _rt.Render != null;
             Span<int> ahead = stackalloc int[HintRing];
             int lead = -1, step = 0;
-            for (int k = 0; k < BehaviourAhead; k++)
+            for (int k = 0; hint && k < BehaviourAhead; k++)
             {
                 int next = list.NextReady(lead + 1, n);
                 lead = next < 0 ? n : next;
@@ -310,7 +313,7 @@ public sealed class ObjectSystem
             }
             for (int i = list.NextReady(0, n); i >= 0; i = list.NextReady(i + 1, n), step++)
             {
-                lead = HintAhead(items, list, ahead, step, lead, n);
+                if (hint) lead = HintAhead(items, list, ahead, step, lead, n);
                 var mb = items[i];
                 if (mb.isDestroyed || !mb._started || !mb._live) continue;
                 try { list.Call(mb); } catch (Exception e) { _rt.ReportException(e, mb); }

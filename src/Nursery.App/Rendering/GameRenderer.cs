@@ -6,8 +6,8 @@ namespace Nursery.App.Rendering;
 
 /// <summary>
 /// Everything drawn in one displayed frame: the 3D scene (into an off-screen target), composed onto
-/// the screen, then the canvases on top. Needs an open window; call <see cref="Draw"/> from the
-/// runtime's render callback, between BeginDrawing and EndDrawing.
+/// the screen, then the canvases on top. Needs an open window: <see cref="Prepare"/> from the runtime's
+/// render callback, <see cref="SubmitWorld"/> and <see cref="Present"/> as the window orders them.
 /// </summary>
 public sealed class GameRenderer : IDisposable
 {
@@ -54,14 +54,6 @@ public sealed class GameRenderer : IDisposable
 
     float _sceneMs, _uiMs;
 
-    /// <summary>Draws the whole frame now: <see cref="Prepare"/>, <see cref="SubmitWorld"/>, <see cref="Present"/>.</summary>
-    public void Draw(int width, int height)
-    {
-        Prepare(width, height);
-        SubmitWorld();
-        Present();
-    }
-
     int _width, _height;
     float _prepareMs, _submitMs;
 
@@ -90,7 +82,7 @@ public sealed class GameRenderer : IDisposable
     }
 
     /// <summary>Whether a picture of the world at the prepared size is there for <see cref="Present"/>.</summary>
-    public bool HasWorldPicture => _scene.HasPicture(Math.Max(1, _width), Math.Max(1, _height));
+    public bool HasWorldPicture => _scene.HasPicture;
 
     /// <summary>Composes the last submitted world onto the bound framebuffer, then draws the canvases over it.</summary>
     public void Present()

@@ -22,21 +22,17 @@ internal static class Prefetch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Ahead(ReadOnlySpan<MeshRenderer> renderers, int i)
     {
-        if (!Sse.IsSupported) return;
-        if (i + RendererAhead < renderers.Length) Line(renderers[i + RendererAhead]);
+        if (!Sse.IsSupported) return; // no hints to give: spare the look-ups
+        if (i + RendererAhead < renderers.Length) CacheHint.Line(renderers[i + RendererAhead]);
         // the state is asked for before anything reads it (a type test would wait for it)
-        if (i + StateAhead < renderers.Length && renderers[i + StateAhead].hostState is { } s) Lines(s, StateLines);
+        if (i + StateAhead < renderers.Length && renderers[i + StateAhead].hostState is { } s) CacheHint.Lines(s, StateLines);
         if (i + TransformAhead < renderers.Length && renderers[i + TransformAhead].hostState is RendererState st)
         {
-            Line(st.transform);
+            CacheHint.Line(st.transform);
             // the vertices the batch copies from
-            Lines(st.cachedPositions, VertexLines);
-            Lines(st.cachedNormals, VertexLines);
+            CacheHint.Lines(st.cachedPositions, VertexLines);
+            CacheHint.Lines(st.cachedNormals, VertexLines);
         }
-        if (i + ParentAhead < renderers.Length && renderers[i + ParentAhead].hostState is RendererState sp && sp.transform.parent is { } p) Line(p);
+        if (i + ParentAhead < renderers.Length && renderers[i + ParentAhead].hostState is RendererState sp && sp.transform.parent is { } p) CacheHint.Line(p);
     }
-
-    static void Lines(object o, int lines) => CacheHint.Lines(o, lines);
-
-    static void Line(object o) => CacheHint.Line(o);
 }

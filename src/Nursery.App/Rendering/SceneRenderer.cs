@@ -127,14 +127,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return first;
     }
 
-    /// <summary>Renders the scene into the off-screen target; returns false when there is no camera.</summary>
-    public bool Render(GameRuntime rt, int width, int height)
-    {
-        bool seen = Prepare(rt, width, height);
-        Submit();
-        return seen;
-    }
-
     // What Prepare worked out for Submit.
     bool _hasCamera;
     int _width, _height;
@@ -265,8 +257,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _hasPicture = true;
     }
 
-    /// <summary>Whether a submitted picture of the world, at <paramref name="width"/> × <paramref name="height"/>, is there to compose.</summary>
-    public bool HasPicture(int width, int height) => _hasPicture && width == _targetW && height == _targetH;
+    /// <summary>Whether a submitted picture of the world, at the size the last <see cref="Prepare"/> was for, is there to compose.</summary>
+    public bool HasPicture => _hasPicture && Math.Max(1, _width) == _targetW && Math.Max(1, _height) == _targetH;
 
     Scene? _preparedScene;
     readonly List<MeshRenderer> _prepareList = new();

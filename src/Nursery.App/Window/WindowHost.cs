@@ -139,15 +139,15 @@ public sealed class WindowHost : IScreenshotSource
                 // world first, so a screenshot shows the frame it was asked in.
                 if (_renderedThisFrame)
                 {
-                    if (_shots.Count > 0 || last || !_renderer.HasWorldPicture) SafeDraw(submit: true);
-                    SafeDraw(submit: false);
+                    if (_shots.Count > 0 || last || !_renderer.HasWorldPicture) SubmitWorld();
+                    Present();
                 }
                 else Raylib.ClearBackground(Raylib_cs.Color.Black);
                 if (_shots.Count > 0) TakeShots();
                 Raylib.EndDrawing();
                 if (_renderedThisFrame && !last)
                 {
-                    SafeDraw(submit: true);
+                    SubmitWorld();
                     GlFlush.Now();
                 }
             }
@@ -204,17 +204,16 @@ public sealed class WindowHost : IScreenshotSource
         }
     }
 
-    void SafeDraw(bool submit)
+    void SubmitWorld()
     {
-        try
-        {
-            if (submit) _renderer!.SubmitWorld();
-            else _renderer!.Present();
-        }
-        catch (Exception e)
-        {
-            ReportRenderFault(e);
-        }
+        try { _renderer!.SubmitWorld(); }
+        catch (Exception e) { ReportRenderFault(e); }
+    }
+
+    void Present()
+    {
+        try { _renderer!.Present(); }
+        catch (Exception e) { ReportRenderFault(e); }
     }
 
     void ReportRenderFault(Exception e)

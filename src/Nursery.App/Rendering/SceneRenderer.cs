@@ -410,14 +410,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D(key.glView, key.glProj);
         ApplyLighting(key.light);
         SetUnlit(InWorld, false); SetOpaque(InWorld, true);
+        var eye = RenderMath.Mirror(_frame.position);
+        var viewDir = RenderMath.Mirror(_frame.forward);
+        bool ortho = _frame.orthographic;
         var batches = _static.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.members.Count == 0 || !frustum.Intersects(b.centre, b.radius)) continue;
-            var meshes = _static.MeshesFor(b, lod.Bucket(b.centre, b.radius));
+            var meshes = _static.MeshesFor(b, lod.Bucket(b.centre, b.radius), eye, viewDir, ortho);
             SetUnlit(InWorld, !b.lit);
-            for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], _worldMat, Matrix4x4.Identity); LastDrawCalls++; LastTriangles += meshes[k].TriangleCount; }
+            for (int k = 0; k < meshes.Count; k++)
+            {
+                // the triangles this view sees from behind are last in the mesh: drawing a prefix leaves them out
+                var mesh = meshes[k].mesh;
+                mesh.TriangleCount = meshes[k].TrianglesFor(eye, viewDir, ortho);
+                if (mesh.TriangleCount == 0) continue;
+                Raylib.DrawMesh(mesh, _worldMat, Matrix4x4.Identity);
+                LastDrawCalls++;
+                LastTriangles += mesh.TriangleCount;
+            }
         }
     }
 

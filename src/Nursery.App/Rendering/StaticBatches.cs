@@ -18,6 +18,23 @@ internal sealed class StaticBatches : IDisposable
     // cells it cannot see cost nothing (software GL shades every vertex it is given)
     const float CellX = 13f / 3f, CellZ = 3f;
 
+    /// <summary>One merged mesh of a cell, its triangles in <see cref="FacingOrder"/> for a view along
+    /// <see cref="refDir"/> from its bounding sphere's eye at build time (raylib's frame).</summary>
+    internal struct CellMesh
+    {
+        public Mesh mesh;
+        public Vector3 centre, refDir;
+        public float radius;
+        public FacingOrder.Counts bands;
+
+        /// <summary>Triangles to draw for this view: the prefix that leaves out the ones it sees from behind.</summary>
+        public readonly int TrianglesFor(Vector3 eye, Vector3 viewDir, bool orthographic)
+        {
+            if (!FacingOrder.Rays(eye, viewDir, orthographic, centre, radius, out var dir, out float cone)) return mesh.TriangleCount;
+            return FacingOrder.Drawn(bands, mesh.TriangleCount, FacingOrder.HiddenBands(FacingOrder.Degrees(dir, refDir), cone));
+        }
+    }
+
     internal sealed class Batch
     {
         public readonly long key;
@@ -26,7 +43,7 @@ internal sealed class StaticBatches : IDisposable
         public readonly List<MeshRenderer> next = new();
         /// <summary>Merged meshes per detail bucket (<see cref="GpuMeshes.LodBucket"/>), built on demand; the lists are
         /// made with the cell so that building one as the camera moves allocates nothing.</summary>
-        public readonly List<Mesh>[] lods = NewLods();
+        public readonly List<CellMesh>[] lods = NewLods();
         public readonly bool[] built = new bool[GpuMeshes.MaxBucket + 1];
         public Vector3 centre;
         public float radius;
@@ -38,10 +55,10 @@ internal sealed class StaticBatches : IDisposable
         public int version;
         public Batch(long key, bool lit) { this.key = key; this.lit = lit; }
 
-        static List<Mesh>[] NewLods()
+        static List<CellMesh>[] NewLods()
         {
-            var l = new List<Mesh>[GpuMeshes.MaxBucket + 1];
-            for (int i = 0; i < l.Length; i++) l[i] = new List<Mesh>(2);
+            var l = new List<CellMesh>[GpuMeshes.MaxBucket + 1];
+            for (int i = 0; i < l.Length; i++) l[i] = new List<CellMesh>(2);
             return l;
         }
     }
@@ -119,10 +136,13 @@ internal sealed class StaticBatches : IDisposable
         for (int i = 0; i < _list.Count; i++) if (_list[i].dirty) Invalidate(_list[i]);
     }
 
-    /// <summary>The cell's meshes at a detail bucket, merged now if this is the first time it is seen so.</summary>
-    public List<Mesh> MeshesFor(Batch b, int bucket)
+    /// <summary>
+    /// The cell's meshes at a detail bucket, merged now if this is the first time it is seen so; a new
+    /// mesh orders its triangles for the view from <paramref name="eye"/> (raylib's frame).
+    /// </summary>
+    public List<CellMesh> MeshesFor(Batch b, int bucket, Vector3 eye, Vector3 viewDir, bool orthographic)
     {
-        return b.built[bucket] ? b.lods[bucket] : Build(b, bucket);
+        return b.built[bucket] ? b.lods[bucket] : Build(b, bucket, eye, viewDir, orthographic);
     }
 
     static long KeyOf(Vector3 centre, bool lit)
@@ -218,16 +238,16 @@ internal sealed class StaticBatches : IDisposable
         for (int k = 0; k < b.lods.Length; k++)
         {
             var list = b.lods[k];
-            for (int i = 0; i < list.Count; i++) Raylib.UnloadMesh(list[i]);
+            for (int i = 0; i < list.Count; i++) Raylib.UnloadMesh(list[i].mesh);
             list.Clear();
             b.built[k] = false;
         }
     }
 
     readonly MeshData _scratch = new() { colors = new List<uint>() };
-    readonly List<int> _scratchIndices = new();
+    readonly List<int> _scratchIndices = new(), _scratchBands = new();
 
-    List<Mesh> Build(Batch b, int bucket)
+    List<CellMesh> Build(Batch b, int bucket, Vector3 eye, Vector3 viewDir, bool orthographic)
     {
         var meshes = b.lods[bucket];
         b.built[bucket] = true;
@@ -237,7 +257,6 @@ internal sealed class StaticBatches : IDisposable
         var data = _scratch;
         data.positions.Clear(); data.normals.Clear(); data.colors!.Clear(); data.indices.Clear();
         int chunkStart = 0, chunkIndexStart = 0;
-        var chunkIndices = _scratchIndices;
         for (int m = 0; m < b.members.Count; m++)
         {
             var r = b.members[m];
@@ -245,7 +264,7 @@ internal sealed class StaticBatches : IDisposable
             var src = _meshes.Data(_meshes.For(r.shape, s.dims, r.roundness, ppu));
             if (data.VertexCount - chunkStart + src.VertexCount > 65535)
             {
-                Flush(meshes, data, chunkStart, data.indices, chunkIndexStart, chunkIndices);
+                Flush(meshes, data, chunkStart, chunkIndexStart, eye, viewDir, orthographic);
                 chunkStart = data.VertexCount;
                 chunkIndexStart = data.indices.Count;
             }
@@ -268,7 +287,7 @@ internal sealed class StaticBatches : IDisposable
                 data.indices.Add(a); data.indices.Add(b2); data.indices.Add(c);
             }
         }
-        Flush(meshes, data, chunkStart, data.indices, chunkIndexStart, chunkIndices);
+        Flush(meshes, data, chunkStart, chunkIndexStart, eye, viewDir, orthographic);
         return meshes;
     }
 
@@ -280,12 +299,21 @@ internal sealed class StaticBatches : IDisposable
         d.normals[a].Y < -0.97f && d.normals[b].Y < -0.97f && d.normals[c].Y < -0.97f
         && d.positions[a].Y < HiddenBelow && d.positions[b].Y < HiddenBelow && d.positions[c].Y < HiddenBelow;
 
-    static void Flush(List<Mesh> into, MeshData data, int firstVertex, List<int> all, int firstIndex, List<int> scratch)
+    void Flush(List<CellMesh> into, MeshData data, int firstVertex, int firstIndex, Vector3 eye, Vector3 viewDir, bool orthographic)
     {
+        var all = data.indices;
+        if (all.Count == firstIndex) return;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int v = firstVertex; v < data.VertexCount; v++) { lo = Vector3.Min(lo, data.positions[v]); hi = Vector3.Max(hi, data.positions[v]); }
+        var cell = new CellMesh { centre = (lo + hi) * 0.5f, radius = ((hi - lo) * 0.5f).Length() };
+        FacingOrder.Rays(eye, viewDir, orthographic, cell.centre, cell.radius, out cell.refDir, out _);
+        cell.bands = FacingOrder.Sort(data.positions, all, firstIndex, cell.refDir, _scratchBands, _scratchIndices);
+        var scratch = _scratchIndices;
         scratch.Clear();
         for (int i = firstIndex; i < all.Count; i++) scratch.Add(all[i]);
-        if (scratch.Count == 0) return;
-        into.Add(GpuMeshes.Upload(data, firstVertex, data.VertexCount - firstVertex, scratch));
+        cell.mesh = GpuMeshes.Upload(data, firstVertex, data.VertexCount - firstVertex, scratch);
+        into.Add(cell);
     }
 
     public static uint Pack(Color c)

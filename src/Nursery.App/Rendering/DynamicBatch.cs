@@ -12,7 +12,7 @@ namespace Nursery.App.Rendering;
 /// </summary>
 internal sealed unsafe class DynamicBatch : IDisposable
 {
-    const int ChunkVertices = 16384, ChunkIndices = ChunkVertices * 6;
+    const int ChunkVertices = 32768, ChunkIndices = ChunkVertices * 6;
     const int VboPositions = 0, VboNormals = 2, VboColours = 3, VboIndices = 6; // raylib's mesh buffer slots
 
     sealed class Chunk
@@ -28,9 +28,14 @@ internal sealed unsafe class DynamicBatch : IDisposable
     public int Vertices { get; private set; }
     public int Triangles { get; private set; }
 
+    // counts frames, and changes of viewer: a part placed where it was last frame, unchanged, for the same
+    // viewer, finds its vertices and indices still there
+    int _frame, _viewer;
+
     /// <summary>Starts a frame: every buffer empties.</summary>
     public void Clear()
     {
+        _frame++;
         Vertices = 0;
         Triangles = 0;
         for (int i = 0; i < _chunks.Count; i++) { _chunks[i].vertices = 0; _chunks[i].indices = 0; }
@@ -40,7 +45,8 @@ internal sealed unsafe class DynamicBatch : IDisposable
     /// <summary>
     /// Appends one mesh placed by a raylib model matrix, its colour baked in; false when it is too big for
     /// a buffer. The transformed vertices are kept on <paramref name="state"/>: while its placement and
-    /// mesh stay the same they are copied, not transformed again.
+    /// mesh stay the same they are copied, not transformed again; and while it also sits where it sat last
+    /// frame, they are still in the buffer and not even copied.
     /// </summary>
     public bool Add(MeshData src, int meshId, in Matrix4x4 rayModel, uint colour, RendererState state)
     {
@@ -52,68 +58,104 @@ internal sealed unsafe class DynamicBatch : IDisposable
             if (_current == _chunks.Count) _chunks.Add(NewChunk());
         }
         var c = _chunks[_current];
-        if (state.cachedMesh != meshId || state.cachedVersion != state.version)
-        {
-            if (state.cachedPositions.Length < vc) state.ReserveCache(vc);
-            fixed (Vector3* p = state.cachedPositions, n = state.cachedNormals) Transform(src, rayModel, p, n);
-            state.cachedMesh = meshId;
-            state.cachedVersion = state.version;
-        }
-        var dp = (Vector3*)c.mesh.Vertices + c.vertices;
-        var dn = (Vector3*)c.mesh.Normals + c.vertices;
-        var ix = CollectionsMarshal.AsSpan(src.indices);
+        bool moved = state.cachedMesh != meshId || state.cachedVersion != state.version;
+        // Every part takes all its mesh's vertices in the buffer, those of faces turned away too (GL
+        // shades only the vertices the indices use), so where its vertices go depends only on the
+        // meshes before it, not on which faces they kept. A part that neither moved nor changed colour
+        // and comes at the same place as last frame finds its vertices still there: the parts before it
+        // this frame wrote only below it.
+        bool inPlace = !moved && ReferenceEquals(state.placedIn, c) && state.placedFrame == _frame - 1
+                       && state.placedVertex == c.vertices && state.placedColour == colour;
         var di = c.mesh.Indices + c.indices;
-        ushort baseV = (ushort)c.vertices;
-        // A box's faces turned away are culled by GL after their vertices were shaded; leaving them
-        // out here saves that. The test is GL's own: the winding of the face's first triangle as the
-        // eye sees it (so a mirroring placement, which turns the winding round, is judged as GL does).
-        if (src.QuadFaces)
+        int kept;
+        if (inPlace && state.placedViewer == _viewer)
         {
-            int kept = 0;
-            var pos = state.cachedPositions;
-            for (int f = 0; f < vc / 4; f++)
-            {
-                var p0 = pos[ix[6 * f]];
-                var n = Vector3.Cross(pos[ix[6 * f + 1]] - p0, pos[ix[6 * f + 2]] - p0);
-                var toEye = _ortho ? -_viewDir : _eye - p0;
-                if (Vector3.Dot(n, toEye) <= 0f) continue;
-                state.cachedPositions.AsSpan(4 * f, 4).CopyTo(new Span<Vector3>(dp + 4 * kept, 4));
-                state.cachedNormals.AsSpan(4 * f, 4).CopyTo(new Span<Vector3>(dn + 4 * kept, 4));
-                int shift = 4 * (kept - f);
-                for (int k = 6 * f; k < 6 * f + 6; k++) *di++ = (ushort)(baseV + shift + ix[k]);
-                kept++;
-            }
-            vc = 4 * kept;
-            ic = 6 * kept;
+            // seen as before: the same faces are kept, and their indices are still there too when
+            // nothing before them changed
+            kept = state.placedIndices;
+            if (state.placedIndex != c.indices)
+                fixed (ushort* k = state.keptIndices) Buffer.MemoryCopy(k, di, 2L * kept, 2L * kept);
         }
         else
         {
-            // The same test per triangle for round shapes: about half of each faces away, and software
-            // GL would shade their vertices and set them up only to drop them.
-            state.cachedPositions.AsSpan(0, vc).CopyTo(new Span<Vector3>(dp, vc));
-            state.cachedNormals.AsSpan(0, vc).CopyTo(new Span<Vector3>(dn, vc));
-            var pos = state.cachedPositions;
-            int kept = 0;
-            for (int k = 0; k + 2 < ic; k += 3)
+            if (moved)
             {
-                int a = ix[k], b = ix[k + 1], c3 = ix[k + 2];
-                var p0 = pos[a];
-                var n = Vector3.Cross(pos[b] - p0, pos[c3] - p0);
-                var toEye = _ortho ? -_viewDir : _eye - p0;
-                if (Vector3.Dot(n, toEye) <= 0f) continue;
-                di[kept++] = (ushort)(baseV + a);
-                di[kept++] = (ushort)(baseV + b);
-                di[kept++] = (ushort)(baseV + c3);
+                if (state.cachedPositions.Length < vc || state.keptIndices.Length < ic) state.ReserveCache(vc, ic);
+                fixed (Vector3* p = state.cachedPositions, n = state.cachedNormals) Transform(src, rayModel, p, n);
+                state.cachedMesh = meshId;
+                state.cachedVersion = state.version;
             }
-            ic = kept;
+            fixed (Vector3* pos = state.cachedPositions, nrm = state.cachedNormals)
+            {
+                if (!inPlace)
+                {
+                    long bytes = (long)vc * sizeof(Vector3);
+                    Buffer.MemoryCopy(pos, (Vector3*)c.mesh.Vertices + c.vertices, bytes, bytes);
+                    Buffer.MemoryCopy(nrm, (Vector3*)c.mesh.Normals + c.vertices, bytes, bytes);
+                    new Span<uint>((uint*)c.mesh.Colors + c.vertices, vc).Fill(colour);
+                }
+                fixed (int* ix = CollectionsMarshal.AsSpan(src.indices))
+                    kept = src.QuadFaces ? KeepQuads(pos, ix, vc >> 2, c.vertices, di) : KeepTriangles(pos, ix, ic, c.vertices, di);
+            }
+            fixed (ushort* k = state.keptIndices) Buffer.MemoryCopy(di, k, 2L * kept, 2L * kept);
         }
-
-        new Span<uint>((uint*)c.mesh.Colors + c.vertices, vc).Fill(colour);
+        state.placedIn = c;
+        state.placedFrame = _frame;
+        state.placedViewer = _viewer;
+        state.placedVertex = c.vertices;
+        state.placedIndex = c.indices;
+        state.placedIndices = kept;
+        state.placedColour = colour;
         c.vertices += vc;
-        c.indices += ic;
-        Vertices += vc;
-        Triangles += ic / 3;
+        c.indices += kept;
+        // the vertices GL shades: a box's kept faces, all of a round shape's
+        Vertices += src.QuadFaces ? kept / 6 * 4 : vc;
+        Triangles += kept / 3;
         return true;
+    }
+
+    // A box's faces turned away are culled by GL after their vertices were shaded; leaving them out here
+    // saves that. The test is GL's own: the winding of the face's first triangle as the eye sees it (so a
+    // mirroring placement, which turns the winding round, is judged as GL does). Raw pointers: this runs
+    // for every visible moving part each frame. Returns the indices written.
+    int KeepQuads(Vector3* pos, int* ix, int faces, int baseV, ushort* di)
+    {
+        bool ortho = _ortho;
+        Vector3 eye = _eye, away = -_viewDir;
+        int kept = 0;
+        for (int f = 0; f < faces; f++)
+        {
+            int* fi = ix + 6 * f;
+            var p0 = pos[fi[0]];
+            var n = Vector3.Cross(pos[fi[1]] - p0, pos[fi[2]] - p0);
+            if (Vector3.Dot(n, ortho ? away : eye - p0) <= 0f) continue;
+            ushort* d = di + kept;
+            d[0] = (ushort)(baseV + fi[0]); d[1] = (ushort)(baseV + fi[1]); d[2] = (ushort)(baseV + fi[2]);
+            d[3] = (ushort)(baseV + fi[3]); d[4] = (ushort)(baseV + fi[4]); d[5] = (ushort)(baseV + fi[5]);
+            kept += 6;
+        }
+        return kept;
+    }
+
+    // The same test per triangle for round shapes: about half of each faces away, and software GL would
+    // shade their vertices and set them up only to drop them.
+    int KeepTriangles(Vector3* pos, int* ix, int indices, int baseV, ushort* di)
+    {
+        bool ortho = _ortho;
+        Vector3 eye = _eye, away = -_viewDir;
+        int kept = 0;
+        for (int k = 0; k + 2 < indices; k += 3)
+        {
+            int a = ix[k], b = ix[k + 1], c = ix[k + 2];
+            var p0 = pos[a];
+            var n = Vector3.Cross(pos[b] - p0, pos[c] - p0);
+            if (Vector3.Dot(n, ortho ? away : eye - p0) <= 0f) continue;
+            di[kept] = (ushort)(baseV + a);
+            di[kept + 1] = (ushort)(baseV + b);
+            di[kept + 2] = (ushort)(baseV + c);
+            kept += 3;
+        }
+        return kept;
     }
 
     Vector3 _eye, _viewDir;
@@ -122,6 +164,7 @@ internal sealed unsafe class DynamicBatch : IDisposable
     /// <summary>Where this frame is seen from, in raylib's (mirrored) world: boxes leave out the faces turned away.</summary>
     public void SetViewer(Vector3 eye, Vector3 viewDirection, bool orthographic)
     {
+        if (eye != _eye || viewDirection != _viewDir || orthographic != _ortho) _viewer++;
         _eye = eye;
         _viewDir = viewDirection;
         _ortho = orthographic;

@@ -43,8 +43,15 @@ internal sealed class RendererState
     /// <summary>The mesh's vertices as the dynamic batch last transformed them, for the mesh and version they were made at.</summary>
     public Vector3[] cachedPositions = [], cachedNormals = [];
     public int cachedMesh = -1, cachedVersion = -1;
-    /// <summary>Vertices of the finest mesh the renderer can get: the cache is sized for it, so it grows once.</summary>
-    public int finestVertices;
+    /// <summary>Where the dynamic batch last wrote the part (a buffer of it, the frame and viewer, the first
+    /// vertex and index, how many of each it kept, the colour): see <see cref="DynamicBatch.Add"/>.</summary>
+    public object? placedIn;
+    public int placedFrame, placedViewer, placedVertex, placedIndex, placedIndices;
+    public uint placedColour;
+    /// <summary>The indices the batch last kept for the part (faces towards the eye), as written.</summary>
+    public ushort[] keptIndices = [];
+    /// <summary>Vertices and indices of the finest mesh the renderer can get: the cache is sized for it, so it grows once.</summary>
+    public int finestVertices, finestIndices;
     /// <summary>The static batch this renderer was merged into, or null.</summary>
     public object? batch;
     public int batchVersion = -1;
@@ -89,13 +96,18 @@ internal sealed class RendererState
         return s;
     }
 
-    /// <summary>Makes room in the vertex cache for the mesh of <paramref name="vertices"/> (at least the finest one).</summary>
-    public void ReserveCache(int vertices)
+    /// <summary>Makes room in the vertex cache for a mesh of <paramref name="vertices"/> and <paramref name="indices"/> (at least the finest one).</summary>
+    public void ReserveCache(int vertices, int indices)
     {
         int n = Math.Max(vertices, finestVertices);
-        if (cachedPositions.Length >= n) return;
-        cachedPositions = new Vector3[n];
-        cachedNormals = new Vector3[n];
+        if (cachedPositions.Length < n)
+        {
+            cachedPositions = new Vector3[n];
+            cachedNormals = new Vector3[n];
+            cachedMesh = -1; // what was there is gone
+        }
+        int k = Math.Max(indices, finestIndices);
+        if (keptIndices.Length < k) keptIndices = new ushort[k];
     }
 
     /// <summary>Picks the mesh for a new screen-detail bucket (the camera came closer or went further).</summary>
@@ -139,6 +151,7 @@ internal sealed class RendererState
             // bounds of the finest mesh: coarser ones lie within it
             int finest = meshes.For(r.shape, dims, r.roundness);
             finestVertices = meshes.Data(finest).VertexCount;
+            finestIndices = meshes.Data(finest).indices.Count;
             _unitRadius = meshes.Radius(finest);
         }
         centre = model.Translation;

@@ -280,7 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var s = RendererState.Of(r);
             if (r.isStatic) continue;
             s.Refresh(r, _meshes);
-            s.ReserveCache(0);
+            s.ReserveCache(0, 0);
         }
         _prepareList.Clear();
         // world labels likewise: each keeps its laid-out quads from the first time it is drawn

@@ -100,7 +100,7 @@ public static class WindowBench
         // one frame's wall time, and the game update's share of it, per measured frame
         readonly List<double> _frameMs = new(8192), _updateMs = new(8192);
         long _bytes0, _draws, _tris, _cpuVerts;
-        double _sceneMs;
+        double _sceneMs, _cpuMs, _lastCpu;
         int _gc0;
         readonly List<string> _report = new();
 
@@ -121,6 +121,8 @@ public static class WindowBench
             if (_measuring && _lastFrame != 0)
             {
                 _frameMs.Add(Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds);
+                double cpu = ThreadCpu.Milliseconds();
+                _cpuMs += cpu - _lastCpu;
                 _updateMs.Add(rt.LastUpdateMs);
                 if (rt.Services.Get<GameRenderer>() is { } r)
                 {
@@ -129,12 +131,13 @@ public static class WindowBench
                 }
             }
             _lastFrame = now;
+            _lastCpu = ThreadCpu.Milliseconds();
             double inView = Stopwatch.GetElapsedTime(_viewStart, now).TotalSeconds;
             if (!_measuring && inView >= _settle)
             {
                 _measuring = true;
                 _frameMs.Clear(); _updateMs.Clear();
-                _draws = _tris = _cpuVerts = 0; _sceneMs = 0;
+                _draws = _tris = _cpuVerts = 0; _sceneMs = 0; _cpuMs = 0;
                 _bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 _gc0 = GC.CollectionCount(0);
                 if (Types != null) Types.On = true;
@@ -199,17 +202,37 @@ public static class WindowBench
             for (int i = 0; i < updates.Length; i++) mean += updates[i];
             mean /= Math.Max(1, updates.Length);
             _report.Add(string.Format(CultureInfo.InvariantCulture,
-                "{0,-15} {1,6:0.0} {2,7:0.0} {3,6:0.0} {4,6:0.0} {5,8:0.00} {6,8:0.00} {7,9:0.000} {8,8:0.000} {9,8:0.0} {10,4} {11,6:0.00} {12,6} {13,7} {14,7}",
+                "{0,-15} {1,6:0.0} {2,7:0.0} {3,6:0.0} {4,6:0.0} {5,8:0.00} {6,8:0.00} {7,9:0.000} {8,8:0.000} {9,8:0.0} {10,4} {11,6:0.00} {12,6} {13,7} {14,7} {15,7:0.00}",
                 Names[(int)_view], n * 1000.0 / total, Fps(0.5), Fps(0.05), Fps(0.01), Pct(frames, 0.99), frames[n - 1],
-                mean, Pct(updates, 0.99), (double)bytes / n, gcs, _sceneMs / n, _draws / n, _tris / n, _cpuVerts / n));
+                mean, Pct(updates, 0.99), (double)bytes / n, gcs, _sceneMs / n, _draws / n, _tris / n, _cpuVerts / n, _cpuMs / n));
         }
 
         static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
         public void Print()
         {
-            Console.WriteLine("view            mean-fps fps-p50 fps-p5 fps-p1 ms-p99   ms-max  update-ms upd-p99  B/frame  gc0 draw-ms  draws    tris cpu-vtx");
+            // cpu-ms: the game thread's own processor time a frame (update, prepare, the driver's vertex work,
+            // present), which other programs on a shared machine disturb far less than the frame rate
+            Console.WriteLine("view            mean-fps fps-p50 fps-p5 fps-p1 ms-p99   ms-max  update-ms upd-p99  B/frame  gc0 draw-ms  draws    tris cpu-vtx  cpu-ms");
             foreach (var line in _report) Console.WriteLine(line);
         }
+    }
+}
+
+/// <summary>The calling thread's processor time (Linux; NaN elsewhere).</summary>
+static class ThreadCpu
+{
+    struct Timespec { public long sec, nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out Timespec ts);
+
+    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+    static readonly bool Available = OperatingSystem.IsLinux();
+
+    public static double Milliseconds()
+    {
+        if (!Available || ClockGetTime(ThreadCpuClock, out var ts) != 0) return double.NaN;
+        return ts.sec * 1000.0 + ts.nsec / 1e6;
     }
 }

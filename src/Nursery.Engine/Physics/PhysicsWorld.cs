@@ -96,6 +96,13 @@ public sealed class PhysicsWorld
 
     // ---- registration (from the components' enable/disable hooks) ----------------------------
 
+    /// <summary>Keeps room for this many more colliders and bodies (see ObjectSystem.KeepRoomFor).</summary>
+    internal void KeepRoom(int colliders, int bodies)
+    {
+        _colliders.EnsureCapacity(_colliders.Count + colliders);
+        _bodies.EnsureCapacity(_bodies.Count + bodies);
+    }
+
     internal void AddCollider(Collider c)
     {
         if (c._world != null) return;

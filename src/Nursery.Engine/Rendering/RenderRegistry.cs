@@ -79,6 +79,16 @@ internal sealed class RenderRegistry
 
     public static RenderRegistry Of(GameRuntime rt) => rt.Registry.GetOrAdd<RenderRegistry>();
 
+    /// <summary>Keeps room for the drawables of the copies still asleep (see ObjectSystem.KeepRoomFor).</summary>
+    internal void KeepRoom(WakeRoom s)
+    {
+        renderers.EnsureCapacity(renderers.Count + s.renderers);
+        rendererFlags.EnsureCapacity(rendererFlags.Count + s.renderers);
+        texts.EnsureCapacity(texts.Count + s.texts);
+        particles.EnsureCapacity(particles.Count + s.particles);
+        animators.EnsureCapacity(animators.Count + s.animators);
+    }
+
     internal static void Add<T>(List<T> list, T item, ref int index) where T : class
     {
         if (index >= 0 && index < list.Count && ReferenceEquals(list[index], item)) return;

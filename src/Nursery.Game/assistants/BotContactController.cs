@@ -25,8 +25,11 @@ public class BotContactController : MonoBehaviour
     readonly StepRoutine<(BotContactController sensor, BabyController baby)> _serve =
         new StepRoutine<(BotContactController sensor, BabyController baby)>()
             .Wait(static a => a.sensor.ServeDelay(a.baby.babyIndex)).Then(static a => a.sensor.ServeBaby(a.baby))
-            .Reserve(4);
+            .Reserve(ServesAtOnce);
     readonly WaitForSeconds[] _serveDelays = ServeDelays();
+    const int ServesAtOnce = 4;
+
+    public BotContactController() => ReserveRoutines(ServesAtOnce);
 
     static WaitForSeconds[] ServeDelays()
     {

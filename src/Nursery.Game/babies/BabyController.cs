@@ -462,6 +462,9 @@ public class BabyController : AbstractBaby
     StepRoutine<(BabyController baby, HandOver kind)> _handOver = HandOverSteps();
     StepRoutine<BabyController> _afterNeed = AfterNeedSteps();
 
+    // A met need starts the hand-over and the celebration together.
+    public BabyController() => ReserveRoutines(2);
+
     static StepRoutine<(BabyController baby, HandOver kind)> HandOverSteps() =>
         new StepRoutine<(BabyController baby, HandOver kind)>()
             .Wait(OneFrame).Then(static a => a.baby.HandOverNow(a.kind))

@@ -61,11 +61,14 @@ public class AroundContactController : MonoBehaviour
     readonly StepRoutine<(AroundContactController sensor, BabyController baby)> _serve =
         new StepRoutine<(AroundContactController sensor, BabyController baby)>()
             .Wait(static a => a.sensor.ServeDelay(a.baby.babyIndex)).Then(static a => a.sensor.ServeBaby(a.baby))
-            .Reserve(4);
+            .Reserve(ServesAtOnce);
     readonly StepRoutine<(AroundContactController sensor, Collider cash)> _collect =
         new StepRoutine<(AroundContactController sensor, Collider cash)>()
             .WaitFrame().Then(static a => a.sensor.CollectCash(a.cash))
-            .Reserve(16);
+            .Reserve(PiecesAtOnce);
+    const int ServesAtOnce = 4, PiecesAtOnce = 16;
+
+    public AroundContactController() => ReserveRoutines(ServesAtOnce + PiecesAtOnce);
 
     void ServeBaby(BabyController baby)
     {

@@ -587,14 +587,21 @@ public class NurseController : ItemCarrier
         t.localScale = MoneyTextScale;
     }
 
-    // The nurse's own, made with her rather than on her first collection.
-    readonly string?[] _plusTexts = new string?[2048];
+    // Made with her, for every amount below the table's end, so no collection in play builds one.
+    readonly string[] _plusTexts = PlusTexts(2048);
 
-    /// <summary>"+amount", built once per amount for the amounts a collection shows.</summary>
+    static string[] PlusTexts(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++) texts[i] = "+" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    /// <summary>"+amount"; built once per amount for the amounts a collection usually shows.</summary>
     string PlusText(int amount)
     {
         if (amount < 0 || amount >= _plusTexts.Length) return "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return _plusTexts[amount] ??= "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return _plusTexts[amount];
     }
 
     // ---- spending -----------------------------------------------------------------------------

@@ -311,4 +311,27 @@ public class AssistantTests
         // An empty station is asked every 0.2 s and a bit at any frame length.
         Assert.InRange(coarse.tries, fine.tries - 1, fine.tries + 1);
     }
+
+    [Fact]
+    public void A_tipped_assistant_stands_upright_again_at_the_end_of_its_frame_keeping_its_heading()
+    {
+        using var f = new GameSceneFixture(Saved(0, new() { [GameController.BABY_ASSISTANT_COUNT + "0"] = 1 }));
+        var bot = Bot(f, 0);
+        var t = bot.transform;
+        f.Frames(30);
+        // Upright after working a while, and found so frame after frame.
+        Assert.Equal(0f, t.eulerAngles.X);
+        Assert.Equal(0f, t.eulerAngles.Z);
+        for (int i = 0; i < 3; i++)
+        {
+            float heading = 40f + 90f * i;
+            t.rotation = Quaternion.Euler(12f, heading, -7f);
+            f.Frames(1);
+            var e = t.eulerAngles;
+            Assert.Equal(0f, e.X);
+            Assert.Equal(0f, e.Z);
+            // Unless it walked off in a new direction this frame, the heading stays.
+            if (!bot.isMoving) Assert.Equal(heading, e.Y, 2);
+        }
+    }
 }

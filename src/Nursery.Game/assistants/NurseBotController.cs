@@ -120,6 +120,7 @@ public class NurseBotController : ItemCarrier
         int n = FrameSteps.Count(dt);
         float h = FrameSteps.Of(dt, n);
         for (int i = 0; i < n; i++) Step(h);
+        ApplyFacing();
         if (_straighten) Straighten();
     }
 
@@ -318,10 +319,25 @@ public class NurseBotController : ItemCarrier
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
         && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
+    // Turning is applied once a frame, after the steps: no step reads the facing (each walks from its
+    // position alone), so the frame's last direction is the one that stands, and turning the transform
+    // in every step cost more than the walking.
+    Vector3 _facing;
+    bool _facingPending;
+
     void Face(Vector3 direction)
     {
         direction.Y = 0f;
-        if (direction.LengthSquared() > 1e-8f) transform.rotation = Quaternion.LookRotation(Vector3.Normalize(direction));
+        if (direction.LengthSquared() <= 1e-8f) return;
+        _facing = direction;
+        _facingPending = true;
+    }
+
+    void ApplyFacing()
+    {
+        if (!_facingPending) return;
+        _facingPending = false;
+        transform.rotation = Quaternion.LookRotation(Vector3.Normalize(_facing));
     }
 
     // ---- the stack ----------------------------------------------------------------------------

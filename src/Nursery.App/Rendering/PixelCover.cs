@@ -24,8 +24,8 @@ internal static class PixelCover
     }
 
     /// <summary>
-    /// True when the box around the triangle's window positions holds no pixel centre (x + ½, y + ½),
-    /// so no pixel is filled; false for any position that is NaN.
+    /// True when no pixel centre (x + ½, y + ½) lies in the triangle of these window positions or
+    /// within <see cref="Slack"/> of it, so no pixel is filled; false for any position that is NaN.
     /// </summary>
     public static bool FillsNothing(Vector2 a, Vector2 b, Vector2 c)
     {
@@ -33,6 +33,28 @@ internal static class PixelCover
         float minY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) - Slack, maxY = MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) + Slack;
         // NaN fails every comparison: such a triangle is kept
         if (!(minX <= maxX) || !(minY <= maxY)) return false;
-        return MathF.Floor(maxX - 0.5f) < MathF.Ceiling(minX - 0.5f) || MathF.Floor(maxY - 0.5f) < MathF.Ceiling(minY - 0.5f);
+        int x0 = (int)MathF.Ceiling(minX - 0.5f), x1 = (int)MathF.Floor(maxX - 0.5f);
+        int y0 = (int)MathF.Ceiling(minY - 0.5f), y1 = (int)MathF.Floor(maxY - 0.5f);
+        if (x1 < x0 || y1 < y0) return true; // no centre in the box
+        // A few centres in the box (a sliver, a corner): look at each. Bigger ones are kept.
+        if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxCentres) return false;
+        float area = Cross(b - a, c - a);
+        // no orientation to judge by: kept
+        if (!(MathF.Abs(area) > 1e-12f)) return false;
+        float sign = area > 0f ? 1f : -1f;
+        // an edge's inward distance must not fall below −Slack at a centre the triangle holds
+        float la = (b - a).Length() * Slack, lb = (c - b).Length() * Slack, lc = (a - c).Length() * Slack;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                if (sign * Cross(b - a, p - a) >= -la && sign * Cross(c - b, p - b) >= -lb && sign * Cross(a - c, p - c) >= -lc) return false;
+            }
+        return true;
     }
+
+    // the centres a triangle's box may hold and still be looked at one by one
+    const int MaxCentres = 4;
+
+    static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 }

@@ -39,6 +39,9 @@ public class PixelCoverTests
             Assert.False(HoldsCentre(a, b, c), $"({a}, {b}, {c}) holds a pixel centre");
         }
         Assert.True(leftOut > 2000, $"only {leftOut} left out");
+        // a sliver across a pixel's box that passes beside its centre fills nothing; one through it fills it
+        Assert.True(PixelCover.FillsNothing(new Vector2(3.0f, 3.2f), new Vector2(4.0f, 4.1f), new Vector2(4.0f, 4.2f)));
+        Assert.False(PixelCover.FillsNothing(new Vector2(3.0f, 3.1f), new Vector2(4.0f, 3.5f), new Vector2(4.0f, 4.1f)));
         // a vertex on or behind the eye keeps the triangle
         Assert.False(PixelCover.FillsNothing(new Vector2(float.NaN), new Vector2(3.1f, 3.1f), new Vector2(3.2f, 3.1f)));
         // a triangle exactly on a centre is kept

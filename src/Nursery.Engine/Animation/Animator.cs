@@ -190,9 +190,13 @@ public sealed class Animator : MonoBehaviour
         else cycle = Mathf.Clamp01(t / set.length);
         _pose.time = set.loop ? t : Mathf.Clamp(t, 0f, set.length);
         _pose.cycle = cycle;
-        _pose.HintParts();
         set.Sample(_pose);
     }
+
+    // The pose pass asks for a character's links a few poses ahead of sampling it.
+    internal void HintPose() => CacheHint.Line(_pose);
+    internal void HintBindings() => _pose?.HintBindings();
+    internal void HintParts() => _pose?.HintParts();
 
     float Now()
     {

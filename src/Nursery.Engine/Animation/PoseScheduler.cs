@@ -18,6 +18,8 @@ internal sealed class PoseScheduler
     readonly GameRuntime _rt;
     Entry[] _entries = new Entry[64];
     int _count;
+    // This frame's animators to pose, gathered before any is posed.
+    Animator[] _due = new Animator[64];
 
     internal PoseScheduler(GameRuntime rt) => _rt = rt;
 
@@ -26,7 +28,11 @@ internal sealed class PoseScheduler
     internal void Add(Animator a)
     {
         if (a._poseSlot >= 0) return;
-        if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+        if (_count == _entries.Length)
+        {
+            Array.Resize(ref _entries, _count * 2);
+            _due = new Animator[_entries.Length];
+        }
         _entries[_count] = new Entry { animator = a, interval = a.poseInterval, phase = a._posePhase, fresh = true };
         a._poseSlot = _count++;
         a._scheduler = this;
@@ -55,22 +61,34 @@ internal sealed class PoseScheduler
         if (a._poseSlot >= 0) _entries[a._poseSlot].fresh = fresh;
     }
 
-    const int HintAhead = 4;
+    // How many poses ahead each link of a character is asked for: its animator first, then the pose it
+    // holds, the pose's part list, and the parts. Each is read only once its own hint has had time to arrive.
+    const int AnimatorAhead = 8, PoseAhead = 4, BindingsAhead = 2, PartsAhead = 1;
 
     internal void Run()
     {
         int frame = _rt.Clock.frameCount;
-        // From the end: an animator that leaves while posing swaps in one already done, and one that
-        // joins is posed from the next frame.
-        for (int i = _count - 1; i >= 0; i--)
+        var due = _due;
+        int n = 0;
+        for (int i = 0; i < _count; i++)
         {
-            if (i >= _count) continue;
-            if (i >= HintAhead) CacheHint.Lines(_entries[i - HintAhead].animator, 2);
             ref var e = ref _entries[i];
             if (!e.fresh && e.interval > 1 && (frame + e.phase) % e.interval != 0) continue;
             e.fresh = false;
-            var a = e.animator;
+            due[n++] = e.animator;
+        }
+        for (int j = 0; j < n && j < AnimatorAhead; j++) CacheHint.Lines(due[j], 2);
+        for (int j = 0; j < n; j++)
+        {
+            if (j + AnimatorAhead < n) CacheHint.Lines(due[j + AnimatorAhead], 2);
+            if (j + PoseAhead < n) due[j + PoseAhead].HintPose();
+            if (j + BindingsAhead < n) due[j + BindingsAhead].HintBindings();
+            if (j + PartsAhead < n) due[j + PartsAhead].HintParts();
+            var a = due[j];
+            // one that left while others posed (none of the clips does that) is not posed
+            if (a._poseSlot < 0) continue;
             try { a.Sample(); } catch (Exception ex) { _rt.ReportException(ex, a); }
         }
+        Array.Clear(due, 0, n);
     }
 }

@@ -134,7 +134,8 @@ public sealed class AnimationPose
     internal void HintParts()
     {
         var parts = _parts;
-        for (int i = 0; i < parts.Length; i++) CacheHint.Lines(parts[i].part, 2);
+        // three lines: the rotation, position and scale a clip writes sit just past the first two
+        for (int i = 0; i < parts.Length; i++) CacheHint.Lines(parts[i].part, 3);
     }
 
     /// <summary>Puts every bound part back in its rest pose.</summary>

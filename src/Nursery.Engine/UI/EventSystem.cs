@@ -180,7 +180,9 @@ public sealed class EventSystem : MonoBehaviour
         if (up && _pressActive) EndPress();
 
         if (currentSelectedGameObject?.GetComponent<InputField>() is { } field) field.ProcessKeyboard(input);
-        ui.RefreshVisuals(force: true);
+        // A host that draws refreshes them itself as it collects the frame's UI, after this; walking every
+        // control twice a frame, each time up through its canvas groups, is a cost of its own.
+        if (rt.Render == null) ui.RefreshVisuals(force: true);
     }
 
     void BeginPress(bool fromTouch)

@@ -2,8 +2,9 @@
 # The real app (headless, its SQLite store) on the full nursery: 96 cots, every floor area, 16 assistants.
 #
 #   tools/full-nursery-stats.sh [MINUTES [AFTER]]  automation `stats` over MINUTES game minutes (default 10)
-#                                             after the first AFTER game seconds (default 1): bytes a frame,
-#                                             collections
+#                                             after the first AFTER game seconds of the game scene (default 1;
+#                                             the loading scene and the scene load come before): bytes a frame
+#                                             (the automation's own bytes for its commands left out), collections
 #   tools/full-nursery-stats.sh --hour [DT]   one game hour of `--headless --frames N --dt DT` (default 1/60):
 #                                             wall time, needs served and cash gained
 #
@@ -42,13 +43,19 @@ fi
 
 minutes="${1:-10}"; after="${2:-1}"
 frames="$(awk -v m="$minutes" 'BEGIN { printf "%d", m * 3600 + 0.5 }')"
-skip="$(awk -v s="$after" 'BEGIN { printf "%d", s * 60 + 0.5 }')"
-# One line a command; stats after the first seconds, then after the measured minutes.
-out="$(printf 'step %d\nstats\nstep %d\nstats\nquit\n' "$skip" "$frames" |
-    dotnet "$app" --headless --automation --seed "${NURSERY_SEED:-1}" --save-dir "$dir" 2>/dev/null | grep '"allocatedBytes"')"
+run() { dotnet "$app" --headless --automation --seed "${NURSERY_SEED:-1}" --save-dir "$1" 2>/dev/null; }
+# The loading scene runs first: the frame the game scene (build index 1) is in, from a first run on a copy.
+dotnet "$app" save import "$save" --save-dir "$dir/probe" >/dev/null
+loaded="$(for i in $(seq 1 120); do printf 'step 15\ntime\n'; done | run "$dir/probe" | jq -r 'select(.scene == 1) | .frame' | head -n 1)"
+[[ -n "$loaded" ]] || { echo "full-nursery-stats: the game scene never loaded" >&2; exit 1; }
+skip="$(awk -v l="$loaded" -v s="$after" 'BEGIN { printf "%d", l + s * 60 + 0.5 }')"
+# The measured step between two stats; before them, a step of no frames written as long: what the
+# automation itself allocates for a step and a stats, taken off the measured pair.
+out="$(printf 'step %d\nstats\nstep %s\nstats\nstep %d\nstats\nquit\n' "$skip" "${frames//[0-9]/0}" "$frames" | run "$dir" | grep '"allocatedBytes"')"
 jq -rs --argjson frames "$frames" --argjson after "$after" '
-    (.[1].allocatedBytes - .[0].allocatedBytes) as $b |
-    "stats over \($frames) frames (\($frames / 3600) game minutes after the first \($after) s), real app headless with its SQLite store:",
-    "allocated  \($b) bytes, \(($b / $frames * 100 | round) / 100) a frame",
-    "collected  gen-0 \(.[1].gen0 - .[0].gen0), gen-1 \(.[1].gen1 - .[0].gen1), gen-2 \(.[1].gen2 - .[0].gen2)",
-    "updateMs   \(.[1].updateMs) (mean of the last 600 frames)"' <<<"$out"
+    (.[1].allocatedBytes - .[0].allocatedBytes) as $own |
+    (.[2].allocatedBytes - .[1].allocatedBytes - $own) as $b |
+    "stats over \($frames) frames (\($frames / 3600) game minutes after the game scene'"'"'s first \($after) s), real app headless with its SQLite store:",
+    "allocated  \($b) bytes, \(($b / $frames * 100 | round) / 100) a frame (the automation'"'"'s own \($own) bytes a command pair left out)",
+    "collected  gen-0 \(.[2].gen0 - .[0].gen0), gen-1 \(.[2].gen1 - .[0].gen1), gen-2 \(.[2].gen2 - .[0].gen2)",
+    "updateMs   \(.[2].updateMs) (mean of the last 600 frames)"' <<<"$out"

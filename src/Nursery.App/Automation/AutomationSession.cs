@@ -80,7 +80,7 @@ public sealed class AutomationSession
         if (line.Length == 0) return;
         _rt.MakeCurrent();
         _tok.Split(line);
-        string cmd = _tok[0];
+        string cmd = _tok.Word(0, Commands);
         try
         {
             _answeredOk = false;
@@ -127,6 +127,14 @@ public sealed class AutomationSession
         _ => false,
     };
 
+    // The names Dispatch knows: a session that steps and asks for stats all along (a benchmark's) then
+    // makes no string per command.
+    static readonly string[] Commands =
+    [
+        "step", "stats", "time", "which", "whichall", "tagged", "find", "children", "get", "set", "static", "call",
+        "warp", "touch", "key", "click", "prefs", "load", "events", "ads", "screenshot", "quit",
+    ];
+
     void Dispatch(string cmd)
     {
         switch (cmd)
@@ -162,7 +170,7 @@ public sealed class AutomationSession
     void Step()
     {
         if (!ArgCount(2, 2, "step N")) return;
-        if (!int.TryParse(_tok[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        if (!int.TryParse(_tok.Span(1), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
         {
             Fail($"step: '{_tok[1]}' is not a frame count");
             return;

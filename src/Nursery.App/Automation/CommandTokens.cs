@@ -62,6 +62,18 @@ internal sealed class CommandTokens
 
     public string this[int index] => _line.Substring(_spans[index].start, _spans[index].length);
 
+    /// <summary>Token <paramref name="index"/> without a copy.</summary>
+    public ReadOnlySpan<char> Span(int index) => _line.AsSpan(_spans[index].start, _spans[index].length);
+
+    /// <summary>Token <paramref name="index"/>: the equal string of <paramref name="known"/> when there is one, else a copy.</summary>
+    public string Word(int index, string[] known)
+    {
+        var s = Span(index);
+        for (int i = 0; i < known.Length; i++)
+            if (s.SequenceEqual(known[i])) return known[i];
+        return this[index];
+    }
+
     /// <summary>The raw text from token <paramref name="index"/> to the end of the line.</summary>
     public string RestFrom(int index) => index >= _spans.Count ? "" : _line[_spans[index].start..].TrimEnd();
 

@@ -226,7 +226,7 @@ public static class GameSession
     static AnswerSink StdoutSink(Stream stdout) => json =>
     {
         stdout.Write(json);
-        stdout.WriteByte((byte)'\n');
+        stdout.Write("\n"u8); // a stream's WriteByte may make a one-byte array for each answer
         stdout.Flush();
     };
 

@@ -113,7 +113,7 @@ public sealed class Animator : MonoBehaviour
     internal int _registryIndex = -1;
     internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).animators, this, ref _registryIndex);
     internal override void EngineDisable() =>
-        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).animators, this, ref _registryIndex, static (a, i) => a._registryIndex = i);
+        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).animators, this, ref _registryIndex, RenderRegistry.SetAnimatorIndex);
 
     /// <summary>The clip being played; setting another one restarts time at 0.</summary>
     public AnimationSet? animationSet

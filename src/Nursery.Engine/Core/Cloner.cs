@@ -50,6 +50,7 @@ internal static class Cloner
             if (position.HasValue) copy.transform.position = position.Value;
             if (rotation.HasValue) copy.transform.rotation = rotation.Value;
             rt.Objects.RefreshActive(copy);
+            if (hidden) rt.Objects.KeepRoomFor(copy);
             built = copy;
         }
         finally { rt.Objects.EndTreeDeferral(built); }

@@ -11,6 +11,8 @@ public sealed class GameObject : EngineObject
     internal bool _activeInHierarchy;
     internal Scene? _scene;
     internal bool _isTemplate;
+    /// <summary>On the root of a copy made hidden, until it first wakes: what it will register then.</summary>
+    internal WakeRoom? _wakeRoom;
 
     public readonly Transform transform;
     public string tag = "Untagged";
@@ -65,6 +67,9 @@ public sealed class GameObject : EngineObject
     {
         c._gameObject = this;
         _components.Add(c);
+        // Which passes a behaviour joins is looked up by reflection once per type: now, while objects are
+        // built, rather than when a pooled copy first wakes in play.
+        if (c is MonoBehaviour mb) _ = mb.UpdateFlags;
         if (!_isTemplate) GameRuntime.Current.Objects.OnComponentAdded(c);
         return c;
     }

@@ -27,6 +27,12 @@ public abstract class MonoBehaviour : Behaviour
 
     protected MonoBehaviour() : base(ComponentKind.MonoBehaviour) { }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> routines running at once (one is there from the start),
+    /// for a behaviour whose runs overlap; its copies keep that room.
+    /// </summary>
+    protected void ReserveRoutines(int count) => _routines.EnsureCapacity(count);
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
@@ -82,7 +88,8 @@ public abstract class MonoBehaviour : Behaviour
         _behaviourIndex = -1;
         _updateSlot = _lateUpdateSlot = _fixedUpdateSlot = -1;
         _suspended = false;
-        _routines = new List<RoutineState>(1); // a clone never shares the original's routines
+        // A clone never shares the original's routines, but has the same room for them.
+        _routines = new List<RoutineState>(Math.Max(1, _routines.Capacity));
     }
 
     internal const int HasUpdate = 1, HasLateUpdate = 2, HasFixedUpdate = 4;

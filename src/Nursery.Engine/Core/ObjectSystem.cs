@@ -16,6 +16,8 @@ public sealed class ObjectSystem
     readonly List<(EngineObject obj, float due)> _timedDestroys = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<EngineObject> _destroyWork = new();
+    // What the hidden copies not shown yet will register when they wake (see KeepRoomFor).
+    readonly WakeRoom _sleeping = new();
     int _iterating;
     int _deferDepth;
     bool _hasNullSlots;
@@ -67,6 +69,34 @@ public sealed class ObjectSystem
         for (int i = 0; i < roots.Count; i++) ActivateTree(roots[i]);
     }
 
+    /// <summary>
+    /// A copy was made hidden: every list its components join when it wakes keeps room for them from now
+    /// on, together with all other copies still asleep, so waking it in play grows none of them.
+    /// </summary>
+    internal void KeepRoomFor(GameObject copy)
+    {
+        var room = new WakeRoom();
+        room.Count(copy);
+        copy._wakeRoom = room;
+        _sleeping.Add(room, 1);
+        var s = _sleeping;
+        // Between passes only, as Append: a copy is made from a behaviour's code, never inside a pass's walk of the lists.
+        _behaviours.EnsureCapacity(_behaviours.Count + s.behaviours);
+        _pendingBehaviours.EnsureCapacity(s.behaviours);
+        _startQueue.EnsureCapacity(_startQueue.Count + s.behaviours);
+        _withUpdate.EnsureRoom(_withUpdate.Count + s.updates);
+        _withLateUpdate.EnsureRoom(_withLateUpdate.Count + s.lateUpdates);
+        _withFixedUpdate.EnsureRoom(_withFixedUpdate.Count + s.fixedUpdates);
+        _rt.Physics.KeepRoom(s.colliders, s.bodies);
+        RenderRegistry.Of(_rt).KeepRoom(s);
+    }
+
+    void Woke(GameObject go, WakeRoom room)
+    {
+        go._wakeRoom = null;
+        _sleeping.Add(room, -1);
+    }
+
     // ---- activation -------------------------------------------------------------------------
 
     internal void OnObjectEnteredScene(GameObject go)
@@ -101,6 +131,7 @@ public sealed class ObjectSystem
     void SetActiveTree(GameObject go)
     {
         go._activeInHierarchy = true;
+        if (go._wakeRoom is { } room) Woke(go, room);
         if (!IsDeferring)
         {
             var comps = go._components;
@@ -432,6 +463,7 @@ public sealed class ObjectSystem
 
     void DestroyTree(GameObject go)
     {
+        if (go._wakeRoom is { } room) Woke(go, room);
         var ch = go.transform._children;
         for (int i = ch.Count - 1; i >= 0; i--) DestroyTree(ch[i].gameObject);
         var comps = go._components;

@@ -24,6 +24,16 @@ internal sealed class PassList(Pass pass)
         else _ready[slot >> 6] &= ~bit;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> behaviours; only between passes, as <see cref="Add"/>.</summary>
+    public void EnsureRoom(int count)
+    {
+        if (count <= _items.Length) return;
+        int size = _items.Length;
+        while (size < count) size *= 2;
+        Array.Resize(ref _items, size);
+        Array.Resize(ref _ready, size >> 6);
+    }
+
     /// <summary>Appends; only between passes (the arrays may be replaced).</summary>
     public void Add(MonoBehaviour mb, bool ready)
     {

@@ -187,7 +187,7 @@ public sealed class ParticleSystem : MonoBehaviour
     internal int _registryIndex = -1;
     internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).particles, this, ref _registryIndex);
     internal override void EngineDisable() =>
-        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).particles, this, ref _registryIndex, static (p, i) => p._registryIndex = i);
+        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).particles, this, ref _registryIndex, RenderRegistry.SetParticleIndex);
 
     protected override void Update()
     {

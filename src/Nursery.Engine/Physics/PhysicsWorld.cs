@@ -96,6 +96,27 @@ public sealed class PhysicsWorld
 
     // ---- registration (from the components' enable/disable hooks) ----------------------------
 
+    /// <summary>Keeps room for this many more colliders and bodies (see ObjectSystem.KeepRoomFor).</summary>
+    internal void KeepRoom(int colliders, int bodies)
+    {
+        _colliders.EnsureCapacity(_colliders.Count + colliders);
+        _bodies.EnsureCapacity(_bodies.Count + bodies);
+        KeepQueueRoom();
+        // Woken copies are often set down where nothing stood before (a cot's pay-out around it).
+        _grid.KeepSpareCells(SpareCells);
+    }
+
+    const int SpareCells = 32;
+
+    // A step's queues hold at most every live collider (and its transform) once: room for that, grown as
+    // the colliders' list grows, so a busy step queues without growing them.
+    void KeepQueueRoom()
+    {
+        int n = _colliders.Capacity;
+        if (_dirtyTransforms.Capacity < n) _dirtyTransforms.Capacity = n;
+        if (_dirtyColliders.Capacity < n) _dirtyColliders.Capacity = n;
+    }
+
     internal void AddCollider(Collider c)
     {
         if (c._world != null) return;
@@ -103,6 +124,7 @@ public sealed class PhysicsWorld
         c._transform = c.transform;
         c._index = _colliders.Count;
         _colliders.Add(c);
+        KeepQueueRoom();
         if (c._seq == 0) c._seq = ++_nextSeq;
         c._shapeVersion = int.MinValue;
         c._gridState = 0;

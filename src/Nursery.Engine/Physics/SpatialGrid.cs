@@ -14,6 +14,8 @@ internal sealed class SpatialGrid
     const int Far = 4096;
 
     readonly Dictionary<long, List<Collider>> _cells = new(256, CellKeyComparer.Instance);
+    // Lists for cells nothing has stood in yet, made ahead: a piece dropped on new ground in play takes one.
+    readonly Stack<List<Collider>> _spareCells = new();
     public readonly List<Collider> oversize = new();
     int _minX = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxZ = int.MinValue;
 
@@ -53,7 +55,7 @@ internal sealed class SpatialGrid
             for (int z = z0; z <= z1; z++)
             {
                 long k = Key(x, z);
-                if (!_cells.TryGetValue(k, out var list)) { list = new List<Collider>(32); _cells.Add(k, list); }
+                if (!_cells.TryGetValue(k, out var list)) { list = _spareCells.Count > 0 ? _spareCells.Pop() : NewCell(); _cells.Add(k, list); }
                 list.Add(c);
             }
         c._gridState = 1;
@@ -61,6 +63,16 @@ internal sealed class SpatialGrid
         if (z0 < _minZ) _minZ = z0;
         if (x1 > _maxX) _maxX = x1;
         if (z1 > _maxZ) _maxZ = z1;
+    }
+
+    static List<Collider> NewCell() => new(32);
+
+    /// <summary>Keeps <paramref name="count"/> cells' lists made, and room for them in the map.</summary>
+    public void KeepSpareCells(int count)
+    {
+        if (_spareCells.Count >= count) return;
+        _cells.EnsureCapacity(_cells.Count + count);
+        while (_spareCells.Count < count) _spareCells.Push(NewCell());
     }
 
     public void Remove(Collider c)

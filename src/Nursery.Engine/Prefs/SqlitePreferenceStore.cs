@@ -691,7 +691,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 internal sealed class PendingWrites
 {
     /// <summary>A value without a kind (default) stands for a delete.</summary>
-    public readonly Dictionary<string, PrefValue> ops = new(StringComparer.Ordinal);
+    // Sized for a busy frame's keys up front, so the first writes of play grow nothing.
+    public readonly Dictionary<string, PrefValue> ops = new(64, StringComparer.Ordinal);
     public bool clearAll;
 
     public bool HasWork => clearAll || ops.Count > 0;

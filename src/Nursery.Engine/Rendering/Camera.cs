@@ -28,7 +28,7 @@ public sealed class Camera : Behaviour
     internal int _registryIndex = -1;
     internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).cameras, this, ref _registryIndex);
     internal override void EngineDisable() =>
-        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).cameras, this, ref _registryIndex, static (c, i) => c._registryIndex = i);
+        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).cameras, this, ref _registryIndex, RenderRegistry.SetCameraIndex);
     protected internal override void OnCloned(Component original) => _registryIndex = -1;
 
     /// <summary>The enabled camera tagged "MainCamera".</summary>

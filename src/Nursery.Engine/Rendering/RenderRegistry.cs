@@ -79,6 +79,24 @@ internal sealed class RenderRegistry
 
     public static RenderRegistry Of(GameRuntime rt) => rt.Registry.GetOrAdd<RenderRegistry>();
 
+    // The index setters for Remove, made together on the first removal of any kind (a scene's load hides
+    // plenty) rather than each on its own kind's first, which may come in play.
+    internal static readonly Action<Animator, int> SetAnimatorIndex = static (a, i) => a._registryIndex = i;
+    internal static readonly Action<ParticleSystem, int> SetParticleIndex = static (p, i) => p._registryIndex = i;
+    internal static readonly Action<Light, int> SetLightIndex = static (l, i) => l._registryIndex = i;
+    internal static readonly Action<WorldText, int> SetTextIndex = static (t, i) => t._registryIndex = i;
+    internal static readonly Action<Camera, int> SetCameraIndex = static (c, i) => c._registryIndex = i;
+
+    /// <summary>Keeps room for the drawables of the copies still asleep (see ObjectSystem.KeepRoomFor).</summary>
+    internal void KeepRoom(WakeRoom s)
+    {
+        renderers.EnsureCapacity(renderers.Count + s.renderers);
+        rendererFlags.EnsureCapacity(rendererFlags.Count + s.renderers);
+        texts.EnsureCapacity(texts.Count + s.texts);
+        particles.EnsureCapacity(particles.Count + s.particles);
+        animators.EnsureCapacity(animators.Count + s.animators);
+    }
+
     internal static void Add<T>(List<T> list, T item, ref int index) where T : class
     {
         if (index >= 0 && index < list.Count && ReferenceEquals(list[index], item)) return;

@@ -136,7 +136,7 @@ public sealed class Light : Behaviour
     internal int _registryIndex = -1;
     internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).lights, this, ref _registryIndex);
     internal override void EngineDisable() =>
-        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).lights, this, ref _registryIndex, static (l, i) => l._registryIndex = i);
+        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).lights, this, ref _registryIndex, RenderRegistry.SetLightIndex);
     protected internal override void OnCloned(Component original) => _registryIndex = -1;
 }
 
@@ -173,6 +173,6 @@ public sealed class WorldText : Behaviour
     public object? hostState { get; set; }
     internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).texts, this, ref _registryIndex);
     internal override void EngineDisable() =>
-        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).texts, this, ref _registryIndex, static (t, i) => t._registryIndex = i);
+        RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).texts, this, ref _registryIndex, RenderRegistry.SetTextIndex);
     protected internal override void OnCloned(Component original) { _registryIndex = -1; hostState = null; }
 }

@@ -62,6 +62,7 @@ public sealed class RoutineScheduler
     readonly List<RoutineState> _endOfFrame = new();
     readonly List<RoutineState> _endOfFrameWork = new();
     readonly Stack<RoutineState> _pool = new();
+    int _made;
     bool _hasDone;
 
     internal RoutineScheduler(GameRuntime rt) => _rt = rt;
@@ -71,7 +72,7 @@ public sealed class RoutineScheduler
     internal Coroutine Start(MonoBehaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = _pool.Count > 0 ? _pool.Pop() : new RoutineState();
+        var co = _pool.Count > 0 ? _pool.Pop() : Make();
         co.owner = owner;
         co.isDone = false;
         co.wait = RoutineState.WaitKind.NextFrame;
@@ -81,6 +82,18 @@ public sealed class RoutineScheduler
         _running.Add(co);
         Advance(co);
         return handle;
+    }
+
+    // Every list of states has room for all made so far: they are made at the busiest moments, and the
+    // quieter ones after (when states wait in the pool, or at the end of the frame) then grow nothing.
+    RoutineState Make()
+    {
+        _made++;
+        _running.EnsureCapacity(_made);
+        _pool.EnsureCapacity(_made);
+        _endOfFrame.EnsureCapacity(_made);
+        _endOfFrameWork.EnsureCapacity(_made);
+        return new RoutineState();
     }
 
     internal void Stop(Coroutine handle)

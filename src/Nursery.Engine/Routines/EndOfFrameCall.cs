@@ -10,8 +10,10 @@ namespace Nursery.Engine;
 public sealed class EndOfFrameCall(Action action) : IEnumerator
 {
     int _step;
+    // Read when the call is made, so its first run in play finds the wait already there.
+    readonly WaitForEndOfFrame _wait = WaitForEndOfFrame.Instance;
 
-    public object? Current => _step == 1 ? WaitForEndOfFrame.Instance : null;
+    public object? Current => _step == 1 ? _wait : null;
 
     public bool MoveNext()
     {

@@ -54,8 +54,19 @@ public sealed class StepRoutine<TArg>
         return this;
     }
 
-    /// <summary>Runners made so far: at most the runs that were ever under way at once.</summary>
+    /// <summary>Runners made so far: at most the runs that were ever under way at once (or reserved).</summary>
     public int RunnerCount => _runners.Count;
+
+    /// <summary>
+    /// Makes runners now for <paramref name="runs"/> runs at once, so routines built while a scene loads
+    /// make nothing on their first runs in play either.
+    /// </summary>
+    public StepRoutine<TArg> Reserve(int runs)
+    {
+        if (_runners.Capacity < runs) _runners.Capacity = runs;
+        while (_runners.Count < runs) _runners.Add(new Runner(this));
+        return this;
+    }
 
     /// <summary>Starts a run on <paramref name="owner"/>, as <c>StartCoroutine</c> would (it runs to its first wait now).</summary>
     public Coroutine Start(MonoBehaviour owner, TArg arg)

@@ -14,6 +14,8 @@ public static class Tweens
     /// transform); with <paramref name="complete"/> each jumps to its end first. Returns how many.</summary>
     public static int Kill(object? target, bool complete = false) => R.Kill(target, complete);
     public static void KillAll(bool complete = false) => R.KillAll(complete);
+    /// <summary>Makes <paramref name="count"/> more transform tweens ahead, for a behaviour whose tweens start in play.</summary>
+    public static void ReserveTransformTweens(int count) => R.ReserveTransformTweens(count);
     public static bool IsTweening(object? target) => R.IsTweening(target);
 
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) => Tween.To(getter, setter, endValue, duration);

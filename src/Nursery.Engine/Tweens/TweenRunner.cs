@@ -44,9 +44,25 @@ public sealed class TweenRunner
     internal ValueCore SpawnValue() => Spawn(valuePool.Count > 0 ? valuePool.Pop() : new ValueCore());
     internal TransformCore SpawnTransform()
     {
-        var c = Spawn(transformPool.Count > 0 ? transformPool.Pop() : new TransformCore());
+        var c = Spawn(transformPool.Count > 0 ? transformPool.Pop() : MakeTransformCore());
         c.axes = 7; c.jumps = 1; c.jumpPower = 0; c.vibrato = 10; c.elasticity = 1f;
         return c;
+    }
+    int _reservedTransforms, _transformsMade;
+
+    // Reservations add up: each behaviour asks for what it may run at once, and the runner makes the sum.
+    internal void ReserveTransformTweens(int count)
+    {
+        _reservedTransforms += Math.Max(0, count);
+        while (_transformsMade < _reservedTransforms) transformPool.Push(MakeTransformCore());
+    }
+
+    // The pool has room for every core made, so returning them never grows it.
+    TransformCore MakeTransformCore()
+    {
+        _transformsMade++;
+        transformPool.EnsureCapacity(_transformsMade);
+        return new TransformCore();
     }
     internal SequenceCore SpawnSequence() => Spawn(sequencePool.Count > 0 ? sequencePool.Pop() : new SequenceCore());
 

@@ -43,7 +43,8 @@ public sealed class Text : Graphic
     string? _text = "";
     string? _displayText = "";
     // A number shown through SetNumber lives here; _text is made from it only when someone reads it.
-    char[]? _digits;
+    // Made with the label (a copy makes its own): a counter's first number in play then makes nothing.
+    char[] _digits = new char[20];
     int _digitCount;
     bool _fromDigits;
     bool _supportRichText = true;
@@ -77,7 +78,7 @@ public sealed class Text : Graphic
     /// <summary>The source text, tags included. Setting the same text again costs nothing.</summary>
     public string text
     {
-        get => _text ??= new string(_digits!, 0, _digitCount);
+        get => _text ??= new string(_digits, 0, _digitCount);
         set
         {
             value ??= "";
@@ -102,7 +103,6 @@ public sealed class Text : Graphic
         value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
         digits = digits[..n];
         if (_fromDigits ? digits.SequenceEqual(_digits.AsSpan(0, _digitCount)) : digits.SequenceEqual(_text.AsSpan())) return;
-        _digits ??= new char[20];
         digits.CopyTo(_digits);
         _digitCount = n;
         _fromDigits = true;
@@ -179,10 +179,10 @@ public sealed class Text : Graphic
         if (_fromDigits)
         {
             // The digit buffer is the original's: the copy keeps the number as a string of its own.
-            _text = new string(_digits!, 0, _digitCount);
+            _text = new string(_digits, 0, _digitCount);
             _fromDigits = false;
         }
-        _digits = null;
+        _digits = new char[20];
         _parsed = false;
     }
 }

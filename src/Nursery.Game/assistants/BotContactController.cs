@@ -20,8 +20,23 @@ public class BotContactController : MonoBehaviour
     public bool isBottleContact, isDiaperContact;
     public float stackingCounter;
 
-    StepRoutine<(BotContactController sensor, BabyController baby)>? _serve;
-    WaitForSeconds?[] _serveDelays = [];
+    // Made with the sensor, so touching babies in play makes nothing: a sensor may be on its way to a
+    // few babies at once, and it waits one of the few delays below.
+    readonly StepRoutine<(BotContactController sensor, BabyController baby)> _serve =
+        new StepRoutine<(BotContactController sensor, BabyController baby)>()
+            .Wait(static a => a.sensor.ServeDelay(a.baby.babyIndex)).Then(static a => a.sensor.ServeBaby(a.baby))
+            .Reserve(ServesAtOnce);
+    readonly WaitForSeconds[] _serveDelays = ServeDelays();
+    const int ServesAtOnce = 4;
+
+    public BotContactController() => ReserveRoutines(ServesAtOnce);
+
+    static WaitForSeconds[] ServeDelays()
+    {
+        var delays = new WaitForSeconds[HandOverIndexBase + 1];
+        for (int steps = 0; steps < delays.Length; steps++) delays[steps] = new WaitForSeconds(steps * HandOverDelayPerIndex);
+        return delays;
+    }
 
     protected override void Start()
     {
@@ -37,8 +52,6 @@ public class BotContactController : MonoBehaviour
         {
             var baby = other.GetComponent<BabyController>();
             if (baby == null) return;
-            _serve ??= new StepRoutine<(BotContactController sensor, BabyController baby)>()
-                .Wait(static a => a.sensor.ServeDelay(a.baby.babyIndex)).Then(static a => a.sensor.ServeBaby(a.baby));
             _serve.Start(this, (this, baby));
         }
     }
@@ -94,8 +107,7 @@ public class BotContactController : MonoBehaviour
     WaitForSeconds ServeDelay(int index)
     {
         int steps = HandOverIndexBase - index;
-        if (steps < 0 || index < 0) return new WaitForSeconds(Math.Max(steps, 0) * HandOverDelayPerIndex);
-        if (steps >= _serveDelays.Length) Array.Resize(ref _serveDelays, Math.Max(steps + 1, _serveDelays.Length * 2));
-        return _serveDelays[steps] ??= new WaitForSeconds(steps * HandOverDelayPerIndex);
+        if (index < 0) return new WaitForSeconds(steps * HandOverDelayPerIndex);
+        return _serveDelays[Math.Max(steps, 0)];
     }
 }

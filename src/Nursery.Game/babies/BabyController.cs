@@ -110,8 +110,13 @@ public class BabyController : AbstractBaby
         _awoken = true;
     }
 
-    // A copy has not woken yet, whatever its original had done.
-    protected override void OnCloned(Component original) => _awoken = false;
+    // A copy has not woken yet, whatever its original had done; it runs its visits on routines of its own.
+    protected override void OnCloned(Component original)
+    {
+        _awoken = false;
+        _handOver = HandOverSteps();
+        _afterNeed = AfterNeedSteps();
+    }
 
     protected override void Start()
     {
@@ -452,16 +457,20 @@ public class BabyController : AbstractBaby
 
     enum HandOver { BottleByNurse, BottleByBot, DiaperByNurse, DiaperByBot }
 
-    // Built on first use and run again every visit; a frame after the need is met, the item changes hands.
-    StepRoutine<(BabyController baby, HandOver kind)>? _handOver;
-    StepRoutine<BabyController>? _afterNeed;
+    // Made with the baby (and anew for each copy, see OnCloned) and run again every visit, so a visit
+    // makes none; a frame after the need is met, the item changes hands.
+    StepRoutine<(BabyController baby, HandOver kind)> _handOver = HandOverSteps();
+    StepRoutine<BabyController> _afterNeed = AfterNeedSteps();
 
-    void StartHandOver(HandOver kind)
-    {
-        _handOver ??= new StepRoutine<(BabyController baby, HandOver kind)>()
-            .Wait(OneFrame).Then(static a => a.baby.HandOverNow(a.kind));
-        _handOver.Start(this, (this, kind));
-    }
+    // A met need starts the hand-over and the celebration together.
+    public BabyController() => ReserveRoutines(2);
+
+    static StepRoutine<(BabyController baby, HandOver kind)> HandOverSteps() =>
+        new StepRoutine<(BabyController baby, HandOver kind)>()
+            .Wait(OneFrame).Then(static a => a.baby.HandOverNow(a.kind))
+            .Reserve(1);
+
+    void StartHandOver(HandOver kind) => _handOver.Start(this, (this, kind));
 
     void HandOverNow(HandOver kind)
     {
@@ -532,9 +541,10 @@ public class BabyController : AbstractBaby
     }
 
     /// <summary>The celebration: the items go back and the baby claps, then is happy, then calls for mommy.</summary>
-    void AfterSatisfyingNeed()
-    {
-        _afterNeed ??= new StepRoutine<BabyController>()
+    void AfterSatisfyingNeed() => _afterNeed.Start(this, this);
+
+    static StepRoutine<BabyController> AfterNeedSteps() =>
+        new StepRoutine<BabyController>()
             .Wait(UntilClap).Then(static b => { b.ReleaseReceivedItems(); b.Play(b.clapAnim); })
             .Wait(UntilHappy).Then(static b => b.Play(b.happyAnim))
             .Wait(UntilLabel).Then(static b =>
@@ -542,9 +552,8 @@ public class BabyController : AbstractBaby
                 if (b.momyText != null) b.momyText.gameObject.SetActive(true);
                 b.Wake(); // the label pulses
                 b.heartFx?.SetActive(false);
-            });
-        _afterNeed.Start(this, this);
-    }
+            })
+            .Reserve(1);
 
     /// <summary>
     /// Hides the received bottle and diaper and hands them back: nothing reads them again, and kept they

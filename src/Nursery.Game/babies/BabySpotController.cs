@@ -219,6 +219,7 @@ public class BabySpotController : MonoBehaviour
         if (cashController != null) PoolFor(cashController, false).Reserve(want - _reservedPieces);
         if (goldController != null) PoolFor(goldController, true).Reserve(want - _reservedPieces);
         _reservedPieces = want;
+        cashContainer?.ReserveChildren(want);
     }
 
     /// <summary>Has the pools make a visit's pieces ahead, for the reservation of this cot's first pay-out.</summary>
@@ -229,6 +230,7 @@ public class BabySpotController : MonoBehaviour
         int want = Math.Max(0, cashTogenerate) + 1;
         if (cashController != null) PoolFor(cashController, false).Stock(want);
         if (goldController != null) PoolFor(goldController, true).Stock(want);
+        cashContainer?.ReserveChildren(want); // a visit's pay-out lies in it
     }
 
     CashPool PoolFor(CashController template, bool isGold)

@@ -1,4 +1,5 @@
 using Nursery.Game.Core;
+using Nursery.Game.Nurse;
 
 namespace Nursery.Game.Cash;
 
@@ -66,6 +67,7 @@ public sealed class CashPool
     public void Stock(int pieces)
     {
         for (int i = 0; i < pieces; i++) _stock.Add(_template, _parking).pool = this;
+        if (_template.GlowFX != null) NurseController.Instance?.ExpectMultiplyListeners(pieces);
         // Every piece may come back at once: room for them all now, so returning never grows the list.
         _idle.EnsureCapacity(_made + StockCount);
     }

@@ -89,6 +89,8 @@ public class SellingMachineHandler : MonoBehaviour
         if (CashPrefab != null) _pool = CashPools.Current.For(CashPrefab);
         // A full tray's pieces are cloned while the scene loads; they wake as the first pickups reserve them.
         _pool?.Stock(Capacity);
+        KeepTrayRoom(Capacity);
+        Tweens.ReserveTransformTweens(1); // a pickup's jump out of the machine
         CreditTimeAway();
     }
 
@@ -157,6 +159,13 @@ public class SellingMachineHandler : MonoBehaviour
         }
     }
 
+    // Room for a full tray in the lists that hold it, so producing into it grows nothing.
+    void KeepTrayRoom(int capacity)
+    {
+        _generatedCash.EnsureCapacity(capacity);
+        CashContainer?.ReserveChildren(capacity);
+    }
+
     void Produce()
     {
         if (_pool == null) return;
@@ -166,6 +175,7 @@ public class SellingMachineHandler : MonoBehaviour
         {
             _pool.Reserve(capacity - _reserved);
             _reserved = capacity;
+            KeepTrayRoom(capacity);
         }
         var piece = _pool.Take(CashContainer);
         var t = piece.transform;

@@ -128,8 +128,11 @@ public sealed class ItemPools : OnDemandComponent<ItemPools>
     readonly List<ItemPool> _pools = new(2);
     readonly List<AbstractItem> _returning = new(8);
     readonly List<AbstractItem> _returningWork = new(8);
-    EndOfFrameCall? _flush;
+    readonly EndOfFrameCall _flush;
     bool _flushQueued;
+
+    // Made with the pools: the first item returned in play then makes nothing.
+    public ItemPools() => _flush = new EndOfFrameCall(Flush);
 
     /// <summary>A switched-off child where one pool's hidden items wait.</summary>
     internal Transform NewParking(string templateName)
@@ -154,7 +157,6 @@ public sealed class ItemPools : OnDemandComponent<ItemPools>
         _returning.Add(item);
         if (_flushQueued) return;
         _flushQueued = true;
-        _flush ??= new EndOfFrameCall(Flush);
         _flush.Reset();
         StartCoroutine(_flush);
     }

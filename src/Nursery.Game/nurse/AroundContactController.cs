@@ -1,6 +1,7 @@
 using Nursery.Game.Babies;
 using Nursery.Game.Cash;
 using Nursery.Game.Quests;
+using Nursery.Game.Scenes;
 using Nursery.Game.Services;
 
 namespace Nursery.Game.Nurse;
@@ -18,8 +19,15 @@ public class AroundContactController : MonoBehaviour
 
     public NurseController? nurseController;
 
-    // One wait per cot index: the delay only depends on it.
-    WaitForSeconds?[] _serveDelays = [];
+    // One wait per cot index: the delay only depends on it. Made with the sensor, as its routines below.
+    readonly WaitForSeconds[] _serveDelays = ServeDelays();
+
+    static WaitForSeconds[] ServeDelays()
+    {
+        var delays = new WaitForSeconds[BabySpotPrefab.CotsPerRoom];
+        for (int i = 0; i < delays.Length; i++) delays[i] = new WaitForSeconds(i * BabyDelayPerIndex);
+        return delays;
+    }
 
     protected override void Start() => nurseController = GetComponentInParent<NurseController>();
 
@@ -30,15 +38,11 @@ public class AroundContactController : MonoBehaviour
             var baby = other.GetComponent<BabyController>();
             if (baby != null)
             {
-                _serve ??= new StepRoutine<(AroundContactController sensor, BabyController baby)>()
-                    .Wait(static a => a.sensor.ServeDelay(a.baby.babyIndex)).Then(static a => a.sensor.ServeBaby(a.baby));
                 _serve.Start(this, (this, baby));
             }
         }
         else if (other.CompareTag(CashController.CashTag))
         {
-            _collect ??= new StepRoutine<(AroundContactController sensor, Collider cash)>()
-                .WaitFrame().Then(static a => a.sensor.CollectCash(a.cash));
             _collect.Start(this, (this, other));
         }
         else if (other.CompareTag(PileOfCashController.PileTag))
@@ -52,9 +56,19 @@ public class AroundContactController : MonoBehaviour
         }
     }
 
-    // Runs of these may overlap: one per baby or piece touched.
-    StepRoutine<(AroundContactController sensor, BabyController baby)>? _serve;
-    StepRoutine<(AroundContactController sensor, Collider cash)>? _collect;
+    // Runs of these overlap, one per baby or piece touched; runners for a row of babies and a pile of
+    // pieces are made with the sensor, so her first rounds make none.
+    readonly StepRoutine<(AroundContactController sensor, BabyController baby)> _serve =
+        new StepRoutine<(AroundContactController sensor, BabyController baby)>()
+            .Wait(static a => a.sensor.ServeDelay(a.baby.babyIndex)).Then(static a => a.sensor.ServeBaby(a.baby))
+            .Reserve(ServesAtOnce);
+    readonly StepRoutine<(AroundContactController sensor, Collider cash)> _collect =
+        new StepRoutine<(AroundContactController sensor, Collider cash)>()
+            .WaitFrame().Then(static a => a.sensor.CollectCash(a.cash))
+            .Reserve(PiecesAtOnce);
+    const int ServesAtOnce = 4, PiecesAtOnce = 16;
+
+    public AroundContactController() => ReserveRoutines(ServesAtOnce + PiecesAtOnce);
 
     void ServeBaby(BabyController baby)
     {
@@ -67,9 +81,8 @@ public class AroundContactController : MonoBehaviour
 
     WaitForSeconds ServeDelay(int index)
     {
-        if (index < 0) return new WaitForSeconds(index * BabyDelayPerIndex);
-        if (index >= _serveDelays.Length) Array.Resize(ref _serveDelays, Math.Max(index + 1, _serveDelays.Length * 2));
-        return _serveDelays[index] ??= new WaitForSeconds(index * BabyDelayPerIndex);
+        if (index < 0 || index >= _serveDelays.Length) return new WaitForSeconds(index * BabyDelayPerIndex);
+        return _serveDelays[index];
     }
 
     void CollectCash(Collider cashCollider)

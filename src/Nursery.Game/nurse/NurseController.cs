@@ -21,7 +21,6 @@ public class NurseController : ItemCarrier
     static readonly Vector3 MoneyTextPosition = new(0f, 2f, 0f);
     static readonly Vector3 MoneyTextRotation = new(30f, 180f, 0f);
     static readonly Vector3 MoneyTextScale = new(0.06f, 0.07f, 0.07f);
-    static readonly string?[] s_plusTexts = new string?[2048];
     /// <summary>Faded "+amount" labels waiting to be shown again.</summary>
     readonly List<CashAddedTextController> _idleMoneyTexts = new(4);
     /// <summary>Every floating "+amount" label made so far, shown or waiting.</summary>
@@ -65,6 +64,17 @@ public class NurseController : ItemCarrier
     // Every glowing cash piece listens, hundreds in a full nursery: a list takes them without the
     // multicast delegate's copy of all of them on each subscription.
     readonly List<Action> _multiplyHandlers = new(64);
+    int _expectedListeners;
+
+    /// <summary>
+    /// Pools stock glowing pieces ahead and each listens once it wakes in play: the list makes room for
+    /// them while they are stocked.
+    /// </summary>
+    public void ExpectMultiplyListeners(int pieces)
+    {
+        _expectedListeners += Math.Max(0, pieces);
+        _multiplyHandlers.EnsureCapacity(_expectedListeners);
+    }
 
     public event Action? OnMoneyMultiplyChanged
     {
@@ -577,11 +587,21 @@ public class NurseController : ItemCarrier
         t.localScale = MoneyTextScale;
     }
 
-    /// <summary>"+amount", built once per amount for the amounts a collection shows.</summary>
-    static string PlusText(int amount)
+    // Made with her, for every amount below the table's end, so no collection in play builds one.
+    readonly string[] _plusTexts = PlusTexts(2048);
+
+    static string[] PlusTexts(int count)
     {
-        if (amount < 0 || amount >= s_plusTexts.Length) return "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return s_plusTexts[amount] ??= "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var texts = new string[count];
+        for (int i = 0; i < count; i++) texts[i] = "+" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    /// <summary>"+amount"; built once per amount for the amounts a collection usually shows.</summary>
+    string PlusText(int amount)
+    {
+        if (amount < 0 || amount >= _plusTexts.Length) return "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return _plusTexts[amount];
     }
 
     // ---- spending -----------------------------------------------------------------------------

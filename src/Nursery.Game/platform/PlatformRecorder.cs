@@ -1,4 +1,6 @@
-using System.Text;
+using System.Buffers;
+using System.Collections.ObjectModel;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Nursery.Game.Platform;
@@ -13,10 +15,14 @@ public readonly record struct RecordedAd(string Kind, string Placement, string A
 public sealed class PlatformRecorder
 {
     const int MaxPending = 4096;
-    readonly Queue<RecordedEvent> _events = new();
-    readonly Queue<RecordedAd> _ads = new();
+    // At their full size from the start: an undrained session fills them over hours of play.
+    readonly Queue<RecordedEvent> _events = new(MaxPending);
+    readonly Queue<RecordedAd> _ads = new(MaxPending);
     readonly string? _analyticsPath;
     bool _writeFailedLogged;
+    // One line of analytics.jsonl, written again for each event.
+    readonly ArrayBufferWriter<byte> _line = new(512);
+    Utf8JsonWriter? _lineWriter;
 
     public PlatformRecorder(string? saveDirectory)
     {
@@ -31,7 +37,7 @@ public sealed class PlatformRecorder
 
     public void Event(string name, IReadOnlyDictionary<string, string>? attrs = null)
     {
-        attrs ??= new Dictionary<string, string>();
+        attrs ??= ReadOnlyDictionary<string, string>.Empty;
         var e = new RecordedEvent(name, attrs);
         if (_events.Count >= MaxPending) _events.Dequeue();
         _events.Enqueue(e);
@@ -63,19 +69,24 @@ public sealed class PlatformRecorder
         if (_analyticsPath == null) return;
         try
         {
-            var sb = new StringBuilder();
-            using (var w = new Utf8JsonWriter(new StringBuilderStream(sb)))
-            {
-                w.WriteStartObject();
-                w.WriteString("time", DateTime.UtcNow.ToString("O"));
-                w.WriteString("name", e.Name);
-                w.WriteStartObject("attrs");
-                foreach (var (k, v) in e.Attrs) w.WriteString(k, v);
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
-            sb.Append('\n');
-            File.AppendAllText(_analyticsPath, sb.ToString());
+            _line.ResetWrittenCount();
+            var w = _lineWriter ??= new Utf8JsonWriter(_line);
+            w.Reset(_line);
+            w.WriteStartObject();
+            Span<char> time = stackalloc char[40];
+            DateTime.UtcNow.TryFormat(time, out int length, "O", CultureInfo.InvariantCulture);
+            w.WriteString("time", time[..length]);
+            w.WriteString("name", e.Name);
+            w.WriteStartObject("attrs");
+            // The callers' dictionaries, walked without boxing their enumerator.
+            if (e.Attrs is Dictionary<string, string> d) foreach (var (k, v) in d) w.WriteString(k, v);
+            else foreach (var (k, v) in e.Attrs) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.Flush();
+            _line.Write("\n"u8);
+            using var file = File.OpenHandle(_analyticsPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            RandomAccess.Write(file, _line.WrittenSpan, RandomAccess.GetLength(file));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -83,19 +94,5 @@ public sealed class PlatformRecorder
             _writeFailedLogged = true;
             Debug.LogWarning($"analytics: cannot write {_analyticsPath} ({ex.Message}); events are kept in memory only.");
         }
-    }
-
-    sealed class StringBuilderStream(StringBuilder sb) : Stream
-    {
-        public override void Write(byte[] buffer, int offset, int count) => sb.Append(Encoding.UTF8.GetString(buffer, offset, count));
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => sb.Length;
-        public override long Position { get => sb.Length; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

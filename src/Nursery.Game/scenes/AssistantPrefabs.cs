@@ -84,8 +84,9 @@ public static class AssistantPrefabs
         var skin = Figure(model, scrubs, deep, hair, rewarded);
 
         var carry = Pieces.Group(t, "CarryList", new Vector3(0f, -NurseBotController.WalkHeight, 0.15f)).transform;
-        Pieces.Group(carry, "MilkList");
-        Pieces.Group(carry, "DiaperList");
+        // An assistant carries one item of each kind.
+        Pieces.Group(carry, "MilkList").transform.ReserveChildren(1);
+        Pieces.Group(carry, "DiaperList").transform.ReserveChildren(1);
         var plate = Pieces.Shape(t, "Plate", PrimitiveShape.RoundedBox, new Color(0.93f, 0.94f, 0.97f),
             new Vector3(0f, 1.0f - NurseBotController.WalkHeight, 0.38f), new Vector3(0.6f, 0.05f, 0.45f), roundness: 0.4f);
         plate.gameObject.SetActive(false);

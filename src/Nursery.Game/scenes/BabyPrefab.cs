@@ -97,6 +97,7 @@ public static class BabyPrefab
         var baby = go.AddComponent<BabyController>();
         BabyAnimations.Assign(baby, animator);
         baby.rightHand = hand;
+        hand.ReserveChildren(2); // a bottle and a diaper
         baby.glasses = glasses;
         baby.milkNeed = milk;
         baby.diaperNeed = diaper;

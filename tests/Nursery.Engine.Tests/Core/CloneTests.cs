@@ -149,3 +149,52 @@ public sealed class CloneTests : IDisposable
         Assert.Equal(["Awake", "OnEnable", "Start"], log);
     }
 }
+
+/// <summary>Copies made hidden while a scene loads keep room in the runtime's lists for when they wake.</summary>
+public sealed class HiddenCopyRoomTests : IDisposable
+{
+    readonly GameRuntime _rt = new(new RuntimeOptions { RethrowExceptions = true });
+    public void Dispose() => _rt.Dispose();
+
+    sealed class Ticker : MonoBehaviour
+    {
+        public int ticks;
+        protected override void Update() => ticks++;
+    }
+
+    [Fact]
+    public void Waking_hidden_copies_in_play_grows_none_of_the_runtimes_lists()
+    {
+        // More copies than any of the lists holds at first: behaviours, passes, colliders, drawables.
+        const int Copies = 300, WarmUp = 20;
+        var template = new GameObject("piece");
+        template.AddComponent<Ticker>();
+        template.AddComponent<BoxCollider>().isTrigger = true;
+        template.AddComponent<MeshRenderer>();
+        template.AddComponent<ParticleSystem>().playOnAwake = false;
+        var parking = new GameObject("parking");
+        var copies = new GameObject[Copies];
+        for (int i = 0; i < Copies; i++)
+        {
+            copies[i] = EngineObject.InstantiateHidden(template, parking.transform);
+            // The later ones set down over ground nothing stood on yet, a few to a cell.
+            if (i >= WarmUp) copies[i].transform.position = new Vector3(11f + i % 4 * 2f, 0f, 1f + (i / 4) % 4 * 2f);
+        }
+        _rt.Frame(1f / 60f);
+
+        // The first few wake every path once (and the runtime's own first-time work with them).
+        void Wake(int from, int to)
+        {
+            for (int i = from; i < to; i++) copies[i].SetActive(true);
+            _rt.Frame(1f / 60f);
+        }
+        Wake(0, WarmUp);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Wake(WarmUp, Copies);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        _rt.Frame(1f / 60f);
+        Assert.All(copies, c => Assert.True(c.GetComponent<Ticker>()!.ticks > 0));
+        Assert.Equal(Copies + 1, RenderRegistry.Of(_rt).renderers.Count);
+    }
+}

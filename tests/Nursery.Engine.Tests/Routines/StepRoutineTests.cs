@@ -68,4 +68,18 @@ public sealed class StepRoutineTests : IDisposable
         routine.Start(owner, (owner, "reused"));
         Assert.Equal(1, routine.RunnerCount);
     }
+
+    [Fact]
+    public void Runners_reserved_ahead_take_the_first_overlapping_runs()
+    {
+        var owner = new GameObject("o").AddComponent<Owner>();
+        var routine = new StepRoutine<Owner>().Wait(QuarterSecond).Then(o => o.steps++).Reserve(2);
+        Assert.Equal(2, routine.RunnerCount);
+        routine.Start(owner, owner);
+        _rt.Frame(0.1f);
+        routine.Start(owner, owner);
+        for (int i = 0; i < 6; i++) _rt.Frame(0.1f);
+        Assert.Equal(2, owner.steps);
+        Assert.Equal(2, routine.RunnerCount);
+    }
 }

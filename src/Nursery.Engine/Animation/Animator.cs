@@ -111,7 +111,13 @@ public sealed class Animator : MonoBehaviour
 
     // Live animators are listed for the host while enabled.
     internal int _registryIndex = -1;
-    internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).animators, this, ref _registryIndex);
+    internal override void EngineEnable()
+    {
+        var rt = GameRuntime.Current;
+        var list = RenderRegistry.Of(rt).animators;
+        RenderRegistry.Add(list, this, ref _registryIndex);
+        rt.Poses.Reserve(list.Count);
+    }
     internal override void EngineDisable() =>
         RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).animators, this, ref _registryIndex, RenderRegistry.SetAnimatorIndex);
 

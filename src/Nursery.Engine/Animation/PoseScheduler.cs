@@ -25,14 +25,22 @@ internal sealed class PoseScheduler
 
     internal int Count => _count;
 
+    /// <summary>
+    /// Keeps room for <paramref name="animators"/> listed at once: the runtime asks for every animator
+    /// registered or still asleep in a hidden copy, so one coming into view in play grows nothing.
+    /// </summary>
+    internal void Reserve(int animators)
+    {
+        if (animators <= _entries.Length) return;
+        int size = Math.Max(animators, _entries.Length * 2);
+        Array.Resize(ref _entries, size);
+        _due = new Animator[size];
+    }
+
     internal void Add(Animator a)
     {
         if (a._poseSlot >= 0) return;
-        if (_count == _entries.Length)
-        {
-            Array.Resize(ref _entries, _count * 2);
-            _due = new Animator[_entries.Length];
-        }
+        if (_count == _entries.Length) Reserve(_count + 1);
         _entries[_count] = new Entry { animator = a, interval = a.poseInterval, phase = a._posePhase, fresh = true };
         a._poseSlot = _count++;
         a._scheduler = this;

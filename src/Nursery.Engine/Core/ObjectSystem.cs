@@ -89,6 +89,7 @@ public sealed class ObjectSystem
         _withFixedUpdate.EnsureRoom(_withFixedUpdate.Count + s.fixedUpdates);
         _rt.Physics.KeepRoom(s.colliders, s.bodies);
         RenderRegistry.Of(_rt).KeepRoom(s);
+        _rt.Poses.Reserve(RenderRegistry.Of(_rt).animators.Count + s.animators);
     }
 
     void Woke(GameObject go, WakeRoom room)

@@ -223,10 +223,8 @@ public sealed class Animator : MonoBehaviour
     // Listed in the pose pass while enabled and not culled.
     void UpdateSuspension()
     {
-        if (!GameRuntime.HasCurrent) return;
-        var poses = GameRuntime.Current.Poses;
-        if (_enabledNow && !Culled) poses.Add(this);
-        else poses.Remove(this);
+        if (!(_enabledNow && !Culled)) _scheduler?.Remove(this);
+        else if (_scheduler == null && GameRuntime.HasCurrent) GameRuntime.Current.Poses.Add(this);
     }
 
     protected override void OnEnable()

@@ -23,8 +23,6 @@ internal sealed class PoseScheduler
 
     internal PoseScheduler(GameRuntime rt) => _rt = rt;
 
-    internal int Count => _count;
-
     /// <summary>
     /// Keeps room for <paramref name="animators"/> listed at once: the runtime asks for every animator
     /// registered or still asleep in a hidden copy, so one coming into view in play grows nothing.
@@ -49,7 +47,7 @@ internal sealed class PoseScheduler
     internal void Remove(Animator a)
     {
         int slot = a._poseSlot;
-        if (slot < 0) return;
+        if (slot < 0 || !ReferenceEquals(a._scheduler, this)) return;
         // Characters pose independently of each other: the last one fills the gap.
         var last = _entries[--_count];
         _entries[slot] = last;
@@ -59,15 +57,10 @@ internal sealed class PoseScheduler
         a._scheduler = null;
     }
 
-    internal void SetInterval(Animator a, int interval)
-    {
-        if (a._poseSlot >= 0) _entries[a._poseSlot].interval = interval;
-    }
+    // Called through the animator's own scheduler, so its slot is one of this list's.
+    internal void SetInterval(Animator a, int interval) => _entries[a._poseSlot].interval = interval;
 
-    internal void SetFresh(Animator a, bool fresh)
-    {
-        if (a._poseSlot >= 0) _entries[a._poseSlot].fresh = fresh;
-    }
+    internal void SetFresh(Animator a, bool fresh) => _entries[a._poseSlot].fresh = fresh;
 
     // How many poses ahead each link of a character is asked for: its animator first, then the pose it
     // holds, the pose's part list, and the parts. Each is read only once its own hint has had time to arrive.

@@ -64,6 +64,8 @@ public class BotContactController : MonoBehaviour
 
     protected override void Update()
     {
+        // Away from the stations, which is most of the time, there is nothing to count.
+        if (!isBottleContact && !isDiaperContact) return;
         var bot = nurseBotController;
         if (bot == null) return;
         // The 0.2 s pace restarts from zero each time: a long frame is counted as the short ones in it.

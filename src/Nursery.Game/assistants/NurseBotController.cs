@@ -120,6 +120,7 @@ public class NurseBotController : ItemCarrier
         int n = FrameSteps.Count(dt);
         float h = FrameSteps.Of(dt, n);
         for (int i = 0; i < n; i++) Step(h);
+        ApplyFacing();
         if (_straighten) Straighten();
     }
 
@@ -287,6 +288,11 @@ public class NurseBotController : ItemCarrier
 
     // Once a frame, after the steps: in between them it walks level and faces flat anyway.
     bool _straighten;
+    // The last rotation found already upright. Reading a rotation as angles costs more than the rest of
+    // this check, and a waiting assistant keeps the same rotation frame after frame: the same bits give
+    // the same angles, so they need not be read again.
+    Quaternion _upright;
+    bool _uprightKnown;
 
     void Straighten()
     {
@@ -294,14 +300,44 @@ public class NurseBotController : ItemCarrier
         var t = transform;
         var q = t.position;
         if (q.Y != WalkHeight) t.position = new Vector3(q.X, WalkHeight, q.Z);
-        var e = t.eulerAngles;
-        if (e.X != 0f || e.Z != 0f) t.rotation = Quaternion.Euler(0f, e.Y, 0f);
+        var r = t.rotation;
+        if (_uprightKnown && SameBits(r, _upright)) return;
+        var e = r.eulerAngles;
+        if (e.X != 0f || e.Z != 0f)
+        {
+            t.rotation = Quaternion.Euler(0f, e.Y, 0f);
+            return;
+        }
+        _upright = r;
+        _uprightKnown = true;
     }
+
+    // Bit for bit: a rotation equal only in value (a zero of the other sign) might read as other angles.
+    static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    // Turning is applied once a frame, after the steps: no step reads the facing (each walks from its
+    // position alone), so the frame's last direction is the one that stands, and turning the transform
+    // in every step cost more than the walking.
+    Vector3 _facing;
+    bool _facingPending;
 
     void Face(Vector3 direction)
     {
         direction.Y = 0f;
-        if (direction.LengthSquared() > 1e-8f) transform.rotation = Quaternion.LookRotation(Vector3.Normalize(direction));
+        if (direction.LengthSquared() <= 1e-8f) return;
+        _facing = direction;
+        _facingPending = true;
+    }
+
+    void ApplyFacing()
+    {
+        if (!_facingPending) return;
+        _facingPending = false;
+        transform.rotation = Quaternion.LookRotation(Vector3.Normalize(_facing));
     }
 
     // ---- the stack ----------------------------------------------------------------------------

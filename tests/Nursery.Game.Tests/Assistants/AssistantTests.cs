@@ -264,7 +264,7 @@ public class AssistantTests
     /// seconds until it stands at the bottle station, where it stops, and how often it asks an empty
     /// station for a bottle.
     /// </summary>
-    static (float arrivedAfter, float stopDistance, int tries) TripToTheStation(float dt)
+    static (float arrivedAfter, float stopDistance, int tries, float worstFacing) TripToTheStation(float dt)
     {
         using var f = new GameSceneFixture(Saved(0, new() { [GameController.BABY_ASSISTANT_COUNT + "0"] = 1 }));
         f.Place(new Vector3(0f, 0f, -30f));
@@ -286,17 +286,29 @@ public class AssistantTests
         int tries = 0;
         var contact = bot.GetComponentInChildren<BotContactController>()!;
         // Until just before it would give the baby up (3 s standing).
+        float worstFacing = 0f;
         while (t < 5f)
         {
             float before = contact.stackingCounter;
+            var from = bot.transform.position;
             f.Game.Frames(1, dt);
             t += dt;
             if (contact.stackingCounter < before) tries++;
             if (arrived < 0f && !bot.isMoving && t > 0.5f) arrived = t;
+            // Walking, it faces the way it went, level.
+            var went = bot.transform.position - from;
+            went.Y = 0f;
+            if (bot.isMoving && went.Length() > 1e-3f)
+            {
+                var forward = bot.transform.forward;
+                Assert.Equal(0f, forward.Y, 1e-4f);
+                float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(went)), -1f, 1f);
+                worstFacing = MathF.Max(worstFacing, MathF.Acos(cos) * 180f / MathF.PI);
+            }
         }
         var p = bot.transform.position;
         var s = station.transform.position;
-        return (arrived, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(s.X, s.Z)), tries);
+        return (arrived, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(s.X, s.Z)), tries, worstFacing);
     }
 
     [Fact]
@@ -310,5 +322,30 @@ public class AssistantTests
         Assert.Equal(fine.stopDistance, coarse.stopDistance, 1e-3f);
         // An empty station is asked every 0.2 s and a bit at any frame length.
         Assert.InRange(coarse.tries, fine.tries - 1, fine.tries + 1);
+        Assert.InRange(fine.worstFacing, 0f, 1f);
+        Assert.InRange(coarse.worstFacing, 0f, 1f);
+    }
+
+    [Fact]
+    public void A_tipped_assistant_stands_upright_again_at_the_end_of_its_frame_keeping_its_heading()
+    {
+        using var f = new GameSceneFixture(Saved(0, new() { [GameController.BABY_ASSISTANT_COUNT + "0"] = 1 }));
+        var bot = Bot(f, 0);
+        var t = bot.transform;
+        f.Frames(30);
+        // Upright after working a while, and found so frame after frame.
+        Assert.Equal(0f, t.eulerAngles.X);
+        Assert.Equal(0f, t.eulerAngles.Z);
+        for (int i = 0; i < 3; i++)
+        {
+            float heading = 40f + 90f * i;
+            t.rotation = Quaternion.Euler(12f, heading, -7f);
+            f.Frames(1);
+            var e = t.eulerAngles;
+            Assert.Equal(0f, e.X);
+            Assert.Equal(0f, e.Z);
+            // Unless it walked off in a new direction this frame, the heading stays.
+            if (!bot.isMoving) Assert.Equal(heading, e.Y, 2);
+        }
     }
 }

@@ -48,27 +48,31 @@ public sealed class AnimationSet
 /// </summary>
 public sealed class AnimationPose
 {
-    readonly Transform?[] _parts;
-    readonly Vector3[] _restPosition, _restScale;
-    readonly Quaternion[] _restRotation;
+    // A part and its rest pose side by side: a clip reads both for each part it moves, and a crowd's
+    // poses are cold by the time they are sampled, so one array costs a few lines in a row, not four arrays.
+    struct Binding
+    {
+        public Transform? part;
+        public Quaternion restRotation;
+        public Vector3 restPosition, restScale;
+    }
+
+    readonly Binding[] _parts;
 
     internal AnimationPose(AnimationSet set, Transform root)
     {
         this.set = set;
         this.root = root;
         int n = set.partCount;
-        _parts = new Transform?[n];
-        _restPosition = new Vector3[n];
-        _restScale = new Vector3[n];
-        _restRotation = new Quaternion[n];
+        _parts = new Binding[n];
         for (int i = 0; i < n; i++)
         {
             var p = FindPart(root, set.PartName(i));
-            _parts[i] = p;
+            _parts[i].part = p;
             if (p == null) continue;
-            _restPosition[i] = p.localPosition;
-            _restRotation[i] = p.localRotation;
-            _restScale[i] = p.localScale;
+            _parts[i].restPosition = p.localPosition;
+            _parts[i].restRotation = p.localRotation;
+            _parts[i].restScale = p.localScale;
         }
     }
 
@@ -88,26 +92,26 @@ public sealed class AnimationPose
     /// <summary>The bound part, or null when the character has no part of that name.</summary>
     public Transform? Part(int index)
     {
-        var p = _parts[index];
+        var p = _parts[index].part;
         return p is not null && !p.isDestroyed ? p : null;
     }
 
     /// <summary>Turns a part by Euler degrees from its rest rotation, in its own frame.</summary>
     public void Rotate(int index, Vector3 euler)
     {
-        if (Part(index) is { } p) p.localRotation = Quaternion.Concatenate(Quaternion.Euler(euler), _restRotation[index]);
+        if (Part(index) is { } p) p.localRotation = Quaternion.Concatenate(Quaternion.Euler(euler), _parts[index].restRotation);
     }
 
     /// <summary>Moves a part by <paramref name="offset"/> from its rest position (parent space).</summary>
     public void Offset(int index, Vector3 offset)
     {
-        if (Part(index) is { } p) p.localPosition = _restPosition[index] + offset;
+        if (Part(index) is { } p) p.localPosition = _parts[index].restPosition + offset;
     }
 
     /// <summary>Scales a part by <paramref name="factor"/> times its rest scale.</summary>
     public void Scale(int index, Vector3 factor)
     {
-        if (Part(index) is { } p) p.localScale = _restScale[index] * factor;
+        if (Part(index) is { } p) p.localScale = _parts[index].restScale * factor;
     }
 
     public void Scale(int index, float factor) => Scale(index, new Vector3(factor));
@@ -116,11 +120,13 @@ public sealed class AnimationPose
     public void SetLocalRotation(int index, Quaternion value) { if (Part(index) is { } p) p.localRotation = value; }
     public void SetLocalScale(int index, Vector3 value) { if (Part(index) is { } p) p.localScale = value; }
 
-    public Vector3 RestPosition(int index) => _restPosition[index];
-    public Quaternion RestRotation(int index) => _restRotation[index];
-    public Vector3 RestScale(int index) => _restScale[index];
+    public Vector3 RestPosition(int index) => _parts[index].restPosition;
+    public Quaternion RestRotation(int index) => _parts[index].restRotation;
+    public Vector3 RestScale(int index) => _parts[index].restScale;
 
-    /// <summary>Puts every bound part back in its rest pose.</summary>
+    /// <summary>Asks for the part list (its header and 48 bytes a part), a step before <see cref="HintParts"/> reads it.</summary>
+    internal void HintBindings() => CacheHint.Lines(_parts, (16 + 48 * _parts.Length) / 64 + 1);
+
     /// <summary>
     /// Asks for every part's transform before a clip poses them: a seen crowd's parts are cold after a
     /// frame's drawing, and the clip's own arithmetic runs while they arrive.
@@ -128,17 +134,20 @@ public sealed class AnimationPose
     internal void HintParts()
     {
         var parts = _parts;
-        for (int i = 0; i < parts.Length; i++) CacheHint.Lines(parts[i], 2);
+        // three lines: the rotation, position and scale a clip writes sit just past the first two
+        for (int i = 0; i < parts.Length; i++) CacheHint.Lines(parts[i].part, 3);
     }
 
+    /// <summary>Puts every bound part back in its rest pose.</summary>
     public void ResetToRest()
     {
         for (int i = 0; i < _parts.Length; i++)
         {
             if (Part(i) is not { } p) continue;
-            p.localPosition = _restPosition[i];
-            p.localRotation = _restRotation[i];
-            p.localScale = _restScale[i];
+            ref readonly var b = ref _parts[i];
+            p.localPosition = b.restPosition;
+            p.localRotation = b.restRotation;
+            p.localScale = b.restScale;
         }
     }
 

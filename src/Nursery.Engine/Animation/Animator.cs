@@ -12,8 +12,8 @@ public enum AnimatorCullingMode
 
 /// <summary>
 /// Plays an <see cref="AnimationSet"/> on the child parts of its object. While enabled,
-/// <see cref="time"/> runs at the frame clock × <see cref="speed"/>, and each Update lets the set pose
-/// the parts (a culled animator nobody sees skips the posing and the Update).
+/// <see cref="time"/> runs at the frame clock × <see cref="speed"/>, and the runtime's pose pass, right
+/// after the Update pass, lets the set pose the parts (a culled animator nobody sees is left out of it).
 /// Swapping the set restarts time and puts the old set's parts back in their rest pose.
 /// <para>Parts are looked up once per set and animator and kept, so playing allocates nothing per
 /// frame. After rebuilding a character's parts call <see cref="Rebind"/>.</para>
@@ -73,13 +73,22 @@ public sealed class Animator : MonoBehaviour
     public int poseInterval
     {
         get => _poseInterval;
-        set => _poseInterval = Math.Max(1, value);
+        set
+        {
+            int v = Math.Max(1, value);
+            if (v == _poseInterval) return;
+            _poseInterval = v;
+            _scheduler?.SetInterval(this, v);
+        }
     }
     int _poseInterval = 1;
     // spreads the posing of a crowd over the frames between
-    readonly int _posePhase = s_nextPhase++;
+    internal readonly int _posePhase = s_nextPhase++;
     static int s_nextPhase;
-    AnimationSet? _sampledSet;
+    // Where the runtime's pose pass lists this animator while it has parts to pose.
+    internal PoseScheduler? _scheduler;
+    internal int _poseSlot = -1;
+    bool _enabledNow;
 
     /// <summary>Seen in the host's last drawn frame (always false headless).</summary>
     public bool isVisible => _visible;
@@ -93,12 +102,22 @@ public sealed class Animator : MonoBehaviour
         if (visible == _visible) return;
         _visible = visible;
         UpdateSuspension();
-        if (visible && _cullingMode == AnimatorCullingMode.CullCompletely) Sample();
+        if (visible && _cullingMode == AnimatorCullingMode.CullCompletely)
+        {
+            Sample();
+            _scheduler?.SetFresh(this, false);
+        }
     }
 
     // Live animators are listed for the host while enabled.
     internal int _registryIndex = -1;
-    internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).animators, this, ref _registryIndex);
+    internal override void EngineEnable()
+    {
+        var rt = GameRuntime.Current;
+        var list = RenderRegistry.Of(rt).animators;
+        RenderRegistry.Add(list, this, ref _registryIndex);
+        rt.Poses.Reserve(list.Count);
+    }
     internal override void EngineDisable() =>
         RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).animators, this, ref _registryIndex, RenderRegistry.SetAnimatorIndex);
 
@@ -113,6 +132,8 @@ public sealed class Animator : MonoBehaviour
             _set = value;
             _pose = null;
             time = 0f;
+            // its parts were just put back at rest: posed at the next pass whatever the interval
+            _scheduler?.SetFresh(this, true);
         }
     }
 
@@ -175,10 +196,13 @@ public sealed class Animator : MonoBehaviour
         else cycle = Mathf.Clamp01(t / set.length);
         _pose.time = set.loop ? t : Mathf.Clamp(t, 0f, set.length);
         _pose.cycle = cycle;
-        _pose.HintParts();
         set.Sample(_pose);
-        _sampledSet = set;
     }
+
+    // The pose pass asks for a character's links a few poses ahead of sampling it.
+    internal void HintPose() => CacheHint.Line(_pose);
+    internal void HintBindings() => _pose?.HintBindings();
+    internal void HintParts() => _pose?.HintParts();
 
     float Now()
     {
@@ -196,13 +220,19 @@ public sealed class Animator : MonoBehaviour
 
     bool Culled => _cullingMode == AnimatorCullingMode.CullCompletely && !_visible;
 
-    void UpdateSuspension() => ParkUpdates(Culled);
+    // Listed in the pose pass while enabled and not culled.
+    void UpdateSuspension()
+    {
+        if (!(_enabledNow && !Culled)) _scheduler?.Remove(this);
+        else if (_scheduler == null && GameRuntime.HasCurrent) GameRuntime.Current.Poses.Add(this);
+    }
 
     protected override void OnEnable()
     {
         // Time runs only while enabled, from now.
         _stamp = Now();
         _stamped = true;
+        _enabledNow = true;
         UpdateSuspension();
     }
 
@@ -210,19 +240,8 @@ public sealed class Animator : MonoBehaviour
     {
         CatchUp();
         _stamped = false;
-    }
-
-    protected override void Update()
-    {
-        if (Culled)
-        {
-            UpdateSuspension();
-            return;
-        }
-        if (_set == null) return;
-        // a new set is posed at once: its parts were just put back at rest
-        if (_poseInterval > 1 && ReferenceEquals(_set, _sampledSet) && (GameRuntime.Current.Clock.frameCount + _posePhase) % _poseInterval != 0) return;
-        Sample();
+        _enabledNow = false;
+        UpdateSuspension();
     }
 
     protected internal override void OnCloned(Component original)
@@ -232,6 +251,9 @@ public sealed class Animator : MonoBehaviour
         _pose = null;
         _registryIndex = -1;
         _visible = false;
+        _scheduler = null;
+        _poseSlot = -1;
+        _enabledNow = false;
         _time = ((Animator)original).time;
         _stamped = false;
     }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Nursery.Engine;
@@ -18,6 +19,15 @@ public static unsafe class CacheHint
         if (Sse.IsSupported) Sse.Prefetch0((void*)*(nint*)Unsafe.AsPointer(ref o));
     }
 
+    /// <summary><paramref name="lines"/> cache lines of <paramref name="o"/> from its line <paramref name="first"/> on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Lines(object? o, int first, int lines)
+    {
+        if (!Sse.IsSupported) return;
+        var p = (byte*)*(nint*)Unsafe.AsPointer(ref o) + 64 * first;
+        for (int k = 0; k < lines; k++) Sse.Prefetch0(p + 64 * k);
+    }
+
     /// <summary>The first <paramref name="lines"/> cache lines of <paramref name="o"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Lines(object? o, int lines)
@@ -25,5 +35,14 @@ public static unsafe class CacheHint
         if (!Sse.IsSupported) return;
         var p = (byte*)*(nint*)Unsafe.AsPointer(ref o);
         for (int k = 0; k < lines; k++) Sse.Prefetch0(p + 64 * k);
+    }
+
+    /// <summary>Where <paramref name="list"/> keeps its first items (the list itself should be there already).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Items<T>(List<T>? list)
+    {
+        if (list is null || !Sse.IsSupported) return;
+        var items = CollectionsMarshal.AsSpan(list);
+        if (items.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref MemoryMarshal.GetReference(items)));
     }
 }

@@ -18,7 +18,7 @@ public sealed class RuntimeOptions
 /// Everything of one running game: clock, scenes, objects, physics, input, store, random source,
 /// routines, tweens and the host's services. Static facades (Time, Input, PlayerPrefs, Random, ...)
 /// resolve to the runtime current on this thread, so tests stay isolated.
-/// <para>One frame: clock → input sampled → fixed steps (FixedUpdate, physics, triggers) → Start, Update →
+/// <para>One frame: clock → input sampled → fixed steps (FixedUpdate, physics, triggers) → Start, Update → posing →
 /// routines → tweens → LateUpdate → render → end-of-frame routines → deferred destroys → scene loads.</para>
 /// </summary>
 public sealed class GameRuntime : IDisposable
@@ -45,6 +45,7 @@ public sealed class GameRuntime : IDisposable
     public RoutineScheduler Routines { get; }
     public PhysicsWorld Physics { get; }
     public TweenRunner Tweens { get; }
+    internal PoseScheduler Poses { get; }
     public IPreferenceStore Prefs { get; }
     public Rng Random { get; }
     /// <summary>Draws of effects (particles): their own sequence, so what is seen never moves the game's.</summary>
@@ -90,6 +91,7 @@ public sealed class GameRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
+        Poses = new PoseScheduler(this);
         Input.frameSource = () => Clock.frameCount;
     }
 
@@ -143,6 +145,7 @@ public sealed class GameRuntime : IDisposable
 
         Objects.RunStart();
         Objects.RunUpdate();
+        Poses.Run();
         Routines.ResumeFrame();
         Tweens.Update(c.deltaTime, c.unscaledDeltaTime);
         Objects.RunLateUpdate();

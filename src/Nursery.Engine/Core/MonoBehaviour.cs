@@ -95,6 +95,10 @@ public abstract class MonoBehaviour : Behaviour
     internal const int HasUpdate = 1, HasLateUpdate = 2, HasFixedUpdate = 4;
     // Trigger messages go only to behaviours that listen: most stays reach nobody.
     internal const int HasTriggerEnter = 8, HasTriggerStay = 16, HasTriggerExit = 32;
+    internal const int HasPassHints = 64;
+    // Above the flags: how many cache lines an object of the type spans, for the passes' look-ahead hints.
+    internal const int LinesShift = 8;
+    internal int CacheLines => _updateFlags >> LinesShift;
     static readonly Dictionary<Type, int> s_flagCache = new();
 
     internal int UpdateFlags
@@ -114,6 +118,8 @@ public abstract class MonoBehaviour : Behaviour
                     if (Overrides(t, nameof(OnTriggerEnter), s_colliderArg)) f |= HasTriggerEnter;
                     if (Overrides(t, nameof(OnTriggerStay), s_colliderArg)) f |= HasTriggerStay;
                     if (Overrides(t, nameof(OnTriggerExit), s_colliderArg)) f |= HasTriggerExit;
+                    if (typeof(IPassHints).IsAssignableFrom(t)) f |= HasPassHints;
+                    f |= LinesOf(t) << LinesShift;
                     s_flagCache[t] = f;
                 }
                 _updateFlags = f;
@@ -123,6 +129,24 @@ public abstract class MonoBehaviour : Behaviour
     }
 
     static readonly Type[] s_colliderArg = [typeof(Collider)];
+
+    // The header and the fields, padding aside, and a line more for where the object happens to start.
+    static int LinesOf(Type t)
+    {
+        int bytes = 16;
+        for (var type = t; type != null; type = type.BaseType)
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                bytes += SizeOf(f.FieldType);
+        return Math.Min(bytes / 64 + 1, 16);
+    }
+
+    static int SizeOf(Type ft)
+    {
+        if (!ft.IsValueType) return IntPtr.Size;
+        if (ft.IsEnum) ft = Enum.GetUnderlyingType(ft);
+        return (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod(nameof(System.Runtime.CompilerServices.Unsafe.SizeOf))!
+            .MakeGenericMethod(ft).Invoke(null, null)!;
+    }
 
     static bool Overrides(Type t, string method, Type[]? args = null)
     {

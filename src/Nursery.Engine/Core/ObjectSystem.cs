@@ -89,6 +89,7 @@ public sealed class ObjectSystem
         _withFixedUpdate.EnsureRoom(_withFixedUpdate.Count + s.fixedUpdates);
         _rt.Physics.KeepRoom(s.colliders, s.bodies);
         RenderRegistry.Of(_rt).KeepRoom(s);
+        _rt.Poses.Reserve(RenderRegistry.Of(_rt).animators.Count + s.animators);
     }
 
     void Woke(GameObject go, WakeRoom room)
@@ -327,9 +328,10 @@ public sealed class ObjectSystem
             var items = list.Items;
             int n = list.Count;
             // A second cursor runs a few ready behaviours ahead of the calls and asks for each one's
-            // behaviour, object, transform and parent in turn, a link per step (a link is read only once its
-            // hint has had time to arrive). Its slots are only hints: a pass that readies or rests a later
-            // behaviour still runs exactly what the bits say.
+            // behaviour, object (with what the behaviour says it reads, see IPassHints), transform and
+            // parent in turn, a link per step (a link is read only once its hint has had time to arrive).
+            // Its slots are only hints: a pass that readies or rests a later behaviour still runs exactly
+            // what the bits say.
             // Only while a host draws frames: headless, the pass's objects stay cached from one update to
             // the next and the hints would only cost.
             bool hint = _rt.Render != null;
@@ -367,9 +369,21 @@ public sealed class ObjectSystem
         ahead[(step + BehaviourAhead) & (HintRing - 1)] = next;
         if (next >= 0) CacheHint.Lines(items[next], BehaviourLines);
         int o = ahead[(step + ObjectAhead) & (HintRing - 1)];
-        if (o >= 0) CacheHint.Line(items[o]._gameObject);
+        if (o >= 0)
+        {
+            var mb = items[o];
+            CacheHint.Line(mb._gameObject);
+            // a big script (a baby has dozens of fields) reads lines past the first few as well
+            int rest = mb.CacheLines - BehaviourLines;
+            if (rest > 0) CacheHint.Lines(mb, BehaviourLines, rest);
+        }
         int t = ahead[(step + TransformAhead) & (HintRing - 1)];
-        if (t >= 0 && items[t]._gameObject is { } go) CacheHint.Lines(go.transform, TransformLines);
+        if (t >= 0)
+        {
+            var mb = items[t];
+            if (mb._gameObject is { } go) CacheHint.Lines(go.transform, TransformLines);
+            if ((mb._updateFlags & MonoBehaviour.HasPassHints) != 0) System.Runtime.CompilerServices.Unsafe.As<IPassHints>(mb).HintPass();
+        }
         int p = ahead[(step + ParentAhead) & (HintRing - 1)];
         if (p >= 0 && items[p]._gameObject is { } pgo) CacheHint.Line(pgo.transform._parent);
         return lead;

@@ -29,7 +29,8 @@ public enum ParticleCullingMode
     AlwaysSimulate,
     /// <summary>
     /// Unseen (always, headless), it keeps its clock and stop action but makes no particles: it plays
-    /// out as long as the ones it skipped would have lived.
+    /// out as long as the ones it skipped would have lived. An unseen loop with nothing alive pauses its
+    /// cycle until it is seen.
     /// </summary>
     EmitWhenSeen,
 }
@@ -130,7 +131,13 @@ public sealed class ParticleSystem : MonoBehaviour
     public bool isVisible => _visible;
 
     /// <summary>The host's word on whether it sees the system this frame.</summary>
-    public void SetVisible(bool visible) => _visible = visible;
+    public void SetVisible(bool visible)
+    {
+        if (visible == _visible) return;
+        _visible = visible;
+        // a loop that rested unseen goes on with its cycle from where it was
+        if (visible && _playing) ParkUpdates(false);
+    }
 
     public void Play()
     {
@@ -253,6 +260,9 @@ public sealed class ParticleSystem : MonoBehaviour
         }
 
         if (_playing && !_emitting && _count == 0 && _clock >= _skippedUntil) Finish();
+        // Unseen with nothing alive, a loop only counts its cycle, which nobody sees: it leaves the
+        // Update pass until it is seen (or played again). A system that ends is left to end on time.
+        else if (unseen && loop && _playing && _count == 0) ParkUpdates(true);
     }
 
     void Age(float dt)

@@ -222,7 +222,10 @@ public sealed class PhysicsWorld
         _dirtyColliders.Add(c);
     }
 
-    const int TransformAhead = 6, CollidersAhead = 3, NeighbourAhead = 4;
+    // How many moved transforms ahead each link is asked for: the transform (its matrix included), its
+    // collider list, the list's items, the first collider (whose shape sits at its end).
+    const int TransformAhead = 8, CollidersAhead = 5, ItemsAhead = 3, ColliderAhead = 1, NeighbourAhead = 4;
+    const int TransformLines = 4, ColliderLines = 4;
 
     /// <summary>Brings every collider whose object moved, or whose shape or registration changed, up to date.</summary>
     void SyncChanged()
@@ -231,8 +234,11 @@ public sealed class PhysicsWorld
         for (int i = 0; i < ts.Count; i++)
         {
             // hundreds of walkers move each step, each transform cold: ask for the next ones while this one is done
-            if (i + TransformAhead < ts.Count) CacheHint.Lines(ts[i + TransformAhead], 3);
-            if (i + CollidersAhead < ts.Count) CacheHint.Line(ts[i + CollidersAhead]._colliders);
+            int n = ts.Count;
+            if (i + TransformAhead < n) CacheHint.Lines(ts[i + TransformAhead], TransformLines);
+            if (i + CollidersAhead < n) CacheHint.Line(ts[i + CollidersAhead]._colliders);
+            if (i + ItemsAhead < n) CacheHint.Items(ts[i + ItemsAhead]._colliders);
+            if (i + ColliderAhead < n && ts[i + ColliderAhead]._colliders is { Count: > 0 } next) CacheHint.Lines(next[0], ColliderLines);
             var t = ts[i];
             t._physicsQueued = false;
             var own = t._colliders;

@@ -166,17 +166,23 @@ public sealed class EventSystem : MonoBehaviour
             down = up = held = false;
         }
 
-        UpdateHover(rt.Clock.frameCount, pos);
+        // Only a press needs the hit now. The hover walk of the whole UI is the dearest thing here once the
+        // caches are cold, so a pointer that merely rests or moves is looked up when someone asks.
+        bool pressing = fromTouch || down || up || held || _pressActive;
+        if (pressing) UpdateHover(rt.Clock.frameCount, pos);
+        else _overFrame = -1;
         _pointer.delta = _pressActive ? pos - _pointer.position : Vector2.Zero;
         _pointer.position = pos;
-        _pointer.pointerCurrentRaycast = _overHit;
+        _pointer.pointerCurrentRaycast = pressing ? _overHit : default;
 
         if (down && !_pressActive) BeginPress(fromTouch);
         else if (_pressActive && held && !up) MovePress();
         if (up && _pressActive) EndPress();
 
         if (currentSelectedGameObject?.GetComponent<InputField>() is { } field) field.ProcessKeyboard(input);
-        ui.RefreshVisuals(force: true);
+        // A host that draws refreshes them itself as it collects the frame's UI, after this; walking every
+        // control twice a frame, each time up through its canvas groups, is a cost of its own.
+        if (rt.Render == null) ui.RefreshVisuals(force: true);
     }
 
     void BeginPress(bool fromTouch)

@@ -16,7 +16,7 @@ namespace Nursery.Game.Babies;
 /// again, and its parent hides it when lifting it; a parent's carried copy is a clone of it.
 /// <para>Per frame, in this order: label pulse, need display, need handler, lift easing, walk-in.</para>
 /// </summary>
-public class BabyController : AbstractBaby
+public class BabyController : AbstractBaby, IPassHints
 {
     /// <summary>Babies walk at this height while on their path.</summary>
     public const float WalkHeight = 0.5f;
@@ -153,6 +153,26 @@ public class BabyController : AbstractBaby
         EaseIntoArms(dt);
         WalkTowardSpot(dt);
         ParkWhenIdle();
+    }
+
+    // Its Update reads these other objects; in the window they are cold after a drawn frame, so the pass
+    // asks for them while the behaviours before this one run.
+    void IPassHints.HintPass()
+    {
+        CacheHint.Line(momyText);
+        if (_isVIP) CacheHint.Line(vipText);
+        if (_isMovingTowardSpot)
+        {
+            CacheHint.Line(babySpotController);
+            CacheHint.Line(babySpeedConfig);
+            CacheHint.Line(animator);
+        }
+        else if (_needBottle || _needDiaper)
+        {
+            CacheHint.Line(animator);
+            CacheHint.Line(heartFx);
+            CacheHint.Line(_needDiaper ? diaperNeed : milkNeed);
+        }
     }
 
     // Half the babies of a busy nursery wait with nothing to do: in the cot for their parent, or carried

@@ -11,7 +11,7 @@ namespace Nursery.Game.Babies;
 /// starts paying out. A VIP fetch wears the baby's VIP look.
 /// <para>Per frame, in this order: speed, walk-in, lift, walk-out, VIP look.</para>
 /// </summary>
-public class ParentController : MonoBehaviour
+public class ParentController : MonoBehaviour, IPassHints
 {
     const float WaypointReach = 1f, BabyReach = 0.75f, ExitReach = 0.1f;
     const float LiftTime = 3f, CopyTime = 2f, CopyCounter = 2.3f, LiftAnimTime = 2.25f;
@@ -73,6 +73,21 @@ public class ParentController : MonoBehaviour
         Lift(dt);
         WalkOut(dt);
         ShowVipLook();
+    }
+
+    // Its Update reads these other objects; in the window they are cold after a drawn frame, so the pass
+    // asks for them while the behaviours before this one run.
+    void IPassHints.HintPass()
+    {
+        CacheHint.Line(_speedConfig);
+        CacheHint.Line(animator);
+        if (isGettingBaby)
+        {
+            CacheHint.Line(babyController);
+            CacheHint.Line(babySpotController);
+            CacheHint.Line(roomController);
+        }
+        if (isGettingBaby || isLeaving) CacheHint.Line(parentParcours);
     }
 
     /// <summary>The parent's walking speed: a seventh of a unit per baby-speed level on top of 1.5.</summary>

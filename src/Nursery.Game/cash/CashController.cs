@@ -34,14 +34,14 @@ public class CashController : MonoBehaviour
     /// <summary>A special piece: fixed value 10 (AddSpecialMoney), does not spin.</summary>
     public bool isSpecialCash;
     /// <summary>An effect-only piece: flies to <see cref="cashFxTarget"/> and vanishes, does not spin.</summary>
-    public bool isFxCash;
+    public bool isFxCash { get => _isFxCash; set { _isFxCash = value; if (value) Wake(); } }
     /// <summary>Adds nothing when collected (display pieces of the selling machine).</summary>
     public bool hasNoValue;
     public Vector3 cashFxTarget;
     /// <summary>The nurse has claimed the piece.</summary>
-    public NurseController? nurseController;
+    public NurseController? nurseController { get => _nurseController; set { _nurseController = value; if (value is not null) Wake(); } }
     /// <summary>An assistant has claimed the piece; it wins over a nurse claim.</summary>
-    public NurseBotController? nurseBotController;
+    public NurseBotController? nurseBotController { get => _nurseBotController; set { _nurseBotController = value; if (value is not null) Wake(); } }
     public bool IsGold;
     public int RoomIndex;
 
@@ -55,7 +55,13 @@ public class CashController : MonoBehaviour
     public Collider? boxCollider;
 
     /// <summary>A nearby assistant may claim it (set by the cot when its room's assistants collect cash).</summary>
-    public bool isReadyToBeCollectedByBot;
+    public bool isReadyToBeCollectedByBot { get => _isReadyToBeCollectedByBot; set { _isReadyToBeCollectedByBot = value; if (value) Wake(); } }
+
+    // What gives a piece something to do each frame. Most of a busy nursery's pieces lie in piles with
+    // none of them: those leave the Update pass until one is raised (see ParkWhenIdle), whoever raises it.
+    bool _isFxCash, _isReadyToBeCollectedByBot;
+    NurseController? _nurseController;
+    NurseBotController? _nurseBotController;
     /// <summary>The room's assistant container and how many of its children are hired.</summary>
     public Transform? assistantList;
     public int assistantBotCount;
@@ -185,6 +191,7 @@ public class CashController : MonoBehaviour
         }
         _arrived = false;
         _wakePending = true;
+        Wake();
         _reissued.Mark();
         ApplyGlow();
     }
@@ -262,7 +269,19 @@ public class CashController : MonoBehaviour
                 nurseBotController = GetNearstNurseBotController();
             }
         }
+        ParkWhenIdle();
     }
+
+    void ParkWhenIdle()
+    {
+        if (_isFxCash || _isReadyToBeCollectedByBot || _nurseController is not null || _nurseBotController is not null || _wakePending) return;
+        ParkUpdates(true);
+    }
+
+    void Wake() => ParkUpdates(false);
+
+    // Shown again (taken from the pool), it looks afresh whether it has work.
+    protected override void OnEnable() => Wake();
 
     /// <summary>One frame of the hop and flight towards <paramref name="target"/>; true once arrived.</summary>
     bool FlyTo(Vector3 target, float dt)

@@ -192,4 +192,64 @@ public sealed class AnimatorTests : IDisposable
         for (int i = 0; i < 60; i++) anim.Sample();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+    sealed class ClipSwitcher : MonoBehaviour
+    {
+        public Animator? target;
+        public AnimationSet? next;
+        protected override void Update()
+        {
+            if (next != null && target != null) { target.animationSet = next; target.time = 0.125f; next = null; }
+        }
+    }
+
+    [Fact]
+    public void A_clip_switched_by_any_script_in_its_Update_is_posed_that_frame()
+    {
+        // The script comes before the animator and after it: posing follows the whole Update pass.
+        var first = new GameObject("First").AddComponent<ClipSwitcher>();
+        var (anim, body, _) = MakeCharacter();
+        var last = new GameObject("Last").AddComponent<ClipSwitcher>();
+        anim.animationSet = Wave;
+        anim.poseInterval = 3;
+        _rt.Frame(Dt);
+        foreach (var switcher in new[] { first, last })
+        {
+            anim.animationSet = Wave;
+            _rt.Frame(Dt);
+            switcher.target = anim;
+            switcher.next = Bob;
+            _rt.Frame(Dt);
+            Assert.True(body.localPosition.Y > 1.05f, $"{switcher.name}: body at {body.localPosition.Y}");
+        }
+    }
+
+    [Fact]
+    public void Animators_that_come_and_go_leave_the_others_posing()
+    {
+        var crowd = new List<(Animator anim, Transform arm)>();
+        for (int i = 0; i < 5; i++)
+        {
+            var (a, _, arm) = MakeCharacter();
+            a.animationSet = Wave;
+            crowd.Add((a, arm));
+        }
+        _rt.Frame(Dt);
+        crowd[1].anim.enabled = false;
+        crowd[3].anim.gameObject.SetActive(false);
+        EngineObject.Destroy(crowd[0].anim.gameObject);
+        var held = crowd[1].arm.localRotation;
+        var before = new[] { crowd[2].arm.localRotation, crowd[4].arm.localRotation };
+        _rt.Frame(Dt);
+        Assert.Equal(held, crowd[1].arm.localRotation);
+        Assert.NotEqual(before[0], crowd[2].arm.localRotation);
+        Assert.NotEqual(before[1], crowd[4].arm.localRotation);
+
+        crowd[1].anim.enabled = true;
+        crowd[3].anim.gameObject.SetActive(true);
+        var back = new[] { crowd[1].arm.localRotation, crowd[3].arm.localRotation };
+        _rt.Frame(Dt);
+        Assert.NotEqual(back[0], crowd[1].arm.localRotation);
+        Assert.NotEqual(back[1], crowd[3].arm.localRotation);
+    }
+
 }

@@ -87,6 +87,33 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void An_unseen_loop_rests_until_seen_and_then_goes_on_emitting()
+    {
+        var loop = Make(p =>
+        {
+            p.cullingMode = ParticleCullingMode.EmitWhenSeen;
+            p.loop = true;
+            p.burstCount = 0;
+            p.rateOverTime = 30f;
+            p.startLifetimeMin = p.startLifetimeMax = 0.5f;
+        });
+        Frames(3);
+        Assert.True(loop._suspended, "nothing to show: out of the Update pass");
+        Frames(30);
+        Assert.True(loop.isPlaying && loop.isEmitting);
+        Assert.Equal(0, loop.particleCount);
+
+        loop.SetVisible(true);
+        Assert.False(loop._suspended);
+        Frames(10);
+        Assert.InRange(loop.particleCount, 4, 6);           // 30 a second for a sixth of a second
+        loop.SetVisible(false);
+        Frames(40);                                         // what it made dies out unseen
+        Assert.Equal(0, loop.particleCount);
+        Assert.True(loop._suspended);
+    }
+
+    [Fact]
     public void Effects_draw_from_their_own_random_sequence()
     {
         float[] Draws(bool withEffects)

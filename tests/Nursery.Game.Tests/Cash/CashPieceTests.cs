@@ -32,6 +32,46 @@ public class CashPieceTests
         throw new Xunit.Sdk.XunitException("the piece never arrived");
     }
 
+    [Theory]
+    [InlineData("nurse")]
+    [InlineData("bot")]
+    [InlineData("nearby bot")]
+    [InlineData("fx")]
+    public void LyingPieceRestsOutOfTheUpdatePassUntilItIsGivenWork(string work)
+    {
+        using var f = new CashFixture();
+        var list = new GameObject("AssistantBotList").transform;
+        var bot = Bot(list, "Bot0", Away + new Vector3(2f, 0f, 0f), f.Nurse);
+        var piece = f.Drop(f.CashTemplate, Away);
+        f.Frames(5);
+        Assert.True(piece._suspended, "a piece nobody claims rests");
+        var start = piece.transform.position;
+
+        switch (work)
+        {
+            case "nurse": piece.ClaimBy(f.Nurse); break;
+            case "bot": piece.nurseBotController = bot; break;
+            case "nearby bot":
+                piece.assistantList = list;
+                piece.assistantBotCount = 1;
+                piece.isReadyToBeCollectedByBot = true;
+                break;
+            case "fx":
+                piece.cashFxTarget = Away + new Vector3(0f, 0f, 0.5f);
+                piece.isFxCash = true;
+                break;
+        }
+        Assert.False(piece._suspended);
+        if (work == "nearby bot")
+        {
+            f.Seconds(2.1f);
+            Assert.Same(bot, piece.nurseBotController);
+        }
+        f.Frames(3);
+        Assert.NotEqual(start, piece.transform.position);
+        UntilGone(f, piece);
+    }
+
     [Fact]
     public void LyingPieceSpinsItsModelWhileItsTriggerStaysStill()
     {

@@ -180,7 +180,8 @@ internal sealed unsafe class DynamicBatch : IDisposable
     bool _ortho;
     Matrix4x4 _viewProjection;
     Vector2 _viewport;
-    Vector2[] _screen = new Vector2[256];
+    // window positions of a small part's vertices, sized for any part small enough to need them
+    Vector2[] _screen = new Vector2[4096];
 
     /// <summary>Parts whose bounding radius covers fewer pixels than this are looked at triangle by triangle
     /// for ones that fill no pixel; bigger ones have few such triangles to find.</summary>

@@ -74,28 +74,24 @@ internal static class FacingOrder
 
     /// <summary>
     /// Reorders the triangles <paramref name="indices"/>[from..] in place, band <see cref="Bands"/> first
-    /// and band 0 last, and returns the triangles per band. <paramref name="bands"/> is scratch.
+    /// and band 0 last, and returns the triangles per band. <paramref name="scratch"/> holds the new order
+    /// meanwhile (the bands are worked out twice rather than kept: a build must not grow another list).
     /// </summary>
-    public static Counts Sort(List<Vector3> positions, List<int> indices, int from, Vector3 refDir, List<int> bands, List<int> scratch)
+    public static Counts Sort(List<Vector3> positions, List<int> indices, int from, Vector3 refDir, List<int> scratch)
     {
         var counts = new Counts();
-        bands.Clear();
         for (int k = from; k + 2 < indices.Count; k += 3)
-        {
-            int band = Band(positions[indices[k]], positions[indices[k + 1]], positions[indices[k + 2]], refDir);
-            bands.Add(band);
-            counts[band]++;
-        }
+            counts[Band(positions[indices[k]], positions[indices[k + 1]], positions[indices[k + 2]], refDir)]++;
         // where each band starts, the far side first
         Span<int> at = stackalloc int[Bands + 1];
         int run = 0;
         for (int band = Bands; band >= 0; band--) { at[band] = run; run += counts[band]; }
         scratch.Clear();
-        for (int i = 0; i < 3 * bands.Count; i++) scratch.Add(0);
-        for (int t = 0; t < bands.Count; t++)
+        for (int i = from; i < indices.Count; i++) scratch.Add(0);
+        for (int k = from; k + 2 < indices.Count; k += 3)
         {
-            int to = 3 * at[bands[t]]++, src = from + 3 * t;
-            scratch[to] = indices[src]; scratch[to + 1] = indices[src + 1]; scratch[to + 2] = indices[src + 2];
+            int to = 3 * at[Band(positions[indices[k]], positions[indices[k + 1]], positions[indices[k + 2]], refDir)]++;
+            scratch[to] = indices[k]; scratch[to + 1] = indices[k + 1]; scratch[to + 2] = indices[k + 2];
         }
         for (int i = 0; i < scratch.Count; i++) indices[from + i] = scratch[i];
         return counts;

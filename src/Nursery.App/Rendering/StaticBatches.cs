@@ -245,7 +245,7 @@ internal sealed class StaticBatches : IDisposable
     }
 
     readonly MeshData _scratch = new() { colors = new List<uint>() };
-    readonly List<int> _scratchIndices = new(), _scratchBands = new();
+    readonly List<int> _scratchIndices = new();
 
     List<CellMesh> Build(Batch b, int bucket, Vector3 eye, Vector3 viewDir, bool orthographic)
     {
@@ -308,7 +308,7 @@ internal sealed class StaticBatches : IDisposable
         for (int v = firstVertex; v < data.VertexCount; v++) { lo = Vector3.Min(lo, data.positions[v]); hi = Vector3.Max(hi, data.positions[v]); }
         var cell = new CellMesh { centre = (lo + hi) * 0.5f, radius = ((hi - lo) * 0.5f).Length() };
         FacingOrder.Rays(eye, viewDir, orthographic, cell.centre, cell.radius, out cell.refDir, out _);
-        cell.bands = FacingOrder.Sort(data.positions, all, firstIndex, cell.refDir, _scratchBands, _scratchIndices);
+        cell.bands = FacingOrder.Sort(data.positions, all, firstIndex, cell.refDir, _scratchIndices);
         var scratch = _scratchIndices;
         scratch.Clear();
         for (int i = firstIndex; i < all.Count; i++) scratch.Add(all[i]);

@@ -51,7 +51,7 @@ public class FacingOrderTests
         var eye0 = centre + new Vector3(0f, 18f, 20f);
         var view0 = Vector3.Normalize(centre - eye0);
         FacingOrder.Rays(eye0, view0, ortho, centre, radius, out var refDir, out _);
-        var counts = FacingOrder.Sort(positions, indices, 0, refDir, new List<int>(), new List<int>());
+        var counts = FacingOrder.Sort(positions, indices, 0, refDir, new List<int>());
         int triangles = indices.Count / 3;
 
         int leftOutSomewhere = 0;
@@ -81,7 +81,7 @@ public class FacingOrderTests
         var before = new HashSet<(int, int, int)>();
         for (int k = 0; k < indices.Count; k += 3) before.Add((indices[k], indices[k + 1], indices[k + 2]));
         // triangles before the sorted range stay where they are
-        var counts = FacingOrder.Sort(positions, indices, 30, Vector3.UnitZ, new List<int>(), new List<int>());
+        var counts = FacingOrder.Sort(positions, indices, 30, Vector3.UnitZ, new List<int>());
         Assert.Equal([0, 1, 2], indices.GetRange(0, 3));
         var after = new HashSet<(int, int, int)>();
         for (int k = 0; k < indices.Count; k += 3) after.Add((indices[k], indices[k + 1], indices[k + 2]));

@@ -46,11 +46,9 @@ internal sealed unsafe class DynamicBatch : IDisposable
     /// Appends one mesh placed by a raylib model matrix, its colour baked in; false when it is too big for
     /// a buffer. The transformed vertices are kept on <paramref name="state"/>: while its placement and
     /// mesh stay the same they are copied, not transformed again; and while it also sits where it sat last
-    /// frame, they are still in the buffer and not even copied. A part whose bounding radius covers fewer
-    /// than <see cref="SmallPixels"/> pixels (<paramref name="pixels"/>) also loses the triangles that fill
-    /// no pixel (see <see cref="PixelCover"/>).
+    /// frame, they are still in the buffer and not even copied.
     /// </summary>
-    public bool Add(MeshData src, int meshId, in Matrix4x4 rayModel, uint colour, RendererState state, float pixels)
+    public bool Add(MeshData src, int meshId, in Matrix4x4 rayModel, uint colour, RendererState state)
     {
         int vc = src.VertexCount, ic = src.indices.Count;
         if (vc > ChunkVertices || ic > ChunkIndices) return false;
@@ -96,19 +94,8 @@ internal sealed unsafe class DynamicBatch : IDisposable
                     Buffer.MemoryCopy(nrm, (Vector3*)c.mesh.Normals + c.vertices, bytes, bytes);
                     new Span<uint>((uint*)c.mesh.Colors + c.vertices, vc).Fill(colour);
                 }
-                bool small = pixels < SmallPixels;
-                if (small && _screen.Length < vc) _screen = new Vector2[Math.Max(vc, 2 * _screen.Length)];
-                fixed (Vector2* sc = _screen)
                 fixed (int* ix = CollectionsMarshal.AsSpan(src.indices))
-                {
-                    Vector2* screen = null;
-                    if (small)
-                    {
-                        for (int v = 0; v < vc; v++) sc[v] = PixelCover.Project(pos[v], _viewProjection, _viewport);
-                        screen = sc;
-                    }
-                    kept = src.QuadFaces ? KeepQuads(pos, screen, ix, vc >> 2, c.vertices, di) : KeepTriangles(pos, screen, ix, ic, c.vertices, di);
-                }
+                    kept = src.QuadFaces ? KeepQuads(pos, ix, vc >> 2, c.vertices, di) : KeepTriangles(pos, ix, ic, c.vertices, di);
             }
             fixed (ushort* k = state.keptIndices) Buffer.MemoryCopy(di, k, 2L * kept, 2L * kept);
         }
@@ -131,7 +118,7 @@ internal sealed unsafe class DynamicBatch : IDisposable
     // saves that. The test is GL's own: the winding of the face's first triangle as the eye sees it (so a
     // mirroring placement, which turns the winding round, is judged as GL does). Raw pointers: this runs
     // for every visible moving part each frame. Returns the indices written.
-    int KeepQuads(Vector3* pos, Vector2* screen, int* ix, int faces, int baseV, ushort* di)
+    int KeepQuads(Vector3* pos, int* ix, int faces, int baseV, ushort* di)
     {
         bool ortho = _ortho;
         Vector3 eye = _eye, away = -_viewDir;
@@ -142,21 +129,15 @@ internal sealed unsafe class DynamicBatch : IDisposable
             var p0 = pos[fi[0]];
             var n = Vector3.Cross(pos[fi[1]] - p0, pos[fi[2]] - p0);
             if (Vector3.Dot(n, ortho ? away : eye - p0) <= 0f) continue;
-            for (int t = 0; t < 6; t += 3)
-            {
-                if (screen != null && PixelCover.FillsNothing(screen[fi[t]], screen[fi[t + 1]], screen[fi[t + 2]])) continue;
-                di[kept] = (ushort)(baseV + fi[t]);
-                di[kept + 1] = (ushort)(baseV + fi[t + 1]);
-                di[kept + 2] = (ushort)(baseV + fi[t + 2]);
-                kept += 3;
-            }
+            for (int t = 0; t < 6; t++) di[kept + t] = (ushort)(baseV + fi[t]);
+            kept += 6;
         }
         return kept;
     }
 
     // The same test per triangle for round shapes: about half of each faces away, and software GL would
     // shade their vertices and set them up only to drop them.
-    int KeepTriangles(Vector3* pos, Vector2* screen, int* ix, int indices, int baseV, ushort* di)
+    int KeepTriangles(Vector3* pos, int* ix, int indices, int baseV, ushort* di)
     {
         bool ortho = _ortho;
         Vector3 eye = _eye, away = -_viewDir;
@@ -167,7 +148,6 @@ internal sealed unsafe class DynamicBatch : IDisposable
             var p0 = pos[a];
             var n = Vector3.Cross(pos[b] - p0, pos[c] - p0);
             if (Vector3.Dot(n, ortho ? away : eye - p0) <= 0f) continue;
-            if (screen != null && PixelCover.FillsNothing(screen[a], screen[b], screen[c])) continue;
             di[kept] = (ushort)(baseV + a);
             di[kept + 1] = (ushort)(baseV + b);
             di[kept + 2] = (ushort)(baseV + c);
@@ -178,27 +158,14 @@ internal sealed unsafe class DynamicBatch : IDisposable
 
     Vector3 _eye, _viewDir;
     bool _ortho;
-    Matrix4x4 _viewProjection;
-    Vector2 _viewport;
-    // window positions of a small part's vertices, sized for any part small enough to need them
-    Vector2[] _screen = new Vector2[4096];
 
-    /// <summary>Parts whose bounding radius covers fewer pixels than this are looked at triangle by triangle
-    /// for ones that fill no pixel; bigger ones have few such triangles to find.</summary>
-    public const float SmallPixels = 16f;
-
-    /// <summary>
-    /// Where this frame is seen from, in raylib's (mirrored) world, and how it lands on the target
-    /// (view × projection, target size): faces turned away and triangles that fill no pixel are left out.
-    /// </summary>
-    public void SetViewer(Vector3 eye, Vector3 viewDirection, bool orthographic, in Matrix4x4 viewProjection, Vector2 viewport)
+    /// <summary>Where this frame is seen from, in raylib's (mirrored) world: faces turned away are left out.</summary>
+    public void SetViewer(Vector3 eye, Vector3 viewDirection, bool orthographic)
     {
-        if (eye != _eye || viewDirection != _viewDir || orthographic != _ortho || viewProjection != _viewProjection || viewport != _viewport) _viewer++;
+        if (eye != _eye || viewDirection != _viewDir || orthographic != _ortho) _viewer++;
         _eye = eye;
         _viewDir = viewDirection;
         _ortho = orthographic;
-        _viewProjection = viewProjection;
-        _viewport = viewport;
     }
 
     static void Transform(MeshData src, in Matrix4x4 rayModel, Vector3* dp, Vector3* dn)

@@ -175,10 +175,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var eye = RenderMath.Mirror(camPos);
         var viewDir = RenderMath.Mirror(Vector3.Transform(Vector3.UnitZ, camRot));
-        var viewProj = glView * glProj;
-        var viewport = new Vector2(Math.Max(1, width), Math.Max(1, height));
-        _mergedLit.SetViewer(eye, viewDir, cam.orthographic, viewProj, viewport);
-        _mergedUnlit.SetViewer(eye, viewDir, cam.orthographic, viewProj, viewport);
+        _mergedLit.SetViewer(eye, viewDir, cam.orthographic);
+        _mergedUnlit.SetViewer(eye, viewDir, cam.orthographic);
         GatherDynamic(_static.Unbatched, frustum, lod);
         return true;
     }
@@ -535,7 +533,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             s.SetLod(r, GpuMeshes.LodBucket(ppu * MovingDetail), _meshes);
             LastVisible++;
             var colour = ToRay(r.color, r.color.a);
-            if (colour.A == 255 && (r.lit ? _mergedLit : _mergedUnlit).Add(_meshes.Data(s.meshId), s.meshId, s.rayModel, PackRay(colour), s, ppu * s.radius)) continue;
+            if (colour.A == 255 && (r.lit ? _mergedLit : _mergedUnlit).Add(_meshes.Data(s.meshId), s.meshId, s.rayModel, PackRay(colour), s)) continue;
             long key = (long)(uint)s.meshId | ((long)PackRay(colour) << 16) | (r.lit ? 1L << 48 : 0);
             if (!_groups.TryGetValue(key, out var g))
             {

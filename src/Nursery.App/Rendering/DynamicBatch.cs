@@ -204,7 +204,6 @@ internal sealed unsafe class DynamicBatch : IDisposable
             m.TriangleCount = c.indices / 3; // raylib draws triangleCount × 3 indices
             Raylib.DrawMesh(m, material, Matrix4x4.Identity);
             calls++;
-           
         }
         return calls;
     }

@@ -37,11 +37,7 @@ internal sealed class PassList(Pass pass)
     /// <summary>Appends; only between passes (the arrays may be replaced).</summary>
     public void Add(MonoBehaviour mb, bool ready)
     {
-        if (_count == _items.Length)
-        {
-            Array.Resize(ref _items, _count * 2);
-            Array.Resize(ref _ready, _items.Length >> 6);
-        }
+        EnsureRoom(_count + 1);
         _items[_count] = mb;
         SetBit(_count, ready);
         SlotOf(mb) = _count++;

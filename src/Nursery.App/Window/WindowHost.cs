@@ -136,16 +136,18 @@ public sealed class WindowHost : IScreenshotSource
                 // The world composed here was submitted after the last swap, from the frame before this, and
                 // the rasteriser finished it while this frame updated; this frame's world is submitted after
                 // the swap. A screenshot, the first frame, the last one and a new size submit this frame's
-                // world first, so a screenshot shows the frame it was asked in.
+                // world first, so a screenshot shows the frame it was asked in; that picture is then the
+                // one the next frame composes, so it is not submitted again after the swap.
+                bool submitted = false;
                 if (_renderedThisFrame)
                 {
-                    if (_shots.Count > 0 || last || !_renderer.HasWorldPicture) SubmitWorld();
+                    if (_shots.Count > 0 || last || !_renderer.HasWorldPicture) { SubmitWorld(); submitted = true; }
                     Present();
                 }
                 else Raylib.ClearBackground(Raylib_cs.Color.Black);
                 if (_shots.Count > 0) TakeShots();
                 Raylib.EndDrawing();
-                if (_renderedThisFrame && !last)
+                if (_renderedThisFrame && !submitted)
                 {
                     SubmitWorld();
                     GlFlush.Now();

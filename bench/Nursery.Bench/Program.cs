@@ -16,6 +16,8 @@ public static class Program
             float dt = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : FullNursery.Step;
             Hour(dt, (int)MathF.Round(3600f / dt));
         }
+        else if (args.Length > 0 && args[0] == "--cold")
+            Cold(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 8);
         else if (args.Length > 0 && args[0] == "--play") Environment.Exit(PlayBench.Run(args));
         else if (args.Length > 1 && args[0] == "--write-save")
         {
@@ -26,6 +28,32 @@ public static class Program
         }
         else if (args.Length > 0 && args[0] == "--simulate") SimulateBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>
+    /// One game minute of the full cycling nursery at 1/60 s frames with the thread asleep
+    /// <paramref name="gapMs"/> between frames, as a window at 60 FPS leaves it: the game update weighed
+    /// on its own, with a cache the wait has emptied and no drawing.
+    /// </summary>
+    static void Cold(int gapMs)
+    {
+        using var game = new FullNursery(full: true);
+        game.WarmUpCycling(GameFrameBench.WarmUpFrames);
+        game.Runtime.ColdFrames = gapMs > 0;
+        const int frames = 3600;
+        var ms = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            if (gapMs > 0) Thread.Sleep(gapMs);
+            game.Frame(FullNursery.Step);
+            ms[i] = game.Runtime.LastUpdateMs;
+        }
+        double mean = 0;
+        for (int i = 0; i < frames; i++) mean += ms[i];
+        mean /= frames;
+        Array.Sort(ms);
+        Console.WriteLine($"one game minute: {frames} frames of 1/60 s, {gapMs} ms asleep before each");
+        Console.WriteLine($"update           mean {mean:0.0000} ms, p50 {ms[frames / 2]:0.0000}, p99 {ms[frames * 99 / 100]:0.0000}");
     }
 
     /// <summary>One game hour of the full cycling nursery, timed and weighed.</summary>

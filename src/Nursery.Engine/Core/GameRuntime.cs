@@ -67,6 +67,14 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Drawn between LateUpdate and the end-of-frame routines (window mode only).</summary>
     public Action? Render { get; set; }
+
+    /// <summary>
+    /// Each frame starts with the game's objects out of the CPU's caches, so its walks ask for them ahead
+    /// of use (see <see cref="CacheHint"/>). True while a host draws (its drawing, and the wait for the
+    /// next frame, leave little of the cache); set it to weigh a headless run that sleeps between frames.
+    /// </summary>
+    public bool ColdFrames { get => _coldFrames ?? Render != null; set => _coldFrames = value; }
+    bool? _coldFrames;
     /// <summary>Receives every log line.</summary>
     public event Action<LogLevel, string>? LogWritten;
     public event Action? QuitRequestedEvent;

@@ -332,9 +332,9 @@ public sealed class ObjectSystem
             // parent in turn, a link per step (a link is read only once its hint has had time to arrive).
             // Its slots are only hints: a pass that readies or rests a later behaviour still runs exactly
             // what the bits say.
-            // Only while a host draws frames: headless, the pass's objects stay cached from one update to
+            // Only when frames start cold: headless, the pass's objects stay cached from one update to
             // the next and the hints would only cost.
-            bool hint = _rt.Render != null;
+            bool hint = _rt.ColdFrames;
             Span<int> ahead = stackalloc int[HintRing];
             int lead = -1, step = 0;
             for (int k = 0; hint && k < BehaviourAhead; k++)

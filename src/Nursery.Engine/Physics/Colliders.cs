@@ -57,7 +57,7 @@ public sealed class Rigidbody : Component
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; _world?.MarkChanged(); } }
+    public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; _world?.Moved(this); } }
     bool _isTrigger;
     public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
     Vector3 _center;
@@ -96,7 +96,9 @@ public abstract class Collider : Behaviour
 
     // World bookkeeping; reset on clones.
     internal PhysicsWorld? _world;
+    // The object's transform, kept while registered: a shape refresh then skips the hop through the game object.
     internal Transform? _transform;
+    internal Transform ShapeTransform => _transform ?? transform;
     internal int _index = -1;
     internal int _seq;
     internal WorldShape _shape;
@@ -108,6 +110,8 @@ public abstract class Collider : Behaviour
     internal Rigidbody? _body;
     internal int _bodyStamp;
     internal int _queryStamp;
+    // Listed as changed for the next trigger pass (when _movedPass is the world's pass), at this place in the list.
+    internal int _movedPass, _movedIndex;
 
     internal abstract Vector4 ShapeParams { get; }
     internal abstract void ComputeShape(ref WorldShape s);
@@ -120,7 +124,7 @@ public abstract class Collider : Behaviour
         base.ResetCloneState();
         _world = null; _transform = null; _index = -1; _seq = 0; _shapeQueued = false;
         _shape = default; _shapeVersion = int.MinValue;
-        _gridState = 0; _body = null; _bodyStamp = 0; _queryStamp = 0;
+        _gridState = 0; _body = null; _bodyStamp = 0; _queryStamp = 0; _movedPass = 0;
     }
 
     /// <summary>
@@ -173,7 +177,7 @@ public sealed class BoxCollider : Collider
 
     internal override void ComputeShape(ref WorldShape s)
     {
-        WorldAxes(transform, out var m, out s.ax, out s.ay, out s.az, out var scale);
+        WorldAxes(ShapeTransform, out var m, out s.ax, out s.ay, out s.az, out var scale);
         s.isBox = true;
         s.center = Vector3.Transform(center, m);
         s.half = new Vector3(MathF.Abs(size.X), MathF.Abs(size.Y), MathF.Abs(size.Z)) * scale * 0.5f;
@@ -195,7 +199,7 @@ public sealed class SphereCollider : Collider
 
     internal override void ComputeShape(ref WorldShape s)
     {
-        WorldScale(transform, out var m, out var scale);
+        WorldScale(ShapeTransform, out var m, out var scale);
         s.isBox = false;
         s.center = s.p0 = s.p1 = Vector3.Transform(center, m);
         s.radius = MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
@@ -221,7 +225,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override void ComputeShape(ref WorldShape s)
     {
-        WorldScale(transform, out var m, out var scale);
+        WorldScale(ShapeTransform, out var m, out var scale);
         Vector3 axis; float along, across;
         switch (direction)
         {

@@ -21,8 +21,11 @@ namespace Nursery.Engine;
 /// whichever side's object is still alive and active (the argument may then be a destroyed collider,
 /// which compares equal to null). A collider turned off and on again between two passes registers anew:
 /// its contacts end and begin again in the next pass (exits, then enters). Messages also reach disabled behaviours, so a component can switch itself on from a contact.</para>
-/// <para>A uniform x/z grid keeps both passes local: only colliders under a body look for partners, so
-/// thousands of lying trigger pieces cost one grid lookup each when they move and nothing when they don't.</para>
+/// <para>A uniform x/z grid keeps both passes local, and the trigger pass looks only where something
+/// changed: a pair of colliders that both stayed as they were stands as it was, a changed body collider
+/// looks around itself in the grid, and a changed piece without a body is held against the bodies'
+/// colliders alone. So thousands of lying trigger pieces cost one grid lookup each when they move and
+/// nothing when they don't.</para>
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -47,8 +50,23 @@ public sealed class PhysicsWorld
     // Anything moved, changed shape, came or went since the last trigger pass: while nothing did, a
     // still body needs no pushing out and the pass finds the pairs it found last time.
     bool _worldChanged = true;
+    // Colliders whose shape, trigger flag or registration changed since the last trigger pass, in the order
+    // they changed: the pass looks for pairs around these alone and keeps the last pass's pairs of two
+    // colliders that stayed as they were. Every pair is found anew once the body map changed.
+    readonly List<Collider> _moved = new(64);
+    int _pass = 1;
+    bool _fullPass = true;
 
-    internal void MarkChanged() => _worldChanged = true;
+    internal void Moved(Collider c)
+    {
+        _worldChanged = true;
+        if (c._movedPass == _pass) return;
+        c._movedPass = _pass;
+        c._movedIndex = _moved.Count;
+        _moved.Add(c);
+    }
+
+    bool IsMoved(Collider c) => c._movedPass == _pass;
 
     // A collider or body came or went: the pairs are found anew. Pools switch loose pieces on and off all
     // the time; those touch no body's list.
@@ -115,6 +133,7 @@ public sealed class PhysicsWorld
         int n = _colliders.Capacity;
         if (_dirtyTransforms.Capacity < n) _dirtyTransforms.Capacity = n;
         if (_dirtyColliders.Capacity < n) _dirtyColliders.Capacity = n;
+        if (_moved.Capacity < n) _moved.Capacity = n;
     }
 
     internal void AddCollider(Collider c)
@@ -131,6 +150,7 @@ public sealed class PhysicsWorld
         var t = c._transform;
         t.AddCollider(c, this);
         QueueCollider(c);
+        Moved(c);
         if (!_mapAll) MarkBodyDirty(BodyAbove(t));
         Registered();
     }
@@ -188,13 +208,12 @@ public sealed class PhysicsWorld
     internal void RefreshShape(Collider c)
     {
         if (!ComputeIfChanged(c)) return;
-        _worldChanged = true;
         _grid.Update(c);
     }
 
-    static bool ComputeIfChanged(Collider c)
+    bool ComputeIfChanged(Collider c)
     {
-        var t = c._transform ?? c.transform;
+        var t = c.ShapeTransform;
         int version = t.version;
         var p = c.ShapeParams;
         if (c._shapeVersion == version && c._shapeCenter == c.center && c._shapeParams == p) return false;
@@ -202,6 +221,7 @@ public sealed class PhysicsWorld
         c._shapeVersion = version;
         c._shapeCenter = c.center;
         c._shapeParams = p;
+        Moved(c);
         return true;
     }
 
@@ -272,6 +292,7 @@ public sealed class PhysicsWorld
             _dirtyBodies.Clear();
             _bodyStamp++; // every collider's and object's old stamp goes stale at once
             _worldChanged = true;
+            _fullPass = true;
             for (int i = 0; i < _bodies.Count; i++)
             {
                 var b = _bodies[i];
@@ -283,6 +304,7 @@ public sealed class PhysicsWorld
         if (_dirtyBodies.Count == 0) return;
         _worldChanged = true;
         // All the old lists are let go before any is filled: a collider may have moved from one to another.
+        // Whatever was or is now in them may have changed body, so its pairs are looked for again.
         for (int i = 0; i < _dirtyBodies.Count; i++)
         {
             var own = _dirtyBodies[i]._colliders;
@@ -290,6 +312,7 @@ public sealed class PhysicsWorld
             {
                 var c = own[k];
                 if (ReferenceEquals(c._body, _dirtyBodies[i])) { c._body = null; c._bodyStamp = 0; }
+                Moved(c);
             }
             own.Clear();
         }
@@ -298,6 +321,8 @@ public sealed class PhysicsWorld
             var b = _dirtyBodies[i];
             b._mapDirty = false;
             CollectBodyColliders(b, b.gameObject, true);
+            var own = b._colliders;
+            for (int k = 0; k < own.Count; k++) Moved(own[k]);
         }
         _dirtyBodies.Clear();
     }
@@ -516,17 +541,12 @@ public sealed class PhysicsWorld
         _worldChanged = false;
 
         _cur.Clear();
-        _bodyPairs.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var own = _bodies[i]._colliders;
-            for (int k = 0; k < own.Count; k++)
-            {
-                var a = own[k];
-                var pairs = new PairFinder(this, a);
-                WalkNear(a._shape, ref pairs);
-            }
-        }
+        if (_fullPass) FindAllPairs();
+        else FindMovedPairs();
+        // Marks made from here on (by the handlers) are for the next pass.
+        _pass++;
+        _moved.Clear();
+        _fullPass = false;
         if (_cur.Count > 1) _cur.Sort();
 
         _messages.Clear();
@@ -550,6 +570,107 @@ public sealed class PhysicsWorld
 
         Deliver();
     }
+
+    void FindAllPairs()
+    {
+        _bodyPairs.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var own = _bodies[i]._colliders;
+            for (int k = 0; k < own.Count; k++)
+            {
+                var a = own[k];
+                var pairs = new PairFinder(this, a);
+                WalkNear(a._shape, ref pairs);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The pairs of the last pass whose colliders both stayed as they were, and those around the colliders
+    /// that changed, found as <see cref="FindAllPairs"/> would find them: each pair tested once, from the
+    /// same side, so the same pairs come out. The body map is the one the last pass used.
+    /// </summary>
+    void FindMovedPairs()
+    {
+        _bodyPairs.Clear();
+        for (int i = 0; i < _prev.Count; i++)
+        {
+            var p = _prev[i];
+            if (Stands(p.a, p.key.a) && Stands(p.b, p.key.b)) _cur.Add(p);
+        }
+        bool boxesMade = false;
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var c = _moved[i];
+            if (!ReferenceEquals(c._world, this)) continue;
+            if (BodyOf(c) is not null)
+            {
+                var pairs = new MovedPairFinder(this, c, i);
+                WalkNear(c._shape, ref pairs);
+                continue;
+            }
+            // Without a body it can only pair with a body's collider: those few boxes, not its neighbours.
+            if (!boxesMade) { MakeBodyBoxes(); boxesMade = true; }
+            ref readonly var s = ref c._shape;
+            for (int k = 0; k < _bodyBoxCount; k++)
+            {
+                ref readonly var bb = ref _bodyBoxes[k];
+                if (bb.movedIndex < i || !BoxesOverlap(bb.min, bb.max, s.min, s.max)) continue;
+                ConsiderPair(bb.collider, c);
+            }
+        }
+        if (boxesMade) Array.Clear(_bodyBoxes, 0, _bodyBoxCount);
+    }
+
+    bool Stands(Collider c, int seq) => ReferenceEquals(c._world, this) && c._seq == seq && !IsMoved(c);
+
+    // A changed body collider's neighbour: a neighbour that changed too and was looked around before has
+    // tested the pair already. Two body colliders are tested as the full search tests them: from the side
+    // of the body listed first, then, if that found nothing, from the other.
+    void ConsiderMovedPair(Collider c, int order, Collider o)
+    {
+        if (IsMoved(o) && o._movedIndex < order) return;
+        var bo = BodyOf(o);
+        if (bo is null) { ConsiderPair(c, o); return; }
+        var (first, second) = bo._index < c._body!._index ? (o, c) : (c, o);
+        ConsiderPair(first, second);
+        ConsiderPair(second, first);
+    }
+
+    struct BodyBox
+    {
+        public Vector3 min, max;
+        public Collider collider;
+        public int movedIndex; // where it stands in the changed list, or int.MaxValue
+    }
+
+    BodyBox[] _bodyBoxes = new BodyBox[16];
+    int _bodyBoxCount;
+
+    // The bodies' colliders' boxes side by side, read once for every changed collider without a body.
+    void MakeBodyBoxes()
+    {
+        int n = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var own = _bodies[i]._colliders;
+            for (int k = 0; k < own.Count; k++)
+            {
+                var c = own[k];
+                if (n == _bodyBoxes.Length) Array.Resize(ref _bodyBoxes, n * 2);
+                ref var bb = ref _bodyBoxes[n++];
+                bb.min = c._shape.min;
+                bb.max = c._shape.max;
+                bb.collider = c;
+                bb.movedIndex = IsMoved(c) ? c._movedIndex : int.MaxValue;
+            }
+        }
+        _bodyBoxCount = n;
+    }
+
+    static bool BoxesOverlap(Vector3 amin, Vector3 amax, Vector3 bmin, Vector3 bmax) =>
+        amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
 
     void ConsiderPair(Collider a, Collider o)
     {
@@ -678,6 +799,11 @@ public sealed class PhysicsWorld
     readonly struct PairFinder(PhysicsWorld world, Collider a) : INearVisitor
     {
         public void Visit(Collider c) => world.ConsiderPair(a, c);
+    }
+
+    readonly struct MovedPairFinder(PhysicsWorld world, Collider a, int order) : INearVisitor
+    {
+        public void Visit(Collider c) => world.ConsiderMovedPair(a, order, c);
     }
 
     readonly struct SphereOverlap(PhysicsWorld world, WorldShape probe, int layerMask, QueryTriggerInteraction query, List<Collider> results) : INearVisitor

@@ -481,4 +481,96 @@ public sealed class TriggerTests : IDisposable
         }
         Assert.Same(probe, nurse.GetComponent<TriggerProbe>());
     }
+
+    [Fact]
+    public void Contacts_match_a_plain_overlap_check_while_pieces_and_bodies_change_around_still_bodies()
+    {
+        // Still bodies are passed by moving pieces (they never look around themselves then), moving bodies
+        // cross each other, pieces switch off, flip between trigger and solid and are carried by a body.
+        var rng = new System.Random(11);
+        var all = new List<Collider>();
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 6; i++)
+        {
+            var go = new GameObject("body" + i);
+            go.transform.position = new Vector3(rng.NextSingle() * 10f, 0f, rng.NextSingle() * 10f);
+            var rb = Body(go, i < 3 ? new Vector3(rng.NextSingle() * 4f - 2f, 0f, rng.NextSingle() * 4f - 2f) : Vector3.Zero);
+            rb.isKinematic = i == 5;
+            var s = go.AddComponent<SphereCollider>();
+            s.radius = 1f;
+            s.isTrigger = i != 5;
+            bodies.Add(rb);
+            all.Add(s);
+        }
+        // A carrier whose colliders sit on children, so pieces put under it join it and message nobody else.
+        var carrier = new GameObject("carrier");
+        carrier.transform.position = new Vector3(5f, 0f, 5f);
+        var carrierBody = Body(carrier, new Vector3(1f, 0f, -1f));
+        bodies.Add(carrierBody);
+        for (int i = 0; i < 2; i++)
+        {
+            var part = Box("part" + i, new Vector3(5f + i, 0f, 5f), new Vector3(0.8f, 0.8f, 0.8f), true);
+            part.transform.SetParent(carrier.transform, true);
+            all.Add(part.GetComponent<BoxCollider>()!);
+        }
+        var pieces = new List<BoxCollider>();
+        for (int i = 0; i < 150; i++)
+        {
+            var go = Box("piece" + i, new Vector3(rng.NextSingle() * 10f, 0f, rng.NextSingle() * 10f), new Vector3(0.5f, 0.5f, 0.5f), rng.Next(4) != 0);
+            pieces.Add(go.GetComponent<BoxCollider>()!);
+            all.Add(pieces[^1]);
+        }
+        foreach (var c in all) Probe(c.gameObject, c.name, _log);
+
+        var inside = new HashSet<(string, string)>();
+        var expected = new HashSet<(string, string)>();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                var p = pieces[rng.Next(pieces.Count)];
+                switch (rng.Next(6))
+                {
+                    case 0: case 1: p.transform.position += new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle() - 0.5f); break;
+                    case 2: p.enabled = !p.enabled; break;
+                    case 3: p.isTrigger = !p.isTrigger; break;
+                    case 4: p.transform.SetParent(p.transform.parent == null ? carrier.transform : null, true); break;
+                }
+            }
+            if (frame % 50 == 25) bodies[rng.Next(3, 5)].transform.position += new Vector3(0.7f, 0f, 0.3f);
+            foreach (var rb in bodies)
+                if (rb.velocity != Vector3.Zero && (rb.position.X < 0f || rb.position.X > 10f || rb.position.Z < 0f || rb.position.Z > 10f))
+                    rb.velocity = -rb.velocity;
+
+            _log.Clear();
+            _rt.Frame(0.02f);
+            foreach (var line in _log)
+            {
+                var msg = line.Substring(line.IndexOf(':') + 1);
+                int dot = msg.IndexOf('.'), open = msg.IndexOf('(');
+                var key = (msg.Substring(0, dot), msg.Substring(open + 1).TrimEnd(')'));
+                string kind = msg.Substring(dot + 1, open - dot - 1);
+                if (kind == "Enter") Assert.True(inside.Add(key), $"{frame}: {msg} again");
+                else if (kind == "Exit") Assert.True(inside.Remove(key), $"{frame}: {msg} without an enter");
+                else Assert.Contains(key, inside);
+            }
+
+            expected.Clear();
+            for (int i = 0; i < all.Count; i++)
+                for (int j = i + 1; j < all.Count; j++)
+                {
+                    Collider a = all[i], b = all[j];
+                    if (!a.isActiveAndEnabled || !b.isActiveAndEnabled || (!a.isTrigger && !b.isTrigger)) continue;
+                    var ba = a.attachedRigidbody;
+                    var bb = b.attachedRigidbody;
+                    if ((ba is null && bb is null) || ReferenceEquals(ba, bb)) continue;
+                    if (!WorldShape.AabbOverlap(a._shape, b._shape)) continue;
+                    if (!Geometry.Overlap(a._shape, b._shape) && !Geometry.Overlap(b._shape, a._shape)) continue;
+                    expected.Add((a.name, b.name));
+                    expected.Add((b.name, a.name));
+                }
+            Assert.True(expected.SetEquals(inside), $"frame {frame}: missing {string.Join(", ", expected.Except(inside))}; extra {string.Join(", ", inside.Except(expected))}");
+        }
+        Assert.True(inside.Count > 0);
+    }
 }

@@ -112,6 +112,8 @@ public abstract class Collider : Behaviour
     internal int _queryStamp;
     // Listed as changed for the next trigger pass (when _movedPass is the world's pass), at this place in the list.
     internal int _movedPass, _movedIndex;
+    // Its place among the bodies' boxes the trigger pass keeps, while a body carries it.
+    internal int _boxIndex;
 
     internal abstract Vector4 ShapeParams { get; }
     internal abstract void ComputeShape(ref WorldShape s);

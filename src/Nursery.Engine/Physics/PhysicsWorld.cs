@@ -43,8 +43,9 @@ public sealed class PhysicsWorld
     bool _mapFresh;
     // The body map: each body's colliders. A body's list is found again only when a collider under it
     // came or went or something moved into, out of or within its tree; all of them when a body came or
-    // went (a body takes a branch from the body above it). Every object of a body's tree carries the
-    // stamp of the last full build, so a change finds its body by walking up from it.
+    // went (a body takes a branch from the body above it). Every body's object, and every object of its
+    // tree on the way to a collider, carries the stamp of the last full build, so a change finds its body
+    // by walking up from it (past unstamped objects at a compare each).
     bool _mapAll = true;
     readonly List<Rigidbody> _dirtyBodies = new(16);
     // Anything moved, changed shape, came or went since the last trigger pass: while nothing did, a
@@ -293,6 +294,7 @@ public sealed class PhysicsWorld
             _bodyStamp++; // every collider's and object's old stamp goes stale at once
             _worldChanged = true;
             _fullPass = true;
+            _boxesStale = true;
             for (int i = 0; i < _bodies.Count; i++)
             {
                 var b = _bodies[i];
@@ -303,6 +305,7 @@ public sealed class PhysicsWorld
         }
         if (_dirtyBodies.Count == 0) return;
         _worldChanged = true;
+        _boxesStale = true;
         // All the old lists are let go before any is filled: a collider may have moved from one to another.
         // Whatever was or is now in them may have changed body, so its pairs are looked for again.
         for (int i = 0; i < _dirtyBodies.Count; i++)
@@ -356,8 +359,10 @@ public sealed class PhysicsWorld
                 b._colliders.Add(c);
             }
         }
+        // A branch holding no live collider has nothing to give: a carried stack of props is passed by whole.
         var ch = go.transform._children;
-        for (int i = 0; i < ch.Count; i++) CollectBodyColliders(b, ch[i].gameObject, false);
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i]._collidersBelow > 0) CollectBodyColliders(b, ch[i].gameObject, false);
     }
 
     // ---- step -----------------------------------------------------------------------------------
@@ -599,7 +604,19 @@ public sealed class PhysicsWorld
             var p = _prev[i];
             if (Stands(p.a, p.key.a) && Stands(p.b, p.key.b)) _cur.Add(p);
         }
-        bool boxesMade = false;
+        if (_boxesStale) MakeBodyBoxes();
+        // The changed body colliders' boxes are brought up to date before any piece is held against them.
+        _movedBoxes.Clear();
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var c = _moved[i];
+            if (!ReferenceEquals(c._world, this) || BodyOf(c) is null) continue;
+            ref var bb = ref _bodyBoxes[c._boxIndex];
+            bb.min = c._shape.min;
+            bb.max = c._shape.max;
+            bb.movedIndex = i;
+            _movedBoxes.Add(c._boxIndex);
+        }
         for (int i = 0; i < _moved.Count; i++)
         {
             var c = _moved[i];
@@ -611,7 +628,6 @@ public sealed class PhysicsWorld
                 continue;
             }
             // Without a body it can only pair with a body's collider: those few boxes, not its neighbours.
-            if (!boxesMade) { MakeBodyBoxes(); boxesMade = true; }
             ref readonly var s = ref c._shape;
             for (int k = 0; k < _bodyBoxCount; k++)
             {
@@ -620,7 +636,7 @@ public sealed class PhysicsWorld
                 ConsiderPair(bb.collider, c);
             }
         }
-        if (boxesMade) Array.Clear(_bodyBoxes, 0, _bodyBoxCount);
+        for (int i = 0; i < _movedBoxes.Count; i++) _bodyBoxes[_movedBoxes[i]].movedIndex = int.MaxValue;
     }
 
     bool Stands(Collider c, int seq) => ReferenceEquals(c._world, this) && c._seq == seq && !IsMoved(c);
@@ -645,12 +661,17 @@ public sealed class PhysicsWorld
         public int movedIndex; // where it stands in the changed list, or int.MaxValue
     }
 
+    // The bodies' colliders' boxes side by side, held against every changed collider without a body. Made
+    // again when the body map changes; a body collider's box follows its shape whenever it is listed as changed
+    // (every new shape is), and its place here is its _boxIndex.
     BodyBox[] _bodyBoxes = new BodyBox[16];
     int _bodyBoxCount;
+    bool _boxesStale = true;
+    readonly List<int> _movedBoxes = new(16);
 
-    // The bodies' colliders' boxes side by side, read once for every changed collider without a body.
     void MakeBodyBoxes()
     {
+        _boxesStale = false;
         int n = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -663,9 +684,11 @@ public sealed class PhysicsWorld
                 bb.min = c._shape.min;
                 bb.max = c._shape.max;
                 bb.collider = c;
-                bb.movedIndex = IsMoved(c) ? c._movedIndex : int.MaxValue;
+                bb.movedIndex = int.MaxValue;
+                c._boxIndex = n - 1;
             }
         }
+        Array.Clear(_bodyBoxes, n, _bodyBoxCount > n ? _bodyBoxCount - n : 0); // let go of colliders no body carries now
         _bodyBoxCount = n;
     }
 

@@ -114,6 +114,35 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal("Enter(piece)@4 Stay(piece)@5-6 Exit(piece)@7", Runs(_log, "z"));
     }
 
+    [Fact]
+    public void A_collider_switched_on_deep_in_a_branch_that_held_none_joins_the_body_and_leaves_with_the_branch()
+    {
+        // The stack under the still nurse held no collider when her colliders were found, so that search
+        // passed it by; the piece switched on inside it later must still be hers.
+        var nurse = new GameObject("nurse");
+        Body(nurse, Vector3.Zero);
+        nurse.AddComponent<SphereCollider>().radius = 0.1f;
+        var stack = new GameObject("stack");
+        stack.transform.SetParent(nurse.transform, false);
+        var piece = Box("piece", new Vector3(5f, 0f, 0f), new Vector3(0.2f, 0.2f, 0.2f), trigger: true);
+        piece.transform.SetParent(stack.transform, true);
+        var box = piece.GetComponent<BoxCollider>()!;
+        box.enabled = false;
+        var zone = Box("zone", new Vector3(5f, 0f, 0f), Vector3.One, trigger: false);
+        Probe(zone, "z", _log);
+        Frames(3);
+        Assert.Empty(_log);
+
+        box.enabled = true;
+        Frames(3);
+        Assert.Equal("Enter(piece)@4 Stay(piece)@5-6", Runs(_log, "z"));
+        Assert.Same(nurse.GetComponent<Rigidbody>(), box.attachedRigidbody);
+
+        stack.transform.SetParent(null, true);
+        Frames(2);
+        Assert.Equal("Enter(piece)@4 Stay(piece)@5-6 Exit(piece)@7", Runs(_log, "z"));
+    }
+
     // A still nurse and a still bot far off; a loose trigger piece lies in a zone and touches it only
     // while some body carries it. Each case changes the nurse's tree after its colliders were found.
     public static IEnumerable<object[]> JoinCases() => new[]

@@ -35,6 +35,11 @@ public sealed class Rigidbody : Component
     // list waits to be found again.
     internal List<Collider> _colliders = new(4);
     internal bool _mapDirty;
+    // The world's solid count when this body was last pushed clear (0: not clear), and its constraints then;
+    // and whether it was kinematic at the last step.
+    internal int _clearAt;
+    internal RigidbodyConstraints _clearConstraints;
+    internal bool _wasKinematic;
 
     public Vector3 position { get => transform.position; set => transform.position = value; }
     public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
@@ -46,7 +51,7 @@ public sealed class Rigidbody : Component
     internal override void ResetCloneState()
     {
         base.ResetCloneState();
-        _world = null; _index = -1; _colliders = new List<Collider>(4); _mapDirty = false;
+        _world = null; _index = -1; _colliders = new List<Collider>(4); _mapDirty = false; _clearAt = 0;
     }
 }
 

@@ -58,9 +58,15 @@ public sealed class PhysicsWorld
     int _pass = 1;
     bool _fullPass = true;
 
+    // Counts the changes that can give a still body a push it did not get before: a solid collider changed
+    // shape or came (or a trigger turned solid), the body map changed, a body turned kinematic or back.
+    // (A wall that goes away takes no push away.) A still body last pushed clear at this count needs none now.
+    int _solidVersion = 1;
+
     internal void Moved(Collider c)
     {
         _worldChanged = true;
+        if (!c.isTrigger) _solidVersion++;
         if (c._movedPass == _pass) return;
         c._movedPass = _pass;
         c._movedIndex = _moved.Count;
@@ -182,6 +188,7 @@ public sealed class PhysicsWorld
         if (b._world != null) return;
         b._world = this;
         b._index = _bodies.Count;
+        b._wasKinematic = b.isKinematic;
         _bodies.Add(b);
         _mapAll = true;
         Registered();
@@ -295,6 +302,7 @@ public sealed class PhysicsWorld
             _worldChanged = true;
             _fullPass = true;
             _boxesStale = true;
+            _solidVersion++;
             for (int i = 0; i < _bodies.Count; i++)
             {
                 var b = _bodies[i];
@@ -306,6 +314,7 @@ public sealed class PhysicsWorld
         if (_dirtyBodies.Count == 0) return;
         _worldChanged = true;
         _boxesStale = true;
+        _solidVersion++;
         // All the old lists are let go before any is filled: a collider may have moved from one to another.
         // Whatever was or is now in them may have changed body, so its pairs are looked for again.
         for (int i = 0; i < _dirtyBodies.Count; i++)
@@ -372,6 +381,14 @@ public sealed class PhysicsWorld
     {
         SyncChanged();
         BuildBodyMap();
+        // Before any body moves: a body turned kinematic is a wall to the others from now on.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.isKinematic == b._wasKinematic) continue;
+            b._wasKinematic = b.isKinematic;
+            _solidVersion++;
+        }
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -405,8 +422,11 @@ public sealed class PhysicsWorld
         var w = b.angularVelocity;
         if (b.angularDrag > 0f) w *= MathF.Max(0f, 1f - b.angularDrag * dt);
         b.angularVelocity = w = MaskRotation(w, cons);
-        if (!_worldChanged && v == Vector3.Zero && w == Vector3.Zero) return; // still, and already pushed out
+        bool still = v == Vector3.Zero && w == Vector3.Zero;
+        if (!_worldChanged && still) return; // still, and already pushed out
         _worldChanged = true;
+        // Still, pushed clear last time, and no wall changed since: the same walk would push nothing.
+        if (still && b._clearAt == _solidVersion && b._clearConstraints == cons) return;
 
         var t = b.transform;
         float wl = w.Length();
@@ -420,11 +440,12 @@ public sealed class PhysicsWorld
             float thin = ThinnestSolid(b);
             if (thin > 0f) steps = Math.Clamp((int)MathF.Ceiling(moveLen / (0.5f * thin)), 1, 8);
         }
+        bool clear = true;
         for (int s = 0; s < steps; s++)
         {
             var step = b.velocity * (dt / steps);
             if (step != Vector3.Zero) t.position += step;
-            Depenetrate(b);
+            clear = Depenetrate(b);
         }
         // Shapes were kept current while moving; now the cells follow.
         var own = b._colliders;
@@ -434,6 +455,8 @@ public sealed class PhysicsWorld
             ComputeIfChanged(c);
             _grid.Update(c);
         }
+        b._clearAt = clear ? _solidVersion : 0;
+        b._clearConstraints = cons;
     }
 
     float ThinnestSolid(Rigidbody b)
@@ -458,10 +481,11 @@ public sealed class PhysicsWorld
         for (int k = 0; k < own.Count; k++) ComputeIfChanged(own[k]);
     }
 
-    void Depenetrate(Rigidbody b)
+    /// <summary>Pushes the body out of walls; false when it was still being pushed after the last try.</summary>
+    bool Depenetrate(Rigidbody b)
     {
         var own = b._colliders;
-        if (own.Count == 0) return;
+        if (own.Count == 0) return true;
         RecomputeBodyShapes(b);
         for (int iter = 0; iter < 4; iter++)
         {
@@ -474,8 +498,9 @@ public sealed class PhysicsWorld
                 WalkNear(s._shape, ref push);
                 moved |= push.moved;
             }
-            if (!moved) break;
+            if (!moved) return true;
         }
+        return false;
     }
 
     bool Resolve(Rigidbody b, Collider s, Collider o)

@@ -147,6 +147,43 @@ public sealed class BodyTests : IDisposable
         Assert.Equal(3f, other.transform.position.X);
     }
 
+    [Theory]
+    [InlineData("moved into it by its transform")]
+    [InlineData("switched on")]
+    [InlineData("turned from trigger to solid")]
+    [InlineData("on a dynamic body that turns kinematic")]
+    public void A_still_body_is_pushed_out_of_a_wall_that_comes_to_overlap_it(string how)
+    {
+        // A piece wandering about keeps the world changing, so only the wall's own change can tell the
+        // still body it must be pushed again. The wall's near face ends up at x = 0.3, inside the sphere.
+        var walker = new GameObject("walker");
+        Body(walker, Vector3.Zero);
+        walker.AddComponent<SphereCollider>();
+        var wall = Box("wall", new Vector3(how == "moved into it by its transform" ? 3f : 0.8f, 0f, 0f), new Vector3(1f, 3f, 6f), false);
+        var box = wall.GetComponent<BoxCollider>()!;
+        Rigidbody? wallBody = null;
+        switch (how)
+        {
+            case "switched on": box.enabled = false; break;
+            case "turned from trigger to solid": box.isTrigger = true; break;
+            case "on a dynamic body that turns kinematic": wallBody = Body(wall, Vector3.Zero); break;
+        }
+        var piece = Box("piece", new Vector3(-5f, 0f, 0f), new Vector3(0.2f, 0.2f, 0.2f), true);
+        piece.AddComponent<TransformMover>().perFrame = new Vector3(0f, 0f, 0.01f);
+        for (int i = 0; i < 5; i++) _rt.Frame(0.02f);
+        Assert.Equal(0f, walker.transform.position.X);
+
+        switch (how)
+        {
+            case "moved into it by its transform": wall.transform.position = new Vector3(0.8f, 0f, 0f); break;
+            case "switched on": box.enabled = true; break;
+            case "turned from trigger to solid": box.isTrigger = false; break;
+            default: wallBody!.isKinematic = true; break;
+        }
+        for (int i = 0; i < 3; i++) _rt.Frame(0.02f);
+        Assert.Equal(-0.2f, walker.transform.position.X, 4);
+    }
+
     public static IEnumerable<object[]> IntegrationCases() => new[]
     {
         // constraints, velocity, angular velocity (y, rad/s), gravity, drag, angular drag, kinematic,

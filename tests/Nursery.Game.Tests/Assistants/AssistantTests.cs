@@ -229,6 +229,8 @@ public class AssistantTests
         StandIn(f, rv);
         f.Frames(3);
 
+        // Idle, the figure sits out the frames.
+        Assert.True(rv._suspended);
         Assert.True(popup.RVBtn!.Press());
         ChannelSdk.For(f.Runtime).FinishFullScreenAd(true);
         f.Frames(1);
@@ -257,6 +259,8 @@ public class AssistantTests
         Assert.False(bot.gameObject.activeSelf);
         Assert.True(rv.col.enabled);
         Assert.All(rv.nurseVisuals, v => Assert.True(v.activeSelf));
+        f.Frames(1);
+        Assert.True(rv._suspended);
     }
 
     /// <summary>

@@ -328,10 +328,10 @@ public sealed class ObjectSystem
             var items = list.Items;
             int n = list.Count;
             // A second cursor runs a few ready behaviours ahead of the calls and asks for each one's
-            // behaviour, object and transform at once (the list holds all three), then, a few steps
-            // later when they have arrived, for what the behaviour says it reads (see IPassHints) and its
-            // parent. Its slots are only hints: a pass that readies or rests a later behaviour still runs
-            // exactly what the bits say.
+            // behaviour, object (with what the behaviour says it reads, see IPassHints), transform and
+            // parent in turn, a link per step (a link is read only once its hint has had time to arrive).
+            // Its slots are only hints: a pass that readies or rests a later behaviour still runs exactly
+            // what the bits say.
             // Only when frames start cold: headless, the pass's objects stay cached from one update to
             // the next and the hints would only cost.
             bool hint = _rt.ColdFrames;
@@ -342,12 +342,12 @@ public sealed class ObjectSystem
                 int next = list.NextReady(lead + 1, n);
                 lead = next < 0 ? n : next;
                 ahead[k] = next;
-                if (next >= 0) HintFirst(ref items[next]);
+                if (next >= 0) CacheHint.Lines(items[next], BehaviourLines);
             }
             for (int i = list.NextReady(0, n); i >= 0; i = list.NextReady(i + 1, n), step++)
             {
                 if (hint) lead = HintAhead(items, list, ahead, step, lead, n);
-                var mb = items[i].behaviour;
+                var mb = items[i];
                 if (mb.isDestroyed || !mb._started || !mb._live) continue;
                 try { list.Call(mb); } catch (Exception e) { _rt.ReportException(e, mb); }
             }
@@ -356,37 +356,37 @@ public sealed class ObjectSystem
     }
 
     const int HintRing = 8; // a power of two (the ring is indexed with a mask), at least BehaviourAhead
-    const int BehaviourAhead = 8, SecondAhead = 4;
+    const int BehaviourAhead = 8, ObjectAhead = 6, TransformAhead = 4, ParentAhead = 2;
     // a busy script's own fields span several lines, and it reads most of them
     const int BehaviourLines = 4, TransformLines = 3;
 
     // Moves the hint cursor one ready slot on and asks for the next link of the slots behind it;
     // returns the cursor (n once the list is done, when only the links behind it are asked for).
-    static int HintAhead(PassSlot[] items, PassList list, Span<int> ahead, int step, int lead, int n)
+    static int HintAhead(MonoBehaviour[] items, PassList list, Span<int> ahead, int step, int lead, int n)
     {
         int next = list.NextReady(lead + 1, n);
         lead = next < 0 ? n : next;
         ahead[(step + BehaviourAhead) & (HintRing - 1)] = next;
-        if (next >= 0) HintFirst(ref items[next]);
-        int s = ahead[(step + SecondAhead) & (HintRing - 1)];
-        if (s >= 0)
+        if (next >= 0) CacheHint.Lines(items[next], BehaviourLines);
+        int o = ahead[(step + ObjectAhead) & (HintRing - 1)];
+        if (o >= 0)
         {
-            ref var slot = ref items[s];
+            var mb = items[o];
+            CacheHint.Line(mb._gameObject);
             // a big script (a baby has dozens of fields) reads lines past the first few as well
-            int rest = slot.lines - BehaviourLines;
-            if (rest > 0) CacheHint.Lines(slot.behaviour, BehaviourLines, rest);
-            if (slot.passHints) System.Runtime.CompilerServices.Unsafe.As<IPassHints>(slot.behaviour).HintPass();
-            if (slot.transform is { } t) CacheHint.Line(t._parent);
+            int rest = mb.CacheLines - BehaviourLines;
+            if (rest > 0) CacheHint.Lines(mb, BehaviourLines, rest);
         }
+        int t = ahead[(step + TransformAhead) & (HintRing - 1)];
+        if (t >= 0)
+        {
+            var mb = items[t];
+            if (mb._gameObject is { } go) CacheHint.Lines(go.transform, TransformLines);
+            if ((mb._updateFlags & MonoBehaviour.HasPassHints) != 0) System.Runtime.CompilerServices.Unsafe.As<IPassHints>(mb).HintPass();
+        }
+        int p = ahead[(step + ParentAhead) & (HintRing - 1)];
+        if (p >= 0 && items[p]._gameObject is { } pgo) CacheHint.Line(pgo.transform._parent);
         return lead;
-    }
-
-    // What a slot names outright: no link of it waits on another.
-    static void HintFirst(ref PassSlot slot)
-    {
-        CacheHint.Lines(slot.behaviour, Math.Min(slot.lines, BehaviourLines));
-        CacheHint.Line(slot.gameObject);
-        CacheHint.Lines(slot.transform, TransformLines);
     }
 
     /// <summary>Calls <paramref name="action"/> on every live behaviour (application messages).</summary>

@@ -3,21 +3,6 @@ namespace Nursery.Engine;
 internal enum Pass : byte { Update, LateUpdate, FixedUpdate }
 
 /// <summary>
-/// One behaviour of a pass with the objects its call is sure to read: a component never changes its
-/// object, nor an object its transform, so they are taken once when the behaviour joins. The pass's
-/// look-ahead then finds all three side by side in the list instead of reading each from the one before.
-/// </summary>
-internal struct PassSlot
-{
-    public MonoBehaviour behaviour;
-    public GameObject? gameObject;
-    public Transform? transform;
-    /// <summary>The type's cache lines (see <see cref="MonoBehaviour.CacheLines"/>) and whether it gives pass hints.</summary>
-    public int lines;
-    public bool passHints;
-}
-
-/// <summary>
 /// The behaviours of one per-frame pass (Update, LateUpdate or FixedUpdate), in registration order,
 /// beside one bit each saying whether it is ready to run (live, started, not resting). A pass walks the set
 /// bits and touches only the ready behaviours: in a nursery most registered ones are parked or hidden.
@@ -25,12 +10,12 @@ internal struct PassSlot
 internal sealed class PassList(Pass pass)
 {
 
-    PassSlot[] _items = new PassSlot[64];
+    MonoBehaviour[] _items = new MonoBehaviour[64];
     ulong[] _ready = new ulong[1];
     int _count;
 
     public int Count => _count;
-    public PassSlot[] Items => _items;
+    public MonoBehaviour[] Items => _items;
 
     void SetBit(int slot, bool ready)
     {
@@ -53,16 +38,7 @@ internal sealed class PassList(Pass pass)
     public void Add(MonoBehaviour mb, bool ready)
     {
         EnsureRoom(_count + 1);
-        var go = mb._gameObject;
-        int f = mb.UpdateFlags;
-        _items[_count] = new PassSlot
-        {
-            behaviour = mb,
-            gameObject = go,
-            transform = go?.transform,
-            lines = f >> MonoBehaviour.LinesShift,
-            passHints = (f & MonoBehaviour.HasPassHints) != 0,
-        };
+        _items[_count] = mb;
         SetBit(_count, ready);
         SlotOf(mb) = _count++;
     }
@@ -70,7 +46,7 @@ internal sealed class PassList(Pass pass)
     public void SetReady(MonoBehaviour mb, bool ready)
     {
         int slot = SlotOf(mb);
-        if (slot >= 0 && slot < _count && ReferenceEquals(_items[slot].behaviour, mb)) SetBit(slot, ready);
+        if (slot >= 0 && slot < _count && ReferenceEquals(_items[slot], mb)) SetBit(slot, ready);
     }
 
     /// <summary>Index of the next ready slot at or after <paramref name="from"/> and before <paramref name="end"/>, or −1.</summary>
@@ -96,10 +72,10 @@ internal sealed class PassList(Pass pass)
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
-            var mb = _items[r].behaviour;
+            var mb = _items[r];
             if (mb.isDestroyed) { SlotOf(mb) = -1; continue; }
             bool ready = (_ready[r >> 6] & (1UL << (r & 63))) != 0;
-            _items[w] = _items[r];
+            _items[w] = mb;
             SetBit(w, ready);
             SlotOf(mb) = w++;
         }

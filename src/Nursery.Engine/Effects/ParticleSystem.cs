@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nursery.Engine;
 
 /// <summary>One live particle, in world space. The host draws <see cref="color"/> at <see cref="position"/>, <see cref="size"/> across.</summary>
@@ -48,7 +50,7 @@ public enum ParticleCullingMode
 /// object is by then. A system that does not loop stops emitting after <see cref="duration"/> and
 /// stops playing once its last particle died; then its <see cref="stopAction"/> runs.</para>
 /// </summary>
-public sealed class ParticleSystem : MonoBehaviour
+public sealed class ParticleSystem : MonoBehaviour, IPassHints
 {
     // ---- settings -----------------------------------------------------------------------------
 
@@ -192,6 +194,13 @@ public sealed class ParticleSystem : MonoBehaviour
     internal override void EngineEnable() => RenderRegistry.Add(RenderRegistry.Of(GameRuntime.Current).particles, this, ref _registryIndex);
     internal override void EngineDisable() =>
         RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).particles, this, ref _registryIndex, RenderRegistry.SetParticleIndex);
+
+    // The live particles are a buffer of their own, cold in a drawn frame, and the Update reads all of them.
+    void IPassHints.HintPass()
+    {
+        int n = _count;
+        if (n > 0) CacheHint.Lines(_buffer, Math.Min((16 + n * Unsafe.SizeOf<Particle>()) / 64 + 1, 32));
+    }
 
     protected override void Update()
     {

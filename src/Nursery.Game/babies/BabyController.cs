@@ -414,14 +414,14 @@ public class BabyController : AbstractBaby, IPassHints
         float speed = babySpeed + 0.02f * babyIndex;
         float step = speed * dt;
         var t = transform;
-        var path = spot.parentParcours;
-        int waypoints = path != null ? path.childCount : 0;
+        var points = spot.parcoursPoints;
+        int waypoints = points != null ? points.Count : 0;
 
         if (parcoursIndex < WaypointCount(babyIndex) && parcoursIndex < waypoints)
         {
             if (animator != null) animator.speed = speed;
             // The walk keeps to its height, so the target is taken at that height too.
-            var target = path!.GetChild(parcoursIndex).position + marge;
+            var target = points![parcoursIndex] + marge;
             target.Y = WalkHeight;
             var p = t.position;
             p.Y = WalkHeight;

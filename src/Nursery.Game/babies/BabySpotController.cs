@@ -29,6 +29,9 @@ public class BabySpotController : MonoBehaviour
     public Transform? parentList;
     /// <summary>The waypoint path; child 0 is the entrance.</summary>
     public Transform? parentParcours;
+    /// <summary>Where the waypoints of <see cref="parentParcours"/> are (null without a path).</summary>
+    public PathPoints? parcoursPoints => PathPoints.Of(parentParcours, ref _parcoursPoints);
+    PathPoints? _parcoursPoints;
     /// <summary>Paying out, one piece a frame; the parent sets it as it turns to leave.</summary>
     public bool isGeneratingCash
     {
@@ -289,8 +292,8 @@ public class BabySpotController : MonoBehaviour
 
     Vector3 EntrancePoint()
     {
-        var path = parentParcours;
-        if (path != null && path.childCount > 0) return path.GetChild(0).position;
+        var points = parcoursPoints;
+        if (points != null && points.Count > 0) return points[0];
         return transform.position;
     }
 

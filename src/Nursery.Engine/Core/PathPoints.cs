@@ -20,7 +20,7 @@ public sealed class PathPoints : ITransformWatcher
     Vector3[] _points = [];
     // The points watched now, so a point that left the path stops telling this object.
     Transform[] _watched = [];
-    int _count, _watchedCount;
+    int _count, _watchedCount, _version;
     bool _stale = true;
 
     PathPoints(Transform path)
@@ -46,11 +46,14 @@ public sealed class PathPoints : ITransformWatcher
 
     public Transform path => _path;
 
-    // For a reader that asks for them ahead (see CacheHint): this and where the positions are.
-    public void HintLines()
+    /// <summary>Changes whenever the points are read again, so a reader may keep one (see <see cref="PathTarget"/>).</summary>
+    public int version
     {
-        CacheHint.Line(this);
-        CacheHint.Line(_points);
+        get
+        {
+            if (_stale) Reread();
+            return _version;
+        }
     }
 
     /// <summary>How many points the path has (none once it is destroyed).</summary>
@@ -102,5 +105,31 @@ public sealed class PathPoints : ITransformWatcher
         }
         _watchedCount = n;
         _count = n;
+        _version++;
+    }
+}
+
+/// <summary>
+/// The point of a path a walker heads for, kept with the path's version: while the path stands, a frame
+/// reads only the path's first line, not the array behind it.
+/// </summary>
+public struct PathTarget
+{
+    PathPoints? _points;
+    int _index, _version;
+    Vector3 _position;
+
+    /// <summary>World position of point <paramref name="index"/> of <paramref name="points"/>, as <c>points[index]</c>.</summary>
+    public Vector3 Of(PathPoints points, int index)
+    {
+        int v = points.version;
+        if (!ReferenceEquals(points, _points) || index != _index || v != _version)
+        {
+            _position = points[index];
+            _points = points;
+            _index = index;
+            _version = v;
+        }
+        return _position;
     }
 }

@@ -79,6 +79,9 @@ public class BabyController : AbstractBaby, IPassHints
     ReissueFrame _reshown;
     EulerRotation _armRotation;
     bool _awoken;
+    // Its cot's path and the waypoint it heads for, read through the path's kept positions.
+    PathPoints? _parcoursPoints;
+    PathTarget _waypoint;
 
     protected override void Awake()
     {
@@ -164,6 +167,7 @@ public class BabyController : AbstractBaby, IPassHints
         if (_isMovingTowardSpot)
         {
             CacheHint.Line(babySpotController);
+            CacheHint.Line(_parcoursPoints);
             CacheHint.Line(babySpeedConfig);
             CacheHint.Line(animator);
         }
@@ -414,14 +418,14 @@ public class BabyController : AbstractBaby, IPassHints
         float speed = babySpeed + 0.02f * babyIndex;
         float step = speed * dt;
         var t = transform;
-        var points = spot.parcoursPoints;
+        var points = PathPoints.Of(spot.parentParcours, ref _parcoursPoints);
         int waypoints = points != null ? points.Count : 0;
 
         if (parcoursIndex < WaypointCount(babyIndex) && parcoursIndex < waypoints)
         {
             if (animator != null) animator.speed = speed;
             // The walk keeps to its height, so the target is taken at that height too.
-            var target = points![parcoursIndex] + marge;
+            var target = _waypoint.Of(points!, parcoursIndex) + marge;
             target.Y = WalkHeight;
             var p = t.position;
             p.Y = WalkHeight;

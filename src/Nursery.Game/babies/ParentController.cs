@@ -22,6 +22,7 @@ public class ParentController : MonoBehaviour, IPassHints
     public Transform? parentParcours;
     PathPoints? _parcoursPoints;
     PathPoints? ParcoursPoints => PathPoints.Of(parentParcours, ref _parcoursPoints);
+    PathTarget _waypoint;
     public RoomController? roomController;
     /// <summary>Child "ROOT": the body that carries the copy and the VIP visuals.</summary>
     public Transform? root;
@@ -89,7 +90,7 @@ public class ParentController : MonoBehaviour, IPassHints
             CacheHint.Line(babySpotController);
             CacheHint.Line(roomController);
         }
-        if (isGettingBaby || isLeaving) _parcoursPoints?.HintLines();
+        if (isGettingBaby || isLeaving) CacheHint.Line(_parcoursPoints);
     }
 
     /// <summary>The parent's walking speed: a seventh of a unit per baby-speed level on top of 1.5.</summary>
@@ -128,7 +129,7 @@ public class ParentController : MonoBehaviour, IPassHints
         {
             Play(!isVip && AB.UpgradesRework ? walkAnimV2 : walkAnim);
             if (animator != null) animator.speed = 0.75f * speed;
-            var target = points![parcoursIndex] + marge;
+            var target = _waypoint.Of(points!, parcoursIndex) + marge;
             if (MoveFlat(t, target, step) < WaypointReach) parcoursIndex++;
             return;
         }
@@ -229,7 +230,7 @@ public class ParentController : MonoBehaviour, IPassHints
         }
         Play(walkCarryAnim);
         if (animator != null) animator.speed = 0.75f * parentSpeed;
-        var target = points![parcoursIndex];
+        var target = _waypoint.Of(points!, parcoursIndex);
         if (MoveFlat(transform, target, parentSpeed * dt) < ExitReach) parcoursIndex--;
     }
 

@@ -98,6 +98,24 @@ public sealed class PathPointsTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_target_follows_its_index_its_path_and_a_move()
+    {
+        var a = new Fixture();
+        var b = new Fixture();
+        b.Path.localPosition += new Vector3(0f, 0f, 3f);
+        var pa = PathPoints.Of(a.Path);
+        var pb = PathPoints.Of(b.Path);
+        var target = new PathTarget();
+        Assert.Equal(a.Points[1].position, target.Of(pa, 1));
+        Assert.Equal(a.Points[2].position, target.Of(pa, 2));
+        Assert.Equal(b.Points[2].position, target.Of(pb, 2));
+        b.Points[2].localPosition += new Vector3(1f, 0f, 0f);
+        Assert.Equal(b.Points[2].position, target.Of(pb, 2));
+        b.Room.localRotation = Quaternion.Euler(0f, -40f, 0f);
+        Assert.Equal(b.Points[2].position, target.Of(pb, 2));
+    }
+
+    [Fact]
     public void One_set_of_points_per_path_and_a_kept_one_follows_its_field()
     {
         var a = new Fixture();

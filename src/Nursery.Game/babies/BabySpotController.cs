@@ -155,6 +155,8 @@ public class BabySpotController : MonoBehaviour
         cashTogenerate = EarnedMoneyLevel() + 5;
         ChooseGoldTemplate();
         StockPieces();
+        // Its walkers read the path through its kept points: read once now, the first walk makes nothing.
+        if (parcoursPoints is { } points) _ = points.Count;
         baby.PrepareAnimations();
         var parents = parentList;
         int cot = transform.GetSiblingIndex();

@@ -83,7 +83,8 @@ public class ParentController : MonoBehaviour, IPassHints
     void IPassHints.HintPass()
     {
         CacheHint.Line(_speedConfig);
-        CacheHint.Line(animator);
+        // the play state a walk sets each frame lies past the animator's first line
+        CacheHint.Lines(animator, 2);
         if (isGettingBaby)
         {
             CacheHint.Line(babyController);
@@ -188,6 +189,8 @@ public class ParentController : MonoBehaviour, IPassHints
     /// </summary>
     public BabyController PrepareCopy(BabyController baby)
     {
+        // its own path too, should it walk another than the cot's
+        if (ParcoursPoints is { } points) _ = points.Count;
         if (babyCopy == null)
         {
             // Set up with its cot it is still hidden and has never walked: its parts are at rest, as on

@@ -454,8 +454,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // A character whose culling sphere is under this many pixels across on screen is posed every
-    // second frame, under the next every third: its limbs move by less than a pixel a frame.
-    const float PoseHalfPixels = 110f, PoseThirdPixels = 55f;
+    // second frame, under the next every third, under the last every fourth: its limbs move by less
+    // than a pixel a frame. The last is a character a dozen pixels tall, as all four rooms show them.
+    const float PoseHalfPixels = 110f, PoseThirdPixels = 55f, PoseFourthPixels = 28f;
 
     /// <summary>
     /// Tells each culled animator whether the camera sees it (unseen ones skip posing their parts) and
@@ -472,7 +473,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (seen)
             {
                 float across = 2f * a.cullRadius * lod.PixelsPerUnit(p, a.cullRadius);
-                a.poseInterval = across < PoseThirdPixels ? 3 : across < PoseHalfPixels ? 2 : 1;
+                a.poseInterval = across < PoseFourthPixels ? 4 : across < PoseThirdPixels ? 3 : across < PoseHalfPixels ? 2 : 1;
             }
             a.SetVisible(seen);
         }

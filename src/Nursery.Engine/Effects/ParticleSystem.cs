@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nursery.Engine;
 
 /// <summary>One live particle, in world space. The host draws <see cref="color"/> at <see cref="position"/>, <see cref="size"/> across.</summary>
@@ -13,7 +15,11 @@ public struct Particle
     public float startSize;
     /// <summary>Current colour (alpha faded near the end when the system fades out).</summary>
     public Color color;
-    public Color startColor;
+    // Only the alpha fades, so the start colour is kept as its alpha alone: a crowd of systems is
+    // simulated from cold memory every frame, and every byte of a particle is read.
+    public float startAlpha;
+    /// <summary>The colour it was born with.</summary>
+    public readonly Color startColor => new(color.r, color.g, color.b, startAlpha);
     public float age;
     public float lifetime;
     /// <summary>0 when born, 1 when it dies.</summary>
@@ -44,7 +50,7 @@ public enum ParticleCullingMode
 /// object is by then. A system that does not loop stops emitting after <see cref="duration"/> and
 /// stops playing once its last particle died; then its <see cref="stopAction"/> runs.</para>
 /// </summary>
-public sealed class ParticleSystem : MonoBehaviour
+public sealed class ParticleSystem : MonoBehaviour, IPassHints
 {
     // ---- settings -----------------------------------------------------------------------------
 
@@ -93,7 +99,7 @@ public sealed class ParticleSystem : MonoBehaviour
     public float shapeRadius = 0.1f;
     /// <summary>Half-angle of the cone, degrees from the emitter's up axis.</summary>
     public float coneAngle = 25f;
-    /// <summary>Live particles move along when the emitter moves.</summary>
+    /// <summary>Live particles move along when the emitter moves (set it before playing).</summary>
     public bool followTransform;
     public bool useUnscaledTime;
     public ParticleStopAction stopAction = ParticleStopAction.None;
@@ -189,6 +195,13 @@ public sealed class ParticleSystem : MonoBehaviour
     internal override void EngineDisable() =>
         RenderRegistry.Remove(RenderRegistry.Of(GameRuntime.Current).particles, this, ref _registryIndex, RenderRegistry.SetParticleIndex);
 
+    // The live particles are a buffer of their own, cold in a drawn frame, and the Update reads all of them.
+    void IPassHints.HintPass()
+    {
+        int n = _count;
+        if (n > 0) CacheHint.Lines(_buffer, Math.Min((16 + n * Unsafe.SizeOf<Particle>()) / 64 + 1, 32));
+    }
+
     protected override void Update()
     {
         float dt = useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
@@ -206,12 +219,15 @@ public sealed class ParticleSystem : MonoBehaviour
         }
         _clock += dt;
         bool unseen = cullingMode == ParticleCullingMode.EmitWhenSeen && !_visible;
-        // Unseen with nothing alive, it never needs to know where it is.
+        // The emitter's world position is a walk up its hierarchy, cold in a drawn frame: a system that
+        // does not carry its particles along asks for it only on a frame something is born.
         Vector3 pos = default;
-        if ((followTransform && _count > 0) || (_playing && _emitting && !unseen))
+        bool havePos = false;
+        if (followTransform && (_count > 0 || (_playing && _emitting && !unseen)))
         {
             pos = transform.position;
-            if (followTransform && _count > 0)
+            havePos = true;
+            if (_count > 0)
             {
                 var shift = pos - _lastEmitterPosition;
                 if (shift != Vector3.Zero)
@@ -243,7 +259,9 @@ public sealed class ParticleSystem : MonoBehaviour
                 if (unseen) _skippedUntil = MathF.Max(_skippedUntil, _clock + MathF.Max(startLifetimeMin, startLifetimeMax));
                 else
                 {
-                    var rot = transform.rotation;
+                    var t = transform;
+                    if (!havePos) _lastEmitterPosition = pos = t.position;
+                    var rot = t.rotation;
                     for (int i = 0; i < births; i++) Spawn(pos, rot);
                 }
             }
@@ -285,9 +303,9 @@ public sealed class ParticleSystem : MonoBehaviour
             p.rotation += p.angularVelocity * dt;
             float k = p.age / p.lifetime;
             p.size = p.startSize * (1f + (endSizeFactor - 1f) * k);
-            var c = p.startColor;
-            if (fadeOut && k > 0.6f) c.a *= (1f - k) / 0.4f;
-            p.color = c;
+            float a = p.startAlpha;
+            if (fadeOut && k > 0.6f) a *= (1f - k) / 0.4f;
+            p.color.a = a;
             i++;
         }
     }
@@ -352,8 +370,8 @@ public sealed class ParticleSystem : MonoBehaviour
         p.rotation = rng.Range(startRotationMin, startRotationMax);
         p.angularVelocity = rng.Range(angularVelocityMin, angularVelocityMax);
         var cols = colors;
-        p.startColor = cols is { Length: > 0 } ? cols[rng.Range(0, cols.Length)] : startColor;
-        p.color = p.startColor;
+        p.color = cols is { Length: > 0 } ? cols[rng.Range(0, cols.Length)] : startColor;
+        p.startAlpha = p.color.a;
     }
 
     static Vector3 RandomUnit(Rng rng)

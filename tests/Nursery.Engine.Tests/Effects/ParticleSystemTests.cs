@@ -178,6 +178,34 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.True(ps == null);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Particles_are_born_where_the_emitter_is_then_and_only_a_following_system_carries_them(bool follow)
+    {
+        // a still cloud (no speed, no shape) on a moving emitter: one particle each 0.1 s
+        var ps = Make(p =>
+        {
+            p.loop = true; p.burstCount = 0; p.rateOverTime = 10f; p.maxParticles = 50;
+            p.startSpeedMin = p.startSpeedMax = 0f; p.shapeRadius = 0f;
+            p.startLifetimeMin = p.startLifetimeMax = 5f;
+            p.followTransform = follow;
+        });
+        var t = ps.transform;
+        var born = new List<float>();
+        for (int f = 0; f < 40; f++)
+        {
+            t.position = new Vector3(2 + f, 0, 0);
+            int before = ps.particleCount;
+            _rt.Frame(Dt);
+            if (ps.particleCount > before) born.Add(2 + f);
+            Assert.Equal(born.Count, ps.particleCount);
+            for (int i = 0; i < born.Count; i++)
+                Assert.Equal(follow ? 2 + f : born[i], ps.GetParticle(i).position.X, 3);
+        }
+        Assert.True(born.Count >= 3);
+    }
+
     [Fact]
     public void Simulating_allocates_nothing_per_frame()
     {

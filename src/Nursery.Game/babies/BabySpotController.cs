@@ -270,9 +270,11 @@ public class BabySpotController : MonoBehaviour
 
     void HandleNextVisit()
     {
-        var baby = babyController;
-        if (baby == null || !isReadySpot || isGeneratingCash || !isReadyToReset) return;
+        // Its own flags first: a cot waiting for its cash to be collected then reads only its container.
+        if (!isReadySpot || isGeneratingCash || !isReadyToReset) return;
         if (cashContainer != null && cashContainer.childCount > 0) return;
+        var baby = babyController;
+        if (baby == null) return;
         if (baby.gameObject.activeSelf || baby.isMovingTowardSpot) return;
 
         ShowBabyAfterDelay();

@@ -64,6 +64,12 @@ public sealed class RoutineScheduler
     readonly Stack<RoutineState> _pool = new();
     int _made;
     bool _hasDone;
+    // No later than the next scaled and the next real wake-up among the running routines, and whether any
+    // waits on what only a look can tell (the next frame, a condition, another routine). Most frames none
+    // is due, and the routine pass then reads none of the routines, each a cold object of its own. Kept
+    // by every wait a routine takes up; a stopped routine only leaves a bound too early, costing one pass.
+    float _nextScaled = float.NegativeInfinity, _nextReal = float.NegativeInfinity;
+    bool _lookEachFrame;
 
     internal RoutineScheduler(GameRuntime rt) => _rt = rt;
 
@@ -127,11 +133,24 @@ public sealed class RoutineScheduler
     {
         int frame = _rt.Clock.frameCount;
         float t = _rt.Clock.time, ut = _rt.Clock.unscaledTime;
+        if (!_lookEachFrame && t < _nextScaled && ut < _nextReal)
+        {
+            if (_hasDone) RemoveDone();
+            return;
+        }
+        // Taken afresh from every routine still waiting once this pass is done with it.
+        _nextScaled = _nextReal = float.PositiveInfinity;
+        _lookEachFrame = false;
         int n = _running.Count;
         for (int i = 0; i < n; i++)
         {
             var co = _running[i];
-            if (co.isDone || co.resumeNotBeforeFrame > frame) continue;
+            if (co.isDone) continue;
+            if (co.resumeNotBeforeFrame > frame)
+            {
+                Keep(co);
+                continue;
+            }
             bool due = co.wait switch
             {
                 RoutineState.WaitKind.NextFrame => true,
@@ -142,8 +161,25 @@ public sealed class RoutineScheduler
                 _ => false,
             };
             if (due) Advance(co);
+            else Keep(co);
         }
         if (_hasDone) RemoveDone();
+    }
+
+    // Counts the wait of a routine that waits on into when the routine pass must look again.
+    void Keep(RoutineState co)
+    {
+        switch (co.wait)
+        {
+            case RoutineState.WaitKind.ScaledSeconds:
+                if (co.waitUntil < _nextScaled) _nextScaled = co.waitUntil;
+                break;
+            case RoutineState.WaitKind.RealSeconds:
+                if (co.waitUntil < _nextReal) _nextReal = co.waitUntil;
+                break;
+            case RoutineState.WaitKind.EndOfFrame: break; // resumed after rendering, not by the pass
+            default: _lookEachFrame = true; break;
+        }
     }
 
     bool CheckCondition(RoutineState co)
@@ -203,7 +239,11 @@ public sealed class RoutineScheduler
             }
             if (co.isDone) return; // stopped from inside (its object deactivated, or StopCoroutine)
             if (!moved) { co.stack.Pop(); continue; }
-            if (SetWait(co, top.Current)) return;
+            if (SetWait(co, top.Current))
+            {
+                Keep(co);
+                return;
+            }
         }
     }
 

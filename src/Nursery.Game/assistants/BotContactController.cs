@@ -8,6 +8,8 @@ namespace Nursery.Game.Assistants;
 /// An assistant's contact sensor (a trigger on a child of the assistant). At a station it takes one
 /// item every 0.2 s while it carries none of that kind, so an assistant holds at most one bottle and one
 /// diaper; touching a baby asks it to be served after a delay that shrinks with the cot's index.
+/// <para>Away from the stations it has nothing to count, and rests out of the frame passes until it
+/// touches one again.</para>
 /// </summary>
 public class BotContactController : MonoBehaviour
 {
@@ -17,7 +19,10 @@ public class BotContactController : MonoBehaviour
 
     public NurseBotController? nurseBotController;
     public Transform? carryList;
-    public bool isBottleContact, isDiaperContact;
+    /// <summary>Touching the milk station's or the diaper station's sensor; either wakes the counting.</summary>
+    public bool isBottleContact { get => _bottleContact; set { _bottleContact = value; if (value) ParkUpdates(false); } }
+    public bool isDiaperContact { get => _diaperContact; set { _diaperContact = value; if (value) ParkUpdates(false); } }
+    bool _bottleContact, _diaperContact;
     public float stackingCounter;
 
     // Made with the sensor, so touching babies in play makes nothing: a sensor may be on its way to a
@@ -65,7 +70,11 @@ public class BotContactController : MonoBehaviour
     protected override void Update()
     {
         // Away from the stations, which is most of the time, there is nothing to count.
-        if (!isBottleContact && !isDiaperContact) return;
+        if (!_bottleContact && !_diaperContact)
+        {
+            ParkUpdates(true);
+            return;
+        }
         var bot = nurseBotController;
         if (bot == null) return;
         // The 0.2 s pace restarts from zero each time: a long frame is counted as the short ones in it.

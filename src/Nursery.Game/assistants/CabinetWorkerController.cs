@@ -123,16 +123,35 @@ public abstract class CabinetWorkerController : MonoBehaviour
     // A worker has no collider: its facing is only for the eye.
     WalkFacing _facing;
 
-    protected override void OnEnable() => _facing.Forget();
+    protected override void OnEnable()
+    {
+        _facing.Forget();
+        // whatever turned the doors meanwhile, the next frame shows them at the worker's angle
+        _doorsOf1 = _doorsOf2 = null;
+    }
 
     // The doors rest at one angle most of the time.
     EulerRotation _door1, _door2;
+    // The angle the doors of these cabinets were last turned to. Only their worker turns them, so while
+    // the angle stays they already show it, and finding the hinges (a walk through the cabinets' children
+    // that waits on memory at every step) can wait for the next change.
+    float _doorsAt;
+    Transform? _doorsOf1, _doorsOf2;
 
     void Doors(float dt)
     {
         float doorTarget = isStart ? 0f : DrawOpenDoorTarget();
-        if (cabinet1 != null && cabinet1.childCount > 0) cabinet1.GetChild(0).localRotation = _door1.Of(new Vector3(0f, angle, 0f));
-        if (cabinet2 != null && cabinet2.childCount > 1) cabinet2.GetChild(1).localRotation = _door2.Of(new Vector3(0f, -angle, 0f));
+        var c1 = cabinet1;
+        var c2 = cabinet2;
+        if (BitConverter.SingleToInt32Bits(angle) != BitConverter.SingleToInt32Bits(_doorsAt)
+            || !ReferenceEquals(c1, _doorsOf1) || !ReferenceEquals(c2, _doorsOf2))
+        {
+            if (c1 != null && c1.childCount > 0) c1.GetChild(0).localRotation = _door1.Of(new Vector3(0f, angle, 0f));
+            if (c2 != null && c2.childCount > 1) c2.GetChild(1).localRotation = _door2.Of(new Vector3(0f, -angle, 0f));
+            _doorsAt = angle;
+            _doorsOf1 = c1;
+            _doorsOf2 = c2;
+        }
         if (Mathf.Abs(angle - doorTarget) > DoorSettle) angle = Mathf.Lerp(angle, doorTarget, 5f * dt);
     }
 

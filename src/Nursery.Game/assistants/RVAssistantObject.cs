@@ -9,6 +9,8 @@ namespace Nursery.Game.Assistants;
 /// walking in with a video ready brings up the popup. Hired, the working assistant (rewarded flag set)
 /// serves the room while a chrono over it runs down; then it walks home, and once it is back the
 /// figure returns, ready to be hired again. Nothing is saved.
+/// <para>Between working periods it has nothing to do each frame and rests out of the frame passes;
+/// a working period (or a wait for the assistant's return) wakes it.</para>
 /// </summary>
 public class RVAssistantObject : MonoBehaviour
 {
@@ -16,14 +18,18 @@ public class RVAssistantObject : MonoBehaviour
     public RVAssistantPopup? popup;
     public Collider? col;
     public float nurseDuration = 150f;
-    public float nurseTimer;
+    /// <summary>Seconds left of the working period (0 when none runs).</summary>
+    public float nurseTimer { get => _timer; set { _timer = value; if (value > 0f) ParkUpdates(false); } }
     public GameObject[] nurseVisuals = [];
     /// <summary>Uniform colour of the working assistant.</summary>
     public Color nurseMat = new(1f, 0.8f, 0.3f);
     /// <summary>The chrono's needle; its parent is the chrono.</summary>
     public Transform? chronoNeedle;
     public WorldFill? chronoFilling;
-    public bool waitForNurseReturn;
+    /// <summary>The period is over and the assistant is on its way home.</summary>
+    public bool waitForNurseReturn { get => _waitForReturn; set { _waitForReturn = value; if (value) ParkUpdates(false); } }
+    float _timer;
+    bool _waitForReturn;
 
     protected override void Start() => col = GetComponent<Collider>();
 
@@ -73,7 +79,11 @@ public class RVAssistantObject : MonoBehaviour
             }
             return;
         }
-        if (!waitForNurseReturn) return;
+        if (!waitForNurseReturn)
+        {
+            ParkUpdates(true);
+            return;
+        }
         if (nurse != null && nurse.forceReturn) return;
         waitForNurseReturn = false;
         if (nurse != null) nurse.gameObject.SetActive(false);

@@ -290,13 +290,25 @@ public class CameraController : MonoBehaviour
         return rotation;
     }
 
+    // The world view asks for the room's cots every frame; finding them by name compares the names of
+    // all the room's children, so the last room's list is kept while it still hangs under that room.
+    Transform? _cotsRoom, _cots;
+
+    Transform? CotsOf(Transform room)
+    {
+        var kept = _cots;
+        if (ReferenceEquals(room, _cotsRoom) && kept != null && ReferenceEquals(kept.parent, room)) return kept;
+        _cotsRoom = room;
+        return _cots = room.Find("BabySpotList");
+    }
+
     /// <summary>World z of the nurse's room's frontmost cot on show (bought or for sale), or the back wall when none is.</summary>
     float FrontCotZ(NurseController nurse)
     {
         var rooms = nurse.roomList;
         float front = worldViewBack;
         if (rooms == null || nurse.inRoomIndex >= rooms.childCount) return front;
-        var cots = rooms.GetChild(nurse.inRoomIndex).Find("BabySpotList");
+        var cots = CotsOf(rooms.GetChild(nurse.inRoomIndex));
         if (cots == null) return front;
         for (int i = 0; i < cots.childCount; i++)
         {

@@ -9,7 +9,8 @@ namespace Nursery.Game.Cameras;
 /// follow camera) moves toward <see cref="InZone"/> by at most 2 units a second; after she leaves it
 /// comes back to zero by at most 30 a second; a purchase puts it back at once. Only the zone she entered
 /// last brings it back, so a zone left earlier does not pull the camera away from the one she is in.
-/// Runs in Update, before the camera's own late update reads the offset.
+/// Runs in Update, before the camera's own late update reads the offset; with no zone to answer for it
+/// rests out of the frame passes until the nurse enters one.
 /// </summary>
 public class PurchaseCameraOffset : MonoBehaviour
 {
@@ -51,6 +52,7 @@ public class PurchaseCameraOffset : MonoBehaviour
         if (!Leans(e.kind)) return;
         _zone = e.zone;
         _inside = true;
+        ParkUpdates(false);
     }
 
     void OnLeft(ZoneEvent e)
@@ -71,8 +73,13 @@ public class PurchaseCameraOffset : MonoBehaviour
 
     protected override void Update()
     {
+        if (_zone == null)
+        {
+            ParkUpdates(true);
+            return;
+        }
         var nurse = nurseController;
-        if (nurse == null || _zone == null) return;
+        if (nurse == null) return;
         float dt = Time.deltaTime;
         if (_inside)
         {

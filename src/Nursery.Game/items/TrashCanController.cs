@@ -3,6 +3,7 @@ namespace Nursery.Game.Items;
 /// <summary>
 /// The trash can. Its collider (tag "TrashCan") is where the nurse's forward sensor drops items; its
 /// sign (child "Info") rises out of the can while she touches it and sinks back when she leaves.
+/// <para>A sign at rest where it belongs rests out of the frame passes until she comes or goes.</para>
 /// </summary>
 public class TrashCanController : MonoBehaviour
 {
@@ -14,7 +15,17 @@ public class TrashCanController : MonoBehaviour
     public Vector3 infoRaisedLocalPosition = new(0f, 0.2f, -0.05f);
     public Vector3 infoRaisedLocalScale = new(0.85f, 0.95f, 0.85f);
     /// <summary>Set by the nurse's forward sensor while she touches the can.</summary>
-    public bool isShowingUp;
+    public bool isShowingUp
+    {
+        get => _showingUp;
+        set
+        {
+            if (_showingUp == value) return;
+            _showingUp = value;
+            ParkUpdates(false);
+        }
+    }
+    bool _showingUp;
     public float dt;
 
     protected override void Start()
@@ -30,11 +41,16 @@ public class TrashCanController : MonoBehaviour
         if (info == null) return;
         dt = Time.deltaTime;
         float step = SignSpeed * dt;
-        var pos = isShowingUp ? infoRaisedLocalPosition : infoInitialLocalPosition;
-        var scale = isShowingUp ? infoRaisedLocalScale : infoInitialLocalScale;
+        var pos = _showingUp ? infoRaisedLocalPosition : infoInitialLocalPosition;
+        var scale = _showingUp ? infoRaisedLocalScale : infoInitialLocalScale;
         var p = info.localPosition;
-        if (p != pos) info.localPosition = Vector3.MoveTowards(p, pos, step);
         var s = info.localScale;
+        if (p == pos && s == scale)
+        {
+            ParkUpdates(true);
+            return;
+        }
+        if (p != pos) info.localPosition = Vector3.MoveTowards(p, pos, step);
         if (s != scale) info.localScale = Vector3.MoveTowards(s, scale, step);
     }
 }

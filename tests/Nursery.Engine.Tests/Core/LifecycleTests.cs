@@ -204,6 +204,13 @@ public sealed class LifecycleTests : IDisposable
             yield return wait;
             log.Add($"{kind}:resumed@{Time.frameCount}");
         }
+
+        // Waits, then starts another run that waits again.
+        public IEnumerator Spawn(string kind, float first, float second)
+        {
+            yield return new WaitForSeconds(first);
+            StartCoroutine(Run(kind, new WaitForSeconds(second)));
+        }
     }
 
     public static IEnumerable<object?[]> WaitCases() => new[]
@@ -242,6 +249,24 @@ public sealed class LifecycleTests : IDisposable
         for (int i = 0; i < 3; i++) _rt.Frame(0.1f);
         Assert.Contains("real:resumed@1", log);
         Assert.DoesNotContain(log, l => l.StartsWith("scaled:resumed"));
+    }
+
+    [Fact]
+    public void A_shorter_wait_taken_up_while_a_long_one_rests_resumes_on_its_own_frame()
+    {
+        var log = new List<string>();
+        var r = new GameObject("r").AddComponent<Routines>();
+        r.log = log;
+        r.StartCoroutine(r.Run("long", new WaitForSeconds(0.95f)));
+        _rt.Frame(0.1f);
+        _rt.Frame(0.1f);
+        // At t 0.2, between frames: 0.45 is due in frame 5; a run stopped early leaves nothing to resume.
+        r.StartCoroutine(r.Run("short", new WaitForSeconds(0.25f)));
+        r.StopCoroutine(r.StartCoroutine(r.Run("stopped", new WaitForSeconds(0.05f))));
+        // Resumed in frame 4 (t 0.4), it starts a run there that waits until 0.55: frame 6.
+        r.StartCoroutine(r.Spawn("child", 0.15f, 0.15f));
+        for (int i = 0; i < 10; i++) _rt.Frame(0.1f);
+        Assert.Equal(new[] { "long:start@0", "short:start@2", "stopped:start@2", "child:start@4", "short:resumed@5", "child:resumed@6", "long:resumed@10" }, log);
     }
 
     [Fact]

@@ -229,6 +229,8 @@ public class AssistantTests
         StandIn(f, rv);
         f.Frames(3);
 
+        // Idle, the figure sits out the frames.
+        Assert.True(rv._suspended);
         Assert.True(popup.RVBtn!.Press());
         ChannelSdk.For(f.Runtime).FinishFullScreenAd(true);
         f.Frames(1);
@@ -257,6 +259,8 @@ public class AssistantTests
         Assert.False(bot.gameObject.activeSelf);
         Assert.True(rv.col.enabled);
         Assert.All(rv.nurseVisuals, v => Assert.True(v.activeSelf));
+        f.Frames(1);
+        Assert.True(rv._suspended);
     }
 
     /// <summary>
@@ -264,7 +268,7 @@ public class AssistantTests
     /// seconds until it stands at the bottle station, where it stops, and how often it asks an empty
     /// station for a bottle.
     /// </summary>
-    static (float arrivedAfter, float stopDistance, int tries, float worstFacing) TripToTheStation(float dt)
+    static (float arrivedAfter, float stopDistance, int tries, float worstFacing, bool sensorRestedAtHome) TripToTheStation(float dt)
     {
         using var f = new GameSceneFixture(Saved(0, new() { [GameController.BABY_ASSISTANT_COUNT + "0"] = 1 }));
         f.Place(new Vector3(0f, 0f, -30f));
@@ -285,6 +289,8 @@ public class AssistantTests
         float t = 0f, arrived = -1f;
         int tries = 0;
         var contact = bot.GetComponentInChildren<BotContactController>()!;
+        // Away from the stations its sensor has nothing to count and sits out the frames.
+        bool rested = contact._suspended;
         // Until just before it would give the baby up (3 s standing).
         float worstFacing = 0f;
         while (t < 5f)
@@ -308,7 +314,7 @@ public class AssistantTests
         }
         var p = bot.transform.position;
         var s = station.transform.position;
-        return (arrived, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(s.X, s.Z)), tries, worstFacing);
+        return (arrived, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(s.X, s.Z)), tries, worstFacing, rested);
     }
 
     [Fact]
@@ -317,6 +323,9 @@ public class AssistantTests
         var fine = TripToTheStation(1f / 60f);
         var coarse = TripToTheStation(0.1f);
         Assert.True(fine.arrivedAfter > 0f, "it reached the station");
+        // The resting sensor woke on touching the station, and asked it.
+        Assert.True(fine.sensorRestedAtHome && coarse.sensorRestedAtHome);
+        Assert.True(fine.tries > 0 && coarse.tries > 0);
         Assert.Equal(fine.arrivedAfter, coarse.arrivedAfter, 0.1f + 1e-4f);
         // It stops where a short frame stops it, not a long step further in.
         Assert.Equal(fine.stopDistance, coarse.stopDistance, 1e-3f);

@@ -122,6 +122,16 @@ public class CabinetWorkerTests
         f.Until(() => milk.isStart, 6f, "the milk worker's pick-up");
         f.Seconds(1.5f);
         Assert.InRange(milk.angle, -0.25f, 0.25f);
+
+        // Closed, the hinges keep the worker's angle; turned while the worker was off, they take it again.
+        var hinge = milk.cabinet1!.GetChild(0);
+        AssertYaw(milk.angle, hinge);
+        milk.enabled = false;
+        hinge.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        milk.enabled = true;
+        angle = milk.angle;
+        f.Frames(1);
+        AssertYaw(angle, hinge);
     }
 
     static void AssertYaw(float expected, Transform hinge)

@@ -132,6 +132,9 @@ public class AreaZoneTests
         StepOut(f);
         f.Frames(5);
         Assert.Equal(Vector3.Zero, f.Nurse.margeSpot);
+        // Back at zero it has nothing to do until she enters a zone again.
+        var lean = Camera.main!.GetComponent<Nursery.Game.Cameras.PurchaseCameraOffset>()!;
+        Assert.True(lean._suspended);
 
         // The zone she left earlier does not pull the camera away from the one she stands in now.
         StandIn(f, room);

@@ -192,6 +192,30 @@ public class CameraControllerTests
     }
 
     [Fact]
+    public void TheWorldViewAimsByTheCotsTheRoomHoldsNow()
+    {
+        using var f = new GameSceneFixture();
+        var cam = Cam;
+        f.Frames(2);
+        var room = f.Nurse.roomList!.GetChild(f.Nurse.inRoomIndex);
+        var cots = room.Find("BabySpotList")!;
+        cam.isWorldZoomOut = true;
+        f.Seconds(2f);
+        var overCots = cam.transform.forward;
+
+        // Without its cots the room is framed from the back wall: the camera looks further in.
+        cots.SetParent(null);
+        f.Seconds(2f);
+        Assert.True(cam.isWorldZoomOut);
+        var overFloor = cam.transform.forward;
+        Assert.True(MathF.Abs(overFloor.Y - overCots.Y) > 0.02f, $"{overCots} then {overFloor}");
+
+        cots.SetParent(room);
+        f.Seconds(2f);
+        AssertNear(overCots, cam.transform.forward, 1e-3f);
+    }
+
+    [Fact]
     public void WorldButtonPressedAgainEndsTheZoomOut()
     {
         using var f = new GameSceneFixture();

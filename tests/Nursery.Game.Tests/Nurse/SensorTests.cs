@@ -106,6 +106,9 @@ public class SensorTests
         var rest = sign.localPosition;
         var audio = AudioOutput.Of(f.Runtime);
         audio.Clear();
+        // A sign at rest sits out the frames until the nurse comes.
+        f.Frames(1);
+        Assert.True(can._suspended);
 
         StandAt(f, can.transform);
         // the top bottle goes first, one frame after its turn: into the can, sinking and shrinking
@@ -142,6 +145,7 @@ public class SensorTests
         f.Seconds(1f);
         Assert.False(can.isShowingUp);
         AssertClose(rest, sign.localPosition);
+        Assert.True(can._suspended);
     }
 
     [Fact]

@@ -469,8 +469,7 @@ public sealed class ObjectSystem
         if (t._parent != null)
         {
             _rt.Physics.OnReparented(t, t._parent, null);
-            RefLists.Remove(t._parent._children, t);
-            t._parent = null;
+            t.DetachDestroyed();
         }
         else go._scene?.RemoveRoot(go);
     }

@@ -11,6 +11,8 @@ public enum Space { World, Self }
 internal interface ITransformWatcher
 {
     void TransformChanged();
+    /// <summary>Its children were added, removed or reordered, or it was switched off (which a destroy does first).</summary>
+    void TreeChanged() { }
 }
 
 /// <summary>Position, rotation and scale in a parent-child hierarchy. World values are cached and
@@ -86,6 +88,7 @@ public class Transform : Component
         var list = _parent._children;
         RefLists.Remove(list, this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent.TellTreeChanged();
         GameRuntime.Current.Physics.OnReparented(this, _parent, _parent);
     }
 
@@ -108,6 +111,7 @@ public class Transform : Component
             RefLists.Remove(_parent._children, this);
             AddCollidersAbove(_parent, -_collidersBelow);
             AddWatchersAbove(_parent, -_watchersBelow);
+            _parent.TellTreeChanged();
         }
         else go.scene?.RemoveRoot(go);
         _parent = newParent;
@@ -116,6 +120,7 @@ public class Transform : Component
             newParent._children.Add(this);
             AddCollidersAbove(newParent, _collidersBelow);
             AddWatchersAbove(newParent, _watchersBelow);
+            newParent.TellTreeChanged();
             GameRuntime.Current.Objects.MoveToScene(go, newParent.gameObject);
         }
         else if (go.scene != null) go.scene.AddRoot(go);
@@ -312,6 +317,28 @@ public class Transform : Component
     internal void RemoveWatcher(ITransformWatcher w)
     {
         if (_watchers != null && RefLists.Remove(_watchers, w)) AddWatchersAbove(this, -1);
+    }
+
+    // Only the watchers on this object: its children are its own business.
+    void TellTreeChanged()
+    {
+        var own = _watchers;
+        if (own == null) return;
+        for (int i = 0; i < own.Count; i++) own[i].TreeChanged();
+    }
+
+    // A live object is switched off before it is destroyed, and so is all below it.
+    internal override void EngineDisable() => TellTreeChanged();
+
+    /// <summary>The root of a destroyed tree leaves its parent; both tell their watchers.</summary>
+    internal void DetachDestroyed()
+    {
+        var p = _parent!;
+        RefLists.Remove(p._children, this);
+        AddWatchersAbove(p, -_watchersBelow);
+        _parent = null;
+        p.TellTreeChanged();
+        TellTreeChanged();
     }
 
     static void AddWatchersAbove(Transform? from, int n)

@@ -79,6 +79,13 @@ public class BabyController : AbstractBaby, IPassHints
     ReissueFrame _reshown;
     EulerRotation _armRotation;
     bool _awoken;
+    // Its cot's path and the waypoint it heads for, read through the path's kept positions.
+    PathPoints? _parcoursPoints;
+    PathTarget _waypoint;
+    // Only for the pass to ask for ahead (a stale one costs nothing): objects its last frame reached
+    // through others, which the hint could not follow without waiting for them.
+    GameObject? _labelHint;
+    Transform? _labelTransformHint, _holderHint, _vipHint;
 
     protected override void Awake()
     {
@@ -160,12 +167,21 @@ public class BabyController : AbstractBaby, IPassHints
     void IPassHints.HintPass()
     {
         CacheHint.Line(momyText);
-        if (_isVIP) CacheHint.Line(vipText);
+        CacheHint.Line(_labelHint);
+        CacheHint.Lines(_labelTransformHint, 2);
+        if (_isVIP)
+        {
+            CacheHint.Line(vipText);
+            CacheHint.Lines(_vipHint, 3);
+        }
         if (_isMovingTowardSpot)
         {
             CacheHint.Line(babySpotController);
+            CacheHint.Line(_parcoursPoints);
             CacheHint.Line(babySpeedConfig);
-            CacheHint.Line(animator);
+            CacheHint.Lines(animator, 2);
+            // a step reads the cot's world matrix, its inverse and its rotation, past the line the pass asks for
+            CacheHint.Lines(_holderHint, 1, 5);
         }
         else if (_needBottle || _needDiaper)
         {
@@ -314,9 +330,10 @@ public class BabyController : AbstractBaby, IPassHints
 
     void PulseLabel(float dt)
     {
-        if (isVIP && vipText != null) vipText.transform.rotation = Quaternion.Identity;
+        if (isVIP && vipText != null) (_vipHint = vipText.transform).rotation = Quaternion.Identity;
+        _labelHint = momyText?.gameObject;
         if (momyText == null || !momyText.gameObject.activeSelf) return;
-        var t = momyText.transform;
+        var t = _labelTransformHint = momyText.transform;
         var s = t.localScale;
         if (s.X > LabelMaxScale) sign = -1;
         else if (s.X < LabelMinScale) sign = 1;
@@ -414,14 +431,15 @@ public class BabyController : AbstractBaby, IPassHints
         float speed = babySpeed + 0.02f * babyIndex;
         float step = speed * dt;
         var t = transform;
-        var path = spot.parentParcours;
-        int waypoints = path != null ? path.childCount : 0;
+        _holderHint = t.parent;
+        var points = PathPoints.Of(spot.parentParcours, ref _parcoursPoints);
+        int waypoints = points != null ? points.Count : 0;
 
         if (parcoursIndex < WaypointCount(babyIndex) && parcoursIndex < waypoints)
         {
             if (animator != null) animator.speed = speed;
             // The walk keeps to its height, so the target is taken at that height too.
-            var target = path!.GetChild(parcoursIndex).position + marge;
+            var target = _waypoint.Of(points!, parcoursIndex) + marge;
             target.Y = WalkHeight;
             var p = t.position;
             p.Y = WalkHeight;

@@ -29,6 +29,9 @@ public class BabySpotController : MonoBehaviour
     public Transform? parentList;
     /// <summary>The waypoint path; child 0 is the entrance.</summary>
     public Transform? parentParcours;
+    /// <summary>Where the waypoints of <see cref="parentParcours"/> are (null without a path).</summary>
+    public PathPoints? parcoursPoints => PathPoints.Of(parentParcours, ref _parcoursPoints);
+    PathPoints? _parcoursPoints;
     /// <summary>Paying out, one piece a frame; the parent sets it as it turns to leave.</summary>
     public bool isGeneratingCash
     {
@@ -152,6 +155,8 @@ public class BabySpotController : MonoBehaviour
         cashTogenerate = EarnedMoneyLevel() + 5;
         ChooseGoldTemplate();
         StockPieces();
+        // Its walkers read the path through its kept points: read once now, the first walk makes nothing.
+        if (parcoursPoints is { } points) _ = points.Count;
         baby.PrepareAnimations();
         var parents = parentList;
         int cot = transform.GetSiblingIndex();
@@ -265,9 +270,11 @@ public class BabySpotController : MonoBehaviour
 
     void HandleNextVisit()
     {
-        var baby = babyController;
-        if (baby == null || !isReadySpot || isGeneratingCash || !isReadyToReset) return;
+        // Its own flags first: a cot waiting for its cash to be collected then reads only its container.
+        if (!isReadySpot || isGeneratingCash || !isReadyToReset) return;
         if (cashContainer != null && cashContainer.childCount > 0) return;
+        var baby = babyController;
+        if (baby == null) return;
         if (baby.gameObject.activeSelf || baby.isMovingTowardSpot) return;
 
         ShowBabyAfterDelay();
@@ -289,8 +296,8 @@ public class BabySpotController : MonoBehaviour
 
     Vector3 EntrancePoint()
     {
-        var path = parentParcours;
-        if (path != null && path.childCount > 0) return path.GetChild(0).position;
+        var points = parcoursPoints;
+        if (points != null && points.Count > 0) return points[0];
         return transform.position;
     }
 

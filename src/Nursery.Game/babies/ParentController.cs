@@ -20,6 +20,9 @@ public class ParentController : MonoBehaviour, IPassHints
     public BabySpotController? babySpotController;
     /// <summary>Its own waypoints, the same as its cot's path; child 0 is the entrance.</summary>
     public Transform? parentParcours;
+    PathPoints? _parcoursPoints;
+    PathPoints? ParcoursPoints => PathPoints.Of(parentParcours, ref _parcoursPoints);
+    PathTarget _waypoint;
     public RoomController? roomController;
     /// <summary>Child "ROOT": the body that carries the copy and the VIP visuals.</summary>
     public Transform? root;
@@ -80,14 +83,15 @@ public class ParentController : MonoBehaviour, IPassHints
     void IPassHints.HintPass()
     {
         CacheHint.Line(_speedConfig);
-        CacheHint.Line(animator);
+        // the play state a walk sets each frame lies past the animator's first line
+        CacheHint.Lines(animator, 2);
         if (isGettingBaby)
         {
             CacheHint.Line(babyController);
             CacheHint.Line(babySpotController);
             CacheHint.Line(roomController);
         }
-        if (isGettingBaby || isLeaving) CacheHint.Line(parentParcours);
+        if (isGettingBaby || isLeaving) CacheHint.Line(_parcoursPoints);
     }
 
     /// <summary>The parent's walking speed: a seventh of a unit per baby-speed level on top of 1.5.</summary>
@@ -118,14 +122,15 @@ public class ParentController : MonoBehaviour, IPassHints
         float step = speed * dt;
         var t = transform;
         // The cot's path bounds how far it walks, its own path says where.
-        var cotPath = babySpotController != null ? babySpotController.parentParcours : null;
-        int waypoints = Math.Min(cotPath != null ? cotPath.childCount : 0, parentParcours != null ? parentParcours.childCount : 0);
+        var cotPoints = babySpotController != null ? babySpotController.parcoursPoints : null;
+        var points = ParcoursPoints;
+        int waypoints = Math.Min(cotPoints != null ? cotPoints.Count : 0, points != null ? points.Count : 0);
 
         if (parcoursIndex < BabyController.WaypointCount(baby.babyIndex) && parcoursIndex < waypoints)
         {
             Play(!isVip && AB.UpgradesRework ? walkAnimV2 : walkAnim);
             if (animator != null) animator.speed = 0.75f * speed;
-            var target = parentParcours!.GetChild(parcoursIndex).position + marge;
+            var target = _waypoint.Of(points!, parcoursIndex) + marge;
             if (MoveFlat(t, target, step) < WaypointReach) parcoursIndex++;
             return;
         }
@@ -184,6 +189,8 @@ public class ParentController : MonoBehaviour, IPassHints
     /// </summary>
     public BabyController PrepareCopy(BabyController baby)
     {
+        // its own path too, should it walk another than the cot's
+        if (ParcoursPoints is { } points) _ = points.Count;
         if (babyCopy == null)
         {
             // Set up with its cot it is still hidden and has never walked: its parts are at rest, as on
@@ -209,7 +216,8 @@ public class ParentController : MonoBehaviour, IPassHints
     void WalkOut(float dt)
     {
         if (!isLeaving) return;
-        int waypoints = parentParcours != null ? parentParcours.childCount : 0;
+        var points = ParcoursPoints;
+        int waypoints = points != null ? points.Count : 0;
         if (parcoursIndex >= waypoints)
         {
             parcoursIndex--;
@@ -225,7 +233,7 @@ public class ParentController : MonoBehaviour, IPassHints
         }
         Play(walkCarryAnim);
         if (animator != null) animator.speed = 0.75f * parentSpeed;
-        var target = parentParcours!.GetChild(parcoursIndex).position;
+        var target = _waypoint.Of(points!, parcoursIndex);
         if (MoveFlat(transform, target, parentSpeed * dt) < ExitReach) parcoursIndex--;
     }
 

@@ -147,6 +147,37 @@ public class ParentAndRoomTests
         Assert.False(parent.gameObject.activeSelf, "the fetch ended");
     }
 
+    // Walkers keep their waypoints' world positions: a moved point or path must show in the next step.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_walker_heads_for_where_its_waypoint_is_now_after_the_path_moved(bool parentWalks, bool movePath)
+    {
+        using var f = new GameSceneFixture(Bought(1));
+        var baby = Baby(f, 0);
+        var parent = parentWalks ? Call(f, 0) : null;
+        f.Frames(2);
+        Transform walker = parent != null ? parent.transform : baby.transform;
+        int index = parent != null ? parent.parcoursIndex : baby.parcoursIndex;
+        Assert.True(parent != null ? parent.isGettingBaby : baby.isMovingTowardSpot);
+        var path = Cot(f, 0).parentParcours!;
+        var point = path.GetChild(index);
+        // Far off to the side, so it is not reached in the frame.
+        var shift = new Vector3(-25f, 0f, 0f);
+        if (movePath) path.position += shift;
+        else point.position += shift;
+
+        var from = walker.position;
+        f.Frames(1);
+        Assert.Equal(index, parent != null ? parent.parcoursIndex : baby.parcoursIndex);
+        var step = walker.position - from;
+        var toward = point.position + (parent != null ? parent.marge : baby.marge) - from;
+        step.Y = toward.Y = 0f;
+        Assert.True(Vector3.Dot(Vector3.Normalize(step), Vector3.Normalize(toward)) > 0.9999f, $"stepped {step}, the point lies along {toward}");
+    }
+
     [Fact]
     public void The_parent_of_cot_nine_walks_five_waypoints_in_and_the_same_five_out()
     {

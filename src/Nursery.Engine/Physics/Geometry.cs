@@ -14,10 +14,12 @@ internal struct WorldShape
     public float radius;
     public Vector3 min, max;
 
-    public static bool AabbOverlap(in WorldShape a, in WorldShape b) =>
-        a.min.X <= b.max.X && a.max.X >= b.min.X &&
-        a.min.Y <= b.max.Y && a.max.Y >= b.min.Y &&
-        a.min.Z <= b.max.Z && a.max.Z >= b.min.Z;
+    public static bool AabbOverlap(in WorldShape a, in WorldShape b) => AabbOverlap(a.min, a.max, b.min, b.max);
+
+    public static bool AabbOverlap(Vector3 amin, Vector3 amax, Vector3 bmin, Vector3 bmax) =>
+        amin.X <= bmax.X && amax.X >= bmin.X &&
+        amin.Y <= bmax.Y && amax.Y >= bmin.Y &&
+        amin.Z <= bmax.Z && amax.Z >= bmin.Z;
 }
 
 /// <summary>Overlap, penetration and ray tests between world shapes. Allocation-free.</summary>

@@ -657,7 +657,7 @@ public sealed class PhysicsWorld
             for (int k = 0; k < _bodyBoxCount; k++)
             {
                 ref readonly var bb = ref _bodyBoxes[k];
-                if (bb.movedIndex < i || !BoxesOverlap(bb.min, bb.max, s.min, s.max)) continue;
+                if (bb.movedIndex < i || !WorldShape.AabbOverlap(bb.min, bb.max, s.min, s.max)) continue;
                 ConsiderPair(bb.collider, c);
             }
         }
@@ -716,9 +716,6 @@ public sealed class PhysicsWorld
         Array.Clear(_bodyBoxes, n, _bodyBoxCount > n ? _bodyBoxCount - n : 0); // let go of colliders no body carries now
         _bodyBoxCount = n;
     }
-
-    static bool BoxesOverlap(Vector3 amin, Vector3 amax, Vector3 bmin, Vector3 bmax) =>
-        amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
 
     void ConsiderPair(Collider a, Collider o)
     {

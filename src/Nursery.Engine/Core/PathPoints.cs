@@ -77,6 +77,12 @@ public sealed class PathPoints : ITransformWatcher
         }
     }
 
+    /// <summary>Reads the points now if they changed, so the next use (a first walk in play) makes nothing.</summary>
+    public void ReadNow()
+    {
+        if (_stale) Reread();
+    }
+
     void ITransformWatcher.TransformChanged() => _stale = true;
     void ITransformWatcher.TreeChanged() => _stale = true;
 

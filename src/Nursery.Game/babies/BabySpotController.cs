@@ -156,7 +156,7 @@ public class BabySpotController : MonoBehaviour
         ChooseGoldTemplate();
         StockPieces();
         // Its walkers read the path through its kept points: read once now, the first walk makes nothing.
-        if (parcoursPoints is { } points) _ = points.Count;
+        parcoursPoints?.ReadNow();
         baby.PrepareAnimations();
         var parents = parentList;
         int cot = transform.GetSiblingIndex();

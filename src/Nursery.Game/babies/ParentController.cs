@@ -190,7 +190,7 @@ public class ParentController : MonoBehaviour, IPassHints
     public BabyController PrepareCopy(BabyController baby)
     {
         // its own path too, should it walk another than the cot's
-        if (ParcoursPoints is { } points) _ = points.Count;
+        ParcoursPoints?.ReadNow();
         if (babyCopy == null)
         {
             // Set up with its cot it is still hidden and has never walked: its parts are at rest, as on
